@@ -1,0 +1,58 @@
+using System.Diagnostics;
+using Zibworks.Engine.Core;
+using Zibworks.Engine.Platform;
+
+namespace Zibworks.Bench;
+
+/// <summary>
+/// Plain benchmarks that print figures; they never fail on time.
+/// `dotnet run -c Release --project bench/Zibworks.Bench -- [NAME]`.
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        Log.Console = false;
+        string which = args.Length > 0 ? args[0] : "frame";
+        switch (which)
+        {
+            case "frame": FrameBench.Run(args.Length > 1 ? int.Parse(args[1]) : 10_000); return 0;
+            default: Console.Error.WriteLine("unknown benchmark: " + which); return 2;
+        }
+    }
+}
+
+/// <summary>Steps a scene of busy components (and, once they exist, tweens) and reports time and allocation per frame.</summary>
+public static partial class FrameBench
+{
+    private sealed class Spinner : Behaviour
+    {
+        public float Angle;
+        protected override void Update() { Angle += Time.Delta * 90f; }
+    }
+
+    public static void Run(int frames)
+    {
+        var host = new HeadlessHost();
+        var root = new SceneObject("Bench");
+        for (int i = 0; i < 2000; i++)
+        {
+            var o = new SceneObject("Spinner " + i, root.Transform);
+            o.AddComponent<Spinner>();
+        }
+        AddTweens(root);
+        host.Frame(100); // warm up: starts, JIT
+        GC.Collect();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        host.Frame(frames);
+        sw.Stop();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Console.WriteLine($"frame: {frames} frames, 2000 components{TweenSummary}");
+        Console.WriteLine($"mean update time per frame: {sw.Elapsed.TotalMilliseconds / frames:F4} ms");
+        Console.WriteLine($"heap bytes allocated per frame: {(double)allocated / frames:F1}");
+    }
+
+    static partial void AddTweens(SceneObject root);
+    private static string TweenSummary = "";
+}

@@ -1,0 +1,17 @@
+using Zibworks.Engine.Platform;
+
+namespace Zibworks.Engine.Core;
+
+/// <summary>The executable's --headless mode: the frame loop with a fixed step and no window.</summary>
+public static class HeadlessRunner
+{
+    public static int Run(LaunchOptions options, Action boot)
+    {
+        var host = new HeadlessHost(reset: false);
+        boot();
+        int frames = options.Frames > 0 ? options.Frames : 600;
+        host.Frame(frames);
+        Log.Info("Headless run finished after " + frames + " frames in scene " + SceneManager.ActiveSceneName);
+        return 0;
+    }
+}

@@ -1,0 +1,148 @@
+using System.Collections;
+using Zibworks.Engine.Platform;
+
+namespace Zibworks.Engine.Core;
+
+/// <summary>A scene load in progress.</summary>
+public sealed class SceneLoad : IWait
+{
+    public string SceneName { get; }
+    public bool IsDone { get; internal set; }
+    public float Progress { get; internal set; }
+    public bool Failed { get; internal set; }
+    public bool KeepWaiting => !IsDone;
+    public event Action<SceneLoad> Completed;
+
+    internal SceneLoad(string name) { SceneName = name; }
+    internal void Complete() { IsDone = true; Progress = 1f; Completed?.Invoke(this); }
+}
+
+/// <summary>
+/// Loads scenes by name from the <see cref="SceneCatalogue"/>. A load builds the new scene over one
+/// or more frames while the old one keeps running, then replaces it: the old scene's objects are
+/// destroyed (those kept alive with DontDestroyOnLoad stay) and the new ones wake up.
+/// </summary>
+public static class SceneManager
+{
+    private static Scene active;
+    private static Scene building;
+    private static SceneLoad current;
+    private static IEnumerator builder;
+    private static Scene next;
+
+    public static event Action<Scene> SceneLoaded;
+
+    /// <summary>Where objects created without a parent go: the scene being built, else the active one.</summary>
+    public static Scene TargetScene => building ?? Active;
+
+    public static Scene Active => active ??= new Scene("Untitled") { IsLoaded = true };
+    public static string ActiveSceneName => Active.Name;
+    public static bool IsLoading => current != null;
+
+    public static IEnumerable<Scene> LoadedScenes
+    {
+        get
+        {
+            yield return Active;
+            yield return Scene.Persistent;
+        }
+    }
+
+    /// <summary>Starts loading a scene; the handle's <c>IsDone</c> turns true when it has replaced the old one.</summary>
+    public static SceneLoad LoadSceneAsync(string name)
+    {
+        var load = new SceneLoad(name);
+        if (!SceneCatalogue.TryGet(name, out var build))
+        {
+            Log.Error("Scene not found in the catalogue: " + name);
+            load.Failed = true;
+            load.Complete();
+            return load;
+        }
+        if (current != null) Log.Warning("Scene " + current.SceneName + " is still loading; " + name + " replaces that load");
+        next = new Scene(name);
+        current = load;
+        builder = build(next);
+        return load;
+    }
+
+    /// <summary>Builds and switches at once (tests, start-up).</summary>
+    public static void LoadScene(string name)
+    {
+        var load = LoadSceneAsync(name);
+        while (!load.IsDone) StepLoad();
+    }
+
+    /// <summary>Advances the running load by one builder step; called once per frame.</summary>
+    internal static void StepLoad()
+    {
+        if (current == null) return;
+        bool more;
+        building = next;
+        try
+        {
+            more = builder != null && builder.MoveNext();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "Building scene " + next.Name);
+            more = false;
+        }
+        finally
+        {
+            building = null;
+        }
+        current.Progress = more ? Math.Min(0.9f, current.Progress + 0.1f) : 0.9f;
+        if (more) return;
+        Switch();
+    }
+
+    private static void Switch()
+    {
+        var old = Active;
+        var load = current;
+        var scene = next;
+        current = null; next = null; builder = null;
+
+        foreach (var root in old.roots.ToArray()) root.DestroyNow();
+        old.IsLoaded = false;
+
+        active = scene;
+        scene.IsLoaded = true;
+        foreach (var root in scene.roots.ToArray()) root.ActivateLoaded();
+        SceneLoaded?.Invoke(scene);
+        load.Complete();
+    }
+
+    internal static void Reset()
+    {
+        foreach (var root in Active.roots.ToArray()) root.DestroyNow();
+        foreach (var root in Scene.Persistent.roots.ToArray()) root.DestroyNow();
+        active = null; building = null; current = null; builder = null; next = null;
+        SceneLoaded = null;
+    }
+}
+
+/// <summary>Named scene builders. A builder creates the scene's objects; it may yield to spread over frames.</summary>
+public static class SceneCatalogue
+{
+    private static readonly Dictionary<string, Func<Scene, IEnumerator>> builders = new();
+
+    public static void Register(string name, Action<Scene> build) =>
+        builders[name] = s => Once(s, build);
+
+    public static void Register(string name, Func<Scene, IEnumerator> build) => builders[name] = build;
+
+    public static bool Contains(string name) => builders.ContainsKey(name);
+    public static IEnumerable<string> Names => builders.Keys;
+
+    internal static bool TryGet(string name, out Func<Scene, IEnumerator> build) => builders.TryGetValue(name, out build);
+
+    private static IEnumerator Once(Scene s, Action<Scene> build)
+    {
+        build(s);
+        yield break;
+    }
+
+    internal static void Clear() => builders.Clear();
+}

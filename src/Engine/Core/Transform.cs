@@ -1,0 +1,233 @@
+using System.Numerics;
+
+namespace Zibworks.Engine.Core;
+
+/// <summary>
+/// Position, rotation and scale of a scene object relative to its parent. World values are
+/// composed from the parents on each read (scale, then rotation, then translation).
+/// </summary>
+public class Transform : Component
+{
+    internal Transform parent;
+    internal readonly List<Transform> children = new();
+    protected Vector3 localPosition;
+    private Quaternion localRotation = Quaternion.Identity;
+    private Vector3 localScale = Vector3.One;
+
+    public Transform Parent
+    {
+        get => parent;
+        set => SetParent(value, true);
+    }
+
+    public int ChildCount => children.Count;
+    public Transform GetChild(int index) => children[index];
+    public IReadOnlyList<Transform> Children => children;
+    public Transform Root => parent == null ? this : parent.Root;
+
+    public virtual Vector3 LocalPosition
+    {
+        get => localPosition;
+        set => localPosition = value;
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => localRotation;
+        set => localRotation = Quaternion.Normalize(value);
+    }
+
+    public Vector3 LocalScale
+    {
+        get => localScale;
+        set => localScale = value;
+    }
+
+    public Vector3 LocalEulerAngles
+    {
+        get => EulerMath.ToEuler(localRotation);
+        set => localRotation = EulerMath.FromEuler(value);
+    }
+
+    /// <summary>Matrix from this object's space to its parent's (row vectors: v * M).</summary>
+    public Matrix4x4 LocalMatrix =>
+        Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) *
+        Matrix4x4.CreateTranslation(LocalPosition);
+
+    public Matrix4x4 LocalToWorldMatrix => parent == null ? LocalMatrix : LocalMatrix * parent.LocalToWorldMatrix;
+
+    public Matrix4x4 WorldToLocalMatrix
+    {
+        get
+        {
+            Matrix4x4.Invert(LocalToWorldMatrix, out var inv);
+            return inv;
+        }
+    }
+
+    public Vector3 Position
+    {
+        get => parent == null ? LocalPosition : Vector3.Transform(LocalPosition, parent.LocalToWorldMatrix);
+        set => LocalPosition = parent == null ? value : Vector3.Transform(value, parent.WorldToLocalMatrix);
+    }
+
+    public Quaternion Rotation
+    {
+        get => parent == null ? localRotation : parent.Rotation * localRotation;
+        set => LocalRotation = parent == null ? value : Quaternion.Inverse(parent.Rotation) * value;
+    }
+
+    public Vector3 EulerAngles
+    {
+        get => EulerMath.ToEuler(Rotation);
+        set => Rotation = EulerMath.FromEuler(value);
+    }
+
+    /// <summary>The accumulated scale of the parents and this object, axis by axis (rotation ignored).</summary>
+    public Vector3 LossyScale => parent == null ? localScale : parent.LossyScale * localScale;
+
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+
+    public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, LocalToWorldMatrix);
+    public Vector3 InverseTransformPoint(Vector3 p) => Vector3.Transform(p, WorldToLocalMatrix);
+    public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, Rotation);
+    public Vector3 InverseTransformDirection(Vector3 d) => Vector3.Transform(d, Quaternion.Inverse(Rotation));
+
+    public void Translate(Vector3 delta) => Position += delta;
+    public void Rotate(Vector3 eulerDegrees) =>
+        LocalRotation = localRotation * EulerMath.FromEuler(eulerDegrees);
+
+    /// <summary>
+    /// Moves this object under <paramref name="newParent"/> (null: to the scene's root). With
+    /// <paramref name="keepWorldPose"/> its world position, rotation and scale stay as they were.
+    /// </summary>
+    public void SetParent(Transform newParent, bool keepWorldPose = true)
+    {
+        if (newParent == (object)parent) return;
+        for (var p = newParent; p != null; p = p.parent)
+            if (p == (object)this) throw new InvalidOperationException("A transform cannot be parented under itself.");
+
+        Vector3 worldPos = default, worldScale = default;
+        Quaternion worldRot = default;
+        if (keepWorldPose) { worldPos = Position; worldRot = Rotation; worldScale = LossyScale; }
+
+        bool wasActive = SceneObject.ActiveInHierarchy;
+        SceneObject.DetachFromParentOrScene();
+        parent = newParent;
+        if (newParent != null) newParent.children.Add(this);
+        else SceneObject.AttachToScene(SceneObject.pendingScene ?? SceneManager.TargetScene);
+
+        if (keepWorldPose)
+        {
+            Rotation = worldRot;
+            var ps = parent?.LossyScale ?? Vector3.One;
+            LocalScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
+            Position = worldPos;
+        }
+        OnParentChanged();
+        SceneObject.RefreshActive(wasActive);
+    }
+
+    private static float Div(float a, float b) => b == 0 ? a : a / b;
+
+    protected virtual void OnParentChanged() { }
+
+    public int GetSiblingIndex()
+    {
+        var list = parent?.children;
+        if (list != null) return list.IndexOf(this);
+        var scene = SceneObject.Scene;
+        return scene?.roots.IndexOf(SceneObject) ?? 0;
+    }
+
+    public void SetSiblingIndex(int index)
+    {
+        if (parent == null)
+        {
+            var roots = SceneObject.Scene?.roots;
+            if (roots == null) return;
+            roots.Remove(SceneObject);
+            roots.Insert(Math.Clamp(index, 0, roots.Count), SceneObject);
+            return;
+        }
+        parent.children.Remove(this);
+        parent.children.Insert(Math.Clamp(index, 0, parent.children.Count), this);
+    }
+
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
+    /// <summary>Finds a descendant by a slash-separated path of names ("Mask/Image").</summary>
+    public Transform Find(string path)
+    {
+        if (string.IsNullOrEmpty(path)) return null;
+        var t = this;
+        foreach (var part in path.Split('/'))
+        {
+            if (part.Length == 0) continue;
+            Transform next = null;
+            foreach (var c in t.children)
+                if (c.SceneObject.Name == part) { next = c; break; }
+            if (next == null) return null;
+            t = next;
+        }
+        return t;
+    }
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var p = this; p != null; p = p.parent)
+            if (p == (object)other) return true;
+        return false;
+    }
+
+    /// <summary>Copies the local pose of another transform (used when copying trees).</summary>
+    internal virtual void CopyFrom(Transform src)
+    {
+        localPosition = src.localPosition;
+        localRotation = src.localRotation;
+        localScale = src.localScale;
+    }
+}
+
+/// <summary>Euler angles in degrees, applied z, then x, then y.</summary>
+public static class EulerMath
+{
+    public static Quaternion FromEuler(Vector3 deg) =>
+        Quaternion.CreateFromYawPitchRoll(deg.Y * Mathf.Deg2Rad, deg.X * Mathf.Deg2Rad, deg.Z * Mathf.Deg2Rad);
+
+    public static Quaternion FromEuler(float x, float y, float z) => FromEuler(new Vector3(x, y, z));
+
+    /// <summary>Angles in 0..360, the inverse of <see cref="FromEuler(Vector3)"/>.</summary>
+    public static Vector3 ToEuler(Quaternion q)
+    {
+        q = Quaternion.Normalize(q);
+        // Rotation matrix entries of R = Ry * Rx * Rz (column vectors).
+        float sinX = 2f * (q.W * q.X - q.Y * q.Z);
+        sinX = Math.Clamp(sinX, -1f, 1f);
+        float x, y, z;
+        if (MathF.Abs(sinX) > 0.99999f)
+        {
+            x = MathF.PI / 2f * MathF.Sign(sinX);
+            y = MathF.Atan2(2f * (q.W * q.Y - q.X * q.Z), 1f - 2f * (q.Y * q.Y + q.Z * q.Z));
+            z = 0f;
+        }
+        else
+        {
+            x = MathF.Asin(sinX);
+            y = MathF.Atan2(2f * (q.X * q.Z + q.W * q.Y), 1f - 2f * (q.X * q.X + q.Y * q.Y));
+            z = MathF.Atan2(2f * (q.X * q.Y + q.W * q.Z), 1f - 2f * (q.X * q.X + q.Z * q.Z));
+        }
+        return new Vector3(Wrap(x * Mathf.Rad2Deg), Wrap(y * Mathf.Rad2Deg), Wrap(z * Mathf.Rad2Deg));
+    }
+
+    private static float Wrap(float a)
+    {
+        a %= 360f;
+        if (a < 0) a += 360f;
+        if (a >= 359.9999f) a = 0f;
+        return a;
+    }
+}

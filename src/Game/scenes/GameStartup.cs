@@ -1,0 +1,45 @@
+using Zibworks.Engine.Platform;
+
+namespace Zibworks.Game.scenes;
+
+/// <summary>The start-up hook: registers every scene of the game and picks the first one.</summary>
+public static class GameStartup
+{
+    private static bool registered;
+
+    public static void RegisterScenes()
+    {
+        if (registered && SceneCatalogue.Contains(BlankScene)) return;
+        SceneCatalogueRegistration.RegisterAssembly(typeof(GameStartup).Assembly);
+        registered = true;
+    }
+
+    public const string BlankScene = "Blank";
+
+    /// <summary>The scene the game opens with when none is asked for.</summary>
+    public static string DefaultScene
+    {
+        get
+        {
+            foreach (var name in new[] { "Splash", "Title" })
+                if (SceneCatalogue.Contains(name)) return name;
+            return BlankScene;
+        }
+    }
+
+    /// <summary>Runs once the engine is up, before the first frame.</summary>
+    public static void Boot(LaunchOptions options)
+    {
+        RegisterScenes();
+        var scene = options.Scene ?? DefaultScene;
+        if (!SceneCatalogue.Contains(scene))
+        {
+            Log.Error("Unknown scene: " + scene + ". Known scenes: " + string.Join(", ", SceneCatalogue.Names.OrderBy(n => n)));
+            scene = DefaultScene;
+        }
+        SceneManager.LoadSceneAsync(scene);
+    }
+
+    [SceneBuilder(BlankScene)]
+    private static void BuildBlank(Scene scene) { }
+}
