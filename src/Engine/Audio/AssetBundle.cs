@@ -1,0 +1,158 @@
+using System.IO.Compression;
+using Zibworks.Engine.Core;
+using Zibworks.Engine.Platform;
+
+namespace Zibworks.Engine.Audio;
+
+/// <summary>
+/// A zip archive of named assets: text (a <see cref="TextAsset"/>) and audio (an <see cref="AudioClip"/>,
+/// WAV or OGG). Names are entry paths ("Assets/Audio/en/music/All/menu-music.ogg"), matched without
+/// regard to case; a bare file name finds the first entry of that name. Loaded objects are cached
+/// until <see cref="Unload"/>.
+/// </summary>
+public sealed class AssetBundle : IDisposable
+{
+    private readonly ZipArchive zip;
+    private readonly Stream stream;
+    private readonly Dictionary<string, ZipArchiveEntry> entries = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<string, object> loaded = new(StringComparer.OrdinalIgnoreCase);
+    private static readonly HashSet<AssetBundle> open = new();
+
+    /// <summary>Where the bundle came from: its file path, or "memory".</summary>
+    public string Name { get; }
+    public bool IsUnloaded { get; private set; }
+
+    private AssetBundle(string name, Stream s)
+    {
+        Name = name;
+        stream = s;
+        zip = new ZipArchive(s, ZipArchiveMode.Read, leaveOpen: false);
+        foreach (var e in zip.Entries)
+            if (!string.IsNullOrEmpty(e.Name)) entries.TryAdd(e.FullName.Replace('\\', '/'), e);
+        lock (open) open.Add(this);
+    }
+
+    /// <summary>Opens a bundle file; null (with a warning naming the file) when it is missing or not a bundle.</summary>
+    public static AssetBundle LoadFromFile(string path)
+    {
+        FileStream s = null;
+        try
+        {
+            s = File.OpenRead(path);
+            return new AssetBundle(path, s);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            s?.Dispose();
+            Log.Warning("Asset bundle could not be opened: " + path + " (" + e.Message + ")");
+            return null;
+        }
+    }
+
+    /// <summary>Opens a bundle from downloaded bytes; null (with a warning) when they are not a bundle.</summary>
+    public static AssetBundle LoadFromMemory(byte[] bytes, string name = "memory")
+    {
+        if (bytes == null || bytes.Length == 0)
+        {
+            Log.Warning("Asset bundle could not be opened: " + name + " (no data)");
+            return null;
+        }
+        try { return new AssetBundle(name, new MemoryStream(bytes, false)); }
+        catch (InvalidDataException e)
+        {
+            Log.Warning("Asset bundle could not be opened: " + name + " (" + e.Message + ")");
+            return null;
+        }
+    }
+
+    public IEnumerable<string> GetAllAssetNames() => entries.Keys;
+
+    public bool Contains(string name) => !IsUnloaded && Find(name) != null;
+
+    private ZipArchiveEntry Find(string name)
+    {
+        if (string.IsNullOrEmpty(name)) return null;
+        name = name.Replace('\\', '/');
+        if (entries.TryGetValue(name, out var e)) return e;
+        if (name.Contains('/')) return null;
+        foreach (var kv in entries)
+            if (string.Equals(kv.Value.Name, name, StringComparison.OrdinalIgnoreCase)) return kv.Value;
+        return null;
+    }
+
+    /// <summary>
+    /// An asset by name as text or audio; null when the bundle has no such entry. A damaged entry logs a
+    /// warning naming the bundle and the entry and loads as null.
+    /// </summary>
+    public T LoadAsset<T>(string name) where T : class
+    {
+        if (IsUnloaded)
+        {
+            Log.Warning("Asset bundle is unloaded: " + Name + " (asked for " + name + ")");
+            return null;
+        }
+        var entry = Find(name);
+        if (entry == null) return null;
+        if (loaded.TryGetValue(entry.FullName, out var hit) && hit is T cached) return cached;
+        byte[] bytes;
+        try
+        {
+            using var s = entry.Open();
+            using var ms = new MemoryStream();
+            s.CopyTo(ms);
+            bytes = ms.ToArray();
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException)
+        {
+            Log.Warning("Asset bundle entry is damaged: " + Name + " " + entry.FullName + " (" + e.Message + ")");
+            return null;
+        }
+        object asset = null;
+        string shortName = Path.GetFileNameWithoutExtension(entry.Name);
+        if (typeof(T) == typeof(TextAsset)) asset = new TextAsset(entry.Name, bytes);
+        else if (typeof(T) == typeof(AudioClip))
+        {
+            try { asset = AudioClip.Decode(shortName, bytes); }
+            catch (InvalidDataException e)
+            {
+                Log.Warning("Asset bundle entry is damaged: " + Name + " " + entry.FullName + " (" + e.Message + ")");
+            }
+        }
+        else if (typeof(T) == typeof(byte[])) asset = bytes;
+        if (asset == null) return null;
+        loaded[entry.FullName] = asset;
+        return (T)asset;
+    }
+
+    /// <summary>Forgets one loaded object so that the next load reads it again.</summary>
+    public void Release(string name)
+    {
+        var e = Find(name);
+        if (e != null) loaded.Remove(e.FullName);
+    }
+
+    /// <summary>Closes the archive; with <paramref name="unloadAllLoadedObjects"/> the audio of every clip loaded from it is freed too.</summary>
+    public void Unload(bool unloadAllLoadedObjects)
+    {
+        if (IsUnloaded) return;
+        IsUnloaded = true;
+        if (unloadAllLoadedObjects)
+            foreach (var o in loaded.Values)
+                if (o is AudioClip c) c.UnloadAudioData();
+        loaded.Clear();
+        zip.Dispose();
+        stream.Dispose();
+        lock (open) open.Remove(this);
+    }
+
+    public void Dispose() => Unload(false);
+
+    public static IReadOnlyCollection<AssetBundle> AllLoaded { get { lock (open) return open.ToArray(); } }
+
+    internal static void UnloadAll()
+    {
+        foreach (var b in AllLoaded) b.Unload(false);
+    }
+
+    public override string ToString() => Name;
+}
