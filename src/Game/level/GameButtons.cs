@@ -1,0 +1,74 @@
+namespace Zibworks.Game;
+
+/// <summary>The console's buttons, found by these object names.</summary>
+public static class GameButtons
+{
+    public const string Up = "UpButton";
+    public const string Down = "DownButton";
+    public const string Left = "LeftButton";
+    public const string Right = "RightButton";
+    public const string Boost = "BoostButton";
+    public const string Action = "ActionButton";
+    public const string Toggle = "ToggleButton";
+    public const string Voice = "VoiceButton";
+    public const string Home = "HomeButton";
+
+    public static readonly string[] All = { Up, Down, Left, Right, Boost, Action, Toggle, Voice, Home };
+}
+
+/// <summary>
+/// What the robot needs of the control console: which buttons are enabled, and the few console
+/// effects the robot triggers. The console screen implements it and registers itself in
+/// <see cref="LevelServices.Console"/>.
+/// </summary>
+public interface IControlConsole
+{
+    /// <summary>Whether the named button is enabled.</summary>
+    bool CheckInteractable(string buttonName);
+    /// <summary>Enables exactly these buttons; a non-empty list also enables the toggle and voice buttons.</summary>
+    void ActivateButtons(List<string> buttonNames);
+    void UpdateBlockRaycast(bool enabled);
+    void ShowHandReminder(Transform target, float scaleX, bool ignoreBtns);
+    void HideHandReminder(float animTime, bool forced);
+    /// <summary>The console's button object of that name, or null.</summary>
+    Transform FindButton(string buttonName);
+    /// <summary>The paths of the level's main route, in order of travel.</summary>
+    PathNode[] MainPath { get; }
+}
+
+/// <summary>
+/// The enabled-button state on its own, used until the console screen exists and by tests. Console
+/// looks read <see cref="Enabled"/>; <see cref="Changed"/> fires on every change.
+/// </summary>
+public sealed class ConsoleState : IControlConsole
+{
+    private readonly HashSet<string> enabled = new();
+    private readonly Dictionary<string, Transform> buttons = new();
+
+    public PathNode[] MainPath { get; set; } = Array.Empty<PathNode>();
+    public bool BlockRaycast { get; private set; } = true;
+    public Transform HandReminderTarget { get; private set; }
+    public IReadOnlyCollection<string> Enabled => enabled;
+    public event Action Changed;
+
+    public bool CheckInteractable(string buttonName) => enabled.Contains(buttonName);
+
+    public void ActivateButtons(List<string> buttonNames)
+    {
+        enabled.Clear();
+        if (buttonNames != null && buttonNames.Count > 0)
+        {
+            foreach (var n in buttonNames) enabled.Add(n);
+            enabled.Add(GameButtons.Toggle);
+            enabled.Add(GameButtons.Voice);
+        }
+        Changed?.Invoke();
+    }
+
+    public void UpdateBlockRaycast(bool enabled) => BlockRaycast = enabled;
+    public void ShowHandReminder(Transform target, float scaleX, bool ignoreBtns) => HandReminderTarget = target;
+    public void HideHandReminder(float animTime, bool forced) => HandReminderTarget = null;
+
+    public void RegisterButton(string name, Transform button) => buttons[name] = button;
+    public Transform FindButton(string buttonName) => buttons.TryGetValue(buttonName, out var t) ? t : null;
+}

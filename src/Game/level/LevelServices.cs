@@ -1,0 +1,97 @@
+namespace Zibworks.Game;
+
+/// <summary>Tutorial and save checks the robot makes (save manager and tutorial engine).</summary>
+public interface ILevelTutorials
+{
+    /// <summary>True when the tutorial needs no showing: done already or not for this level.</summary>
+    bool CheckTutorial(string name);
+    void AddTutorial(string name);
+    void StartTutorial(string name);
+    bool CheckCurrentTutorial(string name, int step);
+    void NextTutorial();
+}
+
+/// <summary>The sound calls the robot makes; sets are "Game", "Help" and the like.</summary>
+public interface ILevelSound
+{
+    /// <summary>The sound manager's object, moved onto the robot so positional sounds follow it. May be null.</summary>
+    Transform Transform { get; }
+    void PlayVO(string set, string key);
+    void PlaySound(string set, string key);
+    void PlaySoundLooping(string set, string key);
+    void StopSoundLooping(string set, string key);
+}
+
+/// <summary>The robot's face expressions.</summary>
+public interface IRobotFace
+{
+    void PlayFaceAnimation(string value, int loopType, float _idleResetTime, bool overlap);
+}
+
+/// <summary>The balloon finale that ends a level.</summary>
+public interface ILevelFinale
+{
+    void ShowCanvas();
+}
+
+/// <summary>
+/// Where the level's robot finds the services of other screens. Each screen or manager puts itself
+/// here when it starts; until then small stand-ins answer (nothing to teach, silence, a log line at the
+/// finish), so the robot never needs to know whether they exist yet.
+/// </summary>
+public static class LevelServices
+{
+    public static IControlConsole Console { get; set; }
+    public static ILevelTutorials Tutorials { get; set; } = new NoTutorials();
+    public static ILevelSound Sound { get; set; } = new SilentSound();
+    public static IRobotFace Face { get; set; } = new NoFace();
+    public static ILevelFinale Finale { get; set; } = new LoggedFinale();
+    /// <summary>The level's own collectible (kept by the rewards screen once it exists); null when it has none.</summary>
+    public static CollectibleItem LevelCollectible { get; set; }
+    /// <summary>The level being played (the save manager's current level once it exists).</summary>
+    public static LevelData CurrentLevel { get; set; }
+
+    static LevelServices()
+    {
+        Runtime.Resetting += Reset;
+    }
+
+    public static void Reset()
+    {
+        Console = null;
+        Tutorials = new NoTutorials();
+        Sound = new SilentSound();
+        Face = new NoFace();
+        Finale = new LoggedFinale();
+        CurrentLevel = default;
+        LevelCollectible = null;
+    }
+
+    private sealed class NoTutorials : ILevelTutorials
+    {
+        public bool CheckTutorial(string name) => true;
+        public void AddTutorial(string name) { }
+        public void StartTutorial(string name) { }
+        public bool CheckCurrentTutorial(string name, int step) => false;
+        public void NextTutorial() { }
+    }
+
+    private sealed class SilentSound : ILevelSound
+    {
+        public Transform Transform => null;
+        public void PlayVO(string set, string key) { }
+        public void PlaySound(string set, string key) { }
+        public void PlaySoundLooping(string set, string key) { }
+        public void StopSoundLooping(string set, string key) { }
+    }
+
+    private sealed class NoFace : IRobotFace
+    {
+        public void PlayFaceAnimation(string value, int loopType, float _idleResetTime, bool overlap) { }
+    }
+
+    private sealed class LoggedFinale : ILevelFinale
+    {
+        public void ShowCanvas() => Engine.Platform.Log.Info("Level complete: " + LevelServices.CurrentLevel);
+    }
+}
