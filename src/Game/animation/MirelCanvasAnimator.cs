@@ -1,0 +1,136 @@
+namespace Zibworks.Game;
+
+/// <summary>
+/// The game's animator: every layer object carries a <see cref="MirelCanvasSprite"/> whose
+/// <see cref="MirelImage"/> shows the symbol frame's picture from <see cref="librarySprites"/>.
+/// </summary>
+public class MirelCanvasAnimator : MirelBaseAnimator
+{
+    /// <summary>Every picture of every symbol, named "symbol-0001" and on.</summary>
+    public MirelPicture[] librarySprites;
+
+    public override void Rebuild() => base.Rebuild();
+
+    protected override IMirelSprite SpriteForLayer(MirelLayerData layer) => layer.canvasSprite;
+
+    protected override SceneObject SetupLayerObject(string goName)
+    {
+        var go = base.SetupLayerObject(goName);
+        // Earlier layers are drawn in front: each new one goes behind the others.
+        go.Transform.SetAsFirstSibling();
+        return go;
+    }
+
+    protected override IMirelSprite CreateSpriteForLayer(SceneObject layerGO)
+    {
+        var sprite = layerGO.AddComponent<MirelCanvasSprite>();
+        sprite.Setup();
+        return sprite;
+    }
+
+    protected override IMirelSprite AssignLayerToSprite(MirelLayerData layer, IMirelSprite sprite)
+    {
+        if (sprite is MirelCanvasSprite cs) cs.layerData = layer;
+        return sprite;
+    }
+
+    protected override MirelLayerData AssignSpriteToLayer(IMirelSprite sprite, MirelLayerData layer)
+    {
+        layer.canvasSprite = sprite as MirelCanvasSprite;
+        return layer;
+    }
+
+    protected override void UpdateSprite(IMirelSprite sprite, string libraryItemName, int frameIndex)
+    {
+        if (sprite is MirelCanvasSprite cs) cs.UpdateSprite(librarySprites, libraryItemName, frameIndex);
+    }
+
+    /// <summary>Whole-animator visibility; a keyframe's own visible flag has no lasting effect here.</summary>
+    protected override void AdjustLayerVisibility()
+    {
+        if (layers == null) return;
+        for (int i = 0; i < layers.Count; i++)
+        {
+            var go = layers[i];
+            if (go is null || go.IsDestroyed) continue;
+            var sprite = go.GetComponent<MirelCanvasSprite>();
+            var image = sprite?.spriteImage;
+            if (image != null && image.Enabled != visible) image.Enabled = visible;
+        }
+    }
+
+    public override void ResetSpriteOverrideNames()
+    {
+        if (layers == null) return;
+        foreach (var go in layers)
+        {
+            var sprite = go?.GetComponent<MirelCanvasSprite>();
+            if (sprite != null) sprite.overrideSpriteName = null;
+        }
+    }
+
+    public MirelCanvasSprite GetLayerMirelSprite(string layerName)
+    {
+        var seqLayers = currentSequence?.layers;
+        if (seqLayers == null) return null;
+        for (int i = 0; i < seqLayers.Length; i++)
+            if (seqLayers[i].name == layerName) return seqLayers[i].canvasSprite;
+        return null;
+    }
+
+    public override IMirelSprite GetLayerSprite(string layerName) => GetLayerMirelSprite(layerName);
+
+    public override IMirelSprite[] GetLayerSprites(string layerName) => CollectSprites(n => n == layerName);
+
+    public override IMirelSprite[] GetLayerSpritesContaining(string layerName) =>
+        CollectSprites(n => n != null && n.Contains(layerName, StringComparison.Ordinal));
+
+    private IMirelSprite[] CollectSprites(Func<string, bool> match)
+    {
+        var list = new List<IMirelSprite>();
+        var seqLayers = currentSequence?.layers;
+        if (seqLayers == null) return list.ToArray();
+        foreach (var l in seqLayers)
+            if (match(l.name) && l.canvasSprite != null) list.Add(l.canvasSprite);
+        return list.ToArray();
+    }
+
+    public MirelLayerData[] GetLayersContaining(string layerName)
+    {
+        var seqLayers = currentSequence?.layers;
+        if (seqLayers == null) return Array.Empty<MirelLayerData>();
+        return seqLayers.Where(l => l.name != null && l.name.Contains(layerName, StringComparison.Ordinal)).ToArray();
+    }
+
+    public override MirelBounds GetCurrentBounds()
+    {
+        if (!boundsHaveBeenFound) Draw(true);
+        bool any = false;
+        var box = new MirelBounds(Vector3.Zero, Vector3.Zero);
+        var seqLayers = currentSequence?.layers;
+        if (seqLayers != null)
+        {
+            foreach (var l in seqLayers)
+            {
+                if (l.layerObject == null || !l.layerObject.ActiveInHierarchy || l.canvasSprite == null) continue;
+                var b = l.canvasSprite.GetBounds();
+                if (!any) { box = b; any = true; }
+                else box.Encapsulate(b);
+            }
+        }
+        boundsHaveBeenFound = true;
+        return box;
+    }
+
+    /// <summary>The current bounds with their size divided by the enclosing canvas's scale factor.</summary>
+    public MirelBounds GetCurrentBoundsScaled()
+    {
+        var b = GetCurrentBounds();
+        float scale = CanvasScaleFactor();
+        if (scale > 0f) b.size /= scale;
+        return b;
+    }
+
+    /// <summary>Scale factor of the canvas this animator sits on; 1 until it is on one.</summary>
+    protected virtual float CanvasScaleFactor() => 1f;
+}

@@ -1,0 +1,99 @@
+namespace Zibworks.Game;
+
+/// <summary>
+/// The sprite of one layer object of a <see cref="MirelCanvasAnimator"/>: picks the symbol frame's
+/// picture out of the animator's library by name ("arm-0001") and moves its <see cref="MirelImage"/>.
+/// </summary>
+public class MirelCanvasSprite : Behaviour, IMirelSprite
+{
+    public MirelLayerData layerData;
+    public MirelPicture[] currentLibrarySprites;
+    public string currentSpriteName;
+    public string _overrideSpriteName;
+    public MirelSpriteColorMode colorMode;
+    private float _alpha = 1f;
+    private Vector2 _offset;
+    public float mA, mB, mC, mD, mX, mY;
+    public string prevLibraryItemName;
+    public int prevFrameIndex = -1;
+    private string prevImageName;
+    public MirelImage spriteImage;
+
+    /// <summary>When set, a picture shown instead of the animation's own, wherever the animation's own picture exists.</summary>
+    public string overrideSpriteName
+    {
+        get => _overrideSpriteName;
+        set => _overrideSpriteName = value;
+    }
+
+    public float alpha { set => _alpha = value; }
+    public Vector2 offset { set => _offset = value; }
+
+    /// <summary>Adds the layer's image.</summary>
+    public void Setup()
+    {
+        spriteImage = GetComponent<MirelImage>() ?? SceneObject.AddComponent<MirelImage>();
+    }
+
+    public void UpdateSprite(MirelPicture[] librarySprites, string libraryItemName, int frameIndex)
+    {
+        if (librarySprites == null || librarySprites.Length == 0 || frameIndex < 0 || libraryItemName == null) return;
+        bool sameRequest = frameIndex == prevFrameIndex && libraryItemName == prevLibraryItemName;
+        bool overridden = !string.IsNullOrEmpty(_overrideSpriteName);
+        if (overridden && sameRequest) return;
+        // The same request gives the same name: reuse it instead of building the text every frame.
+        if (!sameRequest || prevImageName == null) prevImageName = MirelPicture.FrameName(libraryItemName, frameIndex);
+        string imageName = prevImageName;
+        prevLibraryItemName = libraryItemName;
+        prevFrameIndex = frameIndex;
+        if (overridden && FindPicture(librarySprites, imageName) != null) imageName = _overrideSpriteName;
+        if (!ReferenceEquals(librarySprites, currentLibrarySprites) || imageName != currentSpriteName)
+        {
+            currentLibrarySprites = librarySprites;
+            currentSpriteName = imageName;
+            if (spriteImage != null) spriteImage.picture = FindPicture(librarySprites, imageName);
+        }
+    }
+
+    private static MirelPicture FindPicture(MirelPicture[] library, string name)
+    {
+        for (int i = 0; i < library.Length; i++)
+            if (library[i] != null && library[i].name == name) return library[i];
+        return null;
+    }
+
+    public void SetTransform(float a, float b, float c, float d, float x, float y, bool forced)
+    {
+        if (!forced && a == mA && b == mB && c == mC && d == mD && x == mX && y == mY) return;
+        mA = a; mB = b; mC = c; mD = d; mX = x; mY = y;
+        spriteImage?.UpdateGeometry(a, b, c, d, x, y, _offset, forced);
+        var t = Transform;
+        t.LocalPosition = new Vector3(x, -y, t.LocalPosition.Z);
+    }
+
+    public Color GetColor() => spriteImage != null ? spriteImage.color : Color.White;
+
+    public void SetColor(float a, Color tintColor, float tintPercent)
+    {
+        if (spriteImage == null) return;
+        if (a != _alpha) _alpha = a;
+        var c = Color.Lerp(Color.White, tintColor, tintPercent);
+        c.A = a;
+        if (spriteImage.color != c) spriteImage.color = c;
+    }
+
+    public void SetVisibility(bool isVisible)
+    {
+        if (spriteImage != null && spriteImage.Enabled != isVisible) spriteImage.Enabled = isVisible;
+    }
+
+    public MirelSpriteColorMode GetColorMode() => colorMode;
+
+    public MirelBounds GetBounds() => spriteImage != null ? spriteImage.GetBounds() : new MirelBounds(Transform.Position, Vector3.Zero);
+
+    public Vector2 GetScale() => new(MathF.Sqrt(mA * mA + mB * mB), MathF.Sqrt(mC * mC + mD * mD));
+
+    public float GetRotation() => -(MathF.Atan2(mD, mC) * Mathf.Rad2Deg - 90f);
+
+    public Quaternion GetRotationQuaternion() => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, GetRotation() * Mathf.Deg2Rad);
+}

@@ -1,0 +1,24 @@
+namespace Zibworks.Game;
+
+/// <summary>A keyframe: which symbol frame a layer shows from <c>frameIndex</c> on, where and how.</summary>
+[Serializable]
+public struct MirelFrameData
+{
+    /// <summary>Library id of the symbol; 0 is a blank keyframe that hides the layer.</summary>
+    public int symbolID;
+    public int frameIndex;
+    public MirelFrameLoopType loop;
+    public int firstFrame;
+    public float alpha;
+    public bool visible;
+    public float x, y;
+    public float scaleX, scaleY;
+    /// <summary>Degrees; a plain rotation has skewX = skewY.</summary>
+    public float skewX, skewY;
+    public bool tint;
+    public Color tintColor;
+    public float tintPercent;
+    public bool tween;
+    /// <summary>Four Bézier control points when <c>tween</c> is set; only their y values shape the ease.</summary>
+    public Vector2[] tweenCurve;
+}

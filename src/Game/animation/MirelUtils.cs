@@ -1,0 +1,26 @@
+using System.Globalization;
+
+namespace Zibworks.Game;
+
+/// <summary>Colour text of animation documents: six hex digits RRGGBB, no leading mark.</summary>
+public static class MirelUtils
+{
+    /// <summary>An opaque colour from "RRGGBB". Shorter or non-hexadecimal text is an authoring error and throws.</summary>
+    public static Color HexToColor(string hex)
+    {
+        if (hex == null || hex.Length < 6)
+            throw new FormatException("Colour must be six hex digits RRGGBB: '" + hex + "'");
+        byte r = byte.Parse(hex.AsSpan(0, 2), NumberStyles.HexNumber, CultureInfo.InvariantCulture);
+        byte g = byte.Parse(hex.AsSpan(2, 2), NumberStyles.HexNumber, CultureInfo.InvariantCulture);
+        byte b = byte.Parse(hex.AsSpan(4, 2), NumberStyles.HexNumber, CultureInfo.InvariantCulture);
+        return new Color32(r, g, b, 255);
+    }
+
+    /// <summary>"RRGGBB" in upper case; alpha is not written.</summary>
+    public static string ColorToHex(Color color)
+    {
+        Color32 c = color;
+        return c.R.ToString("X2", CultureInfo.InvariantCulture) + c.G.ToString("X2", CultureInfo.InvariantCulture) +
+               c.B.ToString("X2", CultureInfo.InvariantCulture);
+    }
+}
