@@ -31,6 +31,8 @@ public static class GameStartup
     public static void Boot(LaunchOptions options)
     {
         RegisterScenes();
+        SaveManager.Load();
+        AnalyticsManager.Load();
         var scene = options.Scene ?? DefaultScene;
         if (!SceneCatalogue.Contains(scene))
         {

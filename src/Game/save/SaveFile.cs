@@ -1,0 +1,70 @@
+namespace Zibworks.Game;
+
+/// <summary>
+/// Writing and setting aside the save file so that no earlier save is ever lost: a new save is
+/// written completely to a temporary file in the same folder and then renamed over the old one (a
+/// rename is atomic, so a crash or a full disk leaves either the old save or the new one); the old
+/// save is first copied to the backup; an unreadable file is renamed aside, never overwritten.
+/// </summary>
+internal static class SaveFile
+{
+    public const string TempSuffix = ".tmp";
+    public const string BackupSuffix = ".bak";
+    public const string UnreadableSuffix = ".unreadable";
+
+    /// <summary>Runs after the temporary file is complete and before it replaces the save (tests simulate a crash here).</summary>
+    internal static Action<string> BeforeReplace;
+
+    public static string BackupOf(string path) => path + BackupSuffix;
+
+    public static void Write(string path, byte[] data)
+    {
+        string temp = path + TempSuffix;
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(data);
+                stream.Flush(flushToDisk: true);
+            }
+            BeforeReplace?.Invoke(temp);
+            if (File.Exists(path))
+            {
+                // The backup too is replaced by a rename, so a crash mid-copy cannot spoil the old backup.
+                string backupTemp = BackupOf(path) + TempSuffix;
+                File.Copy(path, backupTemp, overwrite: true);
+                File.Move(backupTemp, BackupOf(path), overwrite: true);
+            }
+            File.Move(temp, path, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+    }
+
+    /// <summary>Renames a file that cannot be read to a name of its own; returns that name, or null when it could not be moved.</summary>
+    public static string MoveAside(string path)
+    {
+        string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        string target = path + UnreadableSuffix + "-" + stamp;
+        for (int n = 2; File.Exists(target) || Directory.Exists(target); n++)
+            target = path + UnreadableSuffix + "-" + stamp + "-" + n;
+        try
+        {
+            File.Move(path, target, overwrite: false);
+            return target;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { if (File.Exists(path)) File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+}

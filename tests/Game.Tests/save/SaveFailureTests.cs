@@ -1,0 +1,189 @@
+using Zibworks.Engine.Json;
+using Zibworks.Engine.Platform;
+using Zibworks.Game;
+
+namespace Zibworks.Game.Tests.save;
+
+/// <summary>In every failure the game keeps running and no earlier save is lost.</summary>
+public class SaveFailureTests
+{
+    /// <summary>Saves record A, then record B, so that the file holds B and the backup A.</summary>
+    private static (string A, string B) TwoSaves()
+    {
+        SaveManager.LoadGame();
+        string a = SaveManager.SaveJSON.ToString();
+        SaveManager.AddCustomizeUnlock("sticker_penguin");
+        SaveManager.SaveGame();
+        return (a, SaveManager.SaveJSON.ToString());
+    }
+
+    [Fact]
+    public void EachSaveKeepsThePreviousOneAsBackup()
+    {
+        using var f = new SaveFixture();
+        var (a, b) = TwoSaves();
+        Assert.Equal(b, SaveFixture.ReadFile(f.SavePath).ToString());
+        Assert.Equal(a, SaveFixture.ReadFile(f.BackupPath).ToString());
+        Assert.Empty(Directory.GetFiles(SaveManager.SaveFolder, "*.tmp"));
+    }
+
+    public static TheoryData<string, byte[]> Spoilt => new()
+    {
+        { "truncated", null },
+        { "unknown tag", new byte[] { 9, 1, 0, 0, 0 } },
+        { "root is an array", JsonNode.NewArray().Add(JsonNode.NewObject().Add("tutorial", "level")).ToBytes() },
+        { "root is a text", JsonNode.From("hello").ToBytes() },
+        { "empty", new byte[0] },
+        { "absurd count", new byte[] { 2, 0xFF, 0xFF, 0xFF, 0x7F } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Spoilt))]
+    public void AnUnreadableSaveIsSetAsideAndTheBackupUsed(string what, byte[] content)
+    {
+        using var f = new SaveFixture();
+        var (a, _) = TwoSaves();
+        byte[] spoilt = content ?? File.ReadAllBytes(f.SavePath)[..20];
+        File.WriteAllBytes(f.SavePath, spoilt);
+
+        SaveManager.Reset();
+        SaveManager.LoadGame();
+
+        Assert.Equal(a, SaveManager.SaveJSON.ToString());
+        Assert.Contains(f.Log.Lines, l => l.Level == LogLevel.Error && l.Text.StartsWith("Error deserializing JSON.", StringComparison.Ordinal));
+        var aside = Assert.Single(f.Aside());
+        Assert.Equal(spoilt, File.ReadAllBytes(aside));
+        Assert.Equal(a, SaveFixture.ReadFile(f.SavePath).ToString()); // the backup is the save again
+        Assert.True(what.Length > 0);
+    }
+
+    [Fact]
+    public void AnUnknownTagWithoutBackupRunsOnAnEmptyRecordAndKeepsTheFile()
+    {
+        using var f = new SaveFixture();
+        Directory.CreateDirectory(SaveManager.SaveFolder);
+        var spoilt = new byte[] { 2, 1, 0, 0, 0, 1, (byte)'k', 8, 0, 0 };
+        File.WriteAllBytes(f.SavePath, spoilt);
+
+        SaveManager.LoadGame();
+
+        Assert.Contains(f.Log.Lines, l => l.Level == LogLevel.Error && l.Text.StartsWith("Error deserializing JSON. Unknown tag: 8", StringComparison.Ordinal));
+        Assert.Equal(0, SaveManager.SaveJSON.Count);
+        Assert.Equal("LOADED: {}", f.Log.Texts.Last());
+        var aside = Assert.Single(f.Aside());
+
+        // Play goes on and the next save does not touch the file set aside.
+        SaveManager.AddTutorial("customize");
+        Assert.True(SaveManager.SaveGame());
+        SaveManager.SaveGame();
+        Assert.Equal(spoilt, File.ReadAllBytes(aside));
+        Assert.True(SaveManager.CheckTutorial("customize"));
+    }
+
+    [Fact]
+    public void AnUnreadableBackupIsSetAsideToo()
+    {
+        using var f = new SaveFixture();
+        TwoSaves();
+        File.WriteAllBytes(f.SavePath, new byte[] { 77 });
+        File.WriteAllBytes(f.BackupPath, new byte[] { 78 });
+        SaveManager.LoadGame();
+        Assert.Equal(0, SaveManager.SaveJSON.Count);
+        Assert.Equal(2, f.Aside().Length);
+        Assert.Contains(f.Log.Texts, t => t.StartsWith("Error deserializing JSON. Unknown tag: 77"));
+        Assert.Contains(f.Log.Texts, t => t.StartsWith("Error deserializing JSON. Unknown tag: 78"));
+    }
+
+    [Fact]
+    public void ACrashBetweenWritingAndRenamingKeepsTheEarlierSave()
+    {
+        using var f = new SaveFixture();
+        var (_, b) = TwoSaves();
+        byte[] before = File.ReadAllBytes(f.SavePath);
+
+        // The write fails after the temporary file is complete.
+        SaveFile.BeforeReplace = _ => throw new IOException("disk pulled out");
+        SaveManager.AddTutorial("customize");
+        Assert.False(SaveManager.SaveGame());
+        Assert.Contains(f.Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("disk pulled out"));
+        Assert.DoesNotContain(f.Log.Texts, t => t.StartsWith("SAVED: ") && t.Contains("\"tutorial\":\"customize\""));
+        Assert.Equal(before, File.ReadAllBytes(f.SavePath));
+        SaveFile.BeforeReplace = null;
+
+        // The process died there: a half-written temporary file is left beside the save.
+        File.WriteAllBytes(f.SavePath + ".tmp", before[..7]);
+        SaveManager.Reset();
+        SaveManager.LoadGame();
+        Assert.Equal(b, SaveManager.SaveJSON.ToString());
+        Assert.Empty(f.Aside());
+        SaveManager.AddTutorial("customize");
+        Assert.True(SaveManager.SaveGame());
+        Assert.True(SaveFixture.ReadFile(f.SavePath)["tutorials"].Exists);
+        Assert.False(File.Exists(f.SavePath + ".tmp"));
+    }
+
+    [Fact]
+    public void AMissingSaveWithABackupCarriesOnFromTheBackup()
+    {
+        using var f = new SaveFixture();
+        var (a, _) = TwoSaves();
+        File.Delete(f.SavePath);
+        SaveManager.Reset();
+        SaveManager.LoadGame();
+        Assert.Equal(a, SaveManager.SaveJSON.ToString());
+        Assert.Equal(a, SaveFixture.ReadFile(f.SavePath).ToString());
+    }
+
+    [Fact]
+    public void AFolderThatCannotBeWrittenKeepsTheGameRunning()
+    {
+        using var f = new SaveFixture();
+        var (_, b) = TwoSaves();
+        byte[] before = File.ReadAllBytes(f.SavePath);
+        byte[] backup = File.ReadAllBytes(f.BackupPath);
+
+        // Nothing can be created where the temporary file goes.
+        Directory.CreateDirectory(f.SavePath + ".tmp");
+        SaveManager.AddTutorial("customize");
+        Assert.False(SaveManager.SaveGame());
+        Assert.Equal(before, File.ReadAllBytes(f.SavePath));
+        Assert.Equal(backup, File.ReadAllBytes(f.BackupPath));
+        Assert.True(SaveManager.CheckTutorial("customize")); // still in memory
+        Directory.Delete(f.SavePath + ".tmp");
+
+        if (!Environment.IsPrivilegedProcess)
+        {
+            // A truly read-only folder (root ignores permissions, so only without it).
+            File.SetUnixFileMode(SaveManager.SaveFolder, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+            try
+            {
+                Assert.False(SaveManager.SaveGame());
+                Assert.Equal(before, File.ReadAllBytes(f.SavePath));
+            }
+            finally
+            {
+                File.SetUnixFileMode(SaveManager.SaveFolder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            }
+        }
+        SaveManager.Reset();
+        SaveManager.LoadGame();
+        Assert.Equal(b, SaveManager.SaveJSON.ToString());
+    }
+
+    [Fact]
+    public void ADataFolderThatCannotBeCreatedStillGivesANewGameInMemory()
+    {
+        using var f = new SaveFixture();
+        string blocker = Path.Combine(f.Folder, "not-a-folder");
+        File.WriteAllText(blocker, "x");
+        Folders.PersistentData = Path.Combine(blocker, "data");
+
+        SaveManager.LoadGame();
+
+        Assert.True(SaveManager.CheckLevelUnlock(new LevelData(0, 0)));
+        Assert.Contains(f.Log.Lines, l => l.Level == LogLevel.Error && l.Text.StartsWith("Could not write the save file"));
+        Assert.DoesNotContain(f.Log.Texts, t => t.StartsWith("SAVED: "));
+        Assert.StartsWith("LOADED: ", f.Log.Texts.Last());
+        Assert.Equal("x", File.ReadAllText(blocker));
+    }
+}
