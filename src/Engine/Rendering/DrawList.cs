@@ -1,0 +1,216 @@
+using System.Numerics;
+using Zibworks.Engine.Core;
+
+namespace Zibworks.Engine.Rendering;
+
+public struct DrawVertex
+{
+    public Vector3 Position;
+    /// <summary>Texture coordinate, (0, 0) at the texture's bottom-left.</summary>
+    public Vector2 Uv;
+    public Color32 Color;
+
+    public DrawVertex(Vector3 position, Vector2 uv, Color32 color) { Position = position; Uv = uv; Color = color; }
+}
+
+/// <summary>What an item does to the stencil buffer. Masks push before their children and pop after.</summary>
+public enum StencilOp
+{
+    /// <summary>Leaves the stencil as it is.</summary>
+    Keep,
+    /// <summary>Where the stencil equals <see cref="DrawItem.StencilRef"/> − 1, raises it by one (a mask opens).</summary>
+    Increment,
+    /// <summary>Where the stencil equals <see cref="DrawItem.StencilRef"/>, lowers it by one (a mask closes).</summary>
+    Decrement,
+}
+
+/// <summary>
+/// One run of triangles with one texture and one state. A quad is four vertices (bottom-left,
+/// top-left, top-right, bottom-right) and six indices, so skewed pictures need nothing special.
+/// </summary>
+public struct DrawItem
+{
+    public Texture Texture;
+    public int FirstVertex, VertexCount, FirstIndex, IndexCount;
+    public int SortingLayer, SortingOrder;
+    /// <summary>Distance in front of the camera; farther items draw first when layer and order tie.</summary>
+    public float Depth;
+    /// <summary>Order of emission; the last tie-breaker, so UI draws in hierarchy order.</summary>
+    public int Sequence;
+    /// <summary>Mask depth the item is inside: with 0 it draws everywhere, with n only where n masks overlap.</summary>
+    public int StencilRef;
+    public StencilOp StencilOp;
+    /// <summary>False for mask shapes that shape the stencil without showing.</summary>
+    public bool ColorWrite;
+    public BlendMode Blend;
+    /// <summary>The component that emitted the item (for tests and debugging).</summary>
+    public object Source;
+}
+
+/// <summary>
+/// Everything one camera draws in one frame, sorted back to front: vertices, indices and items.
+/// Built without a GPU so that tests can look at it; the backend batches consecutive items that
+/// share texture and state into one draw call.
+/// </summary>
+public sealed class DrawList
+{
+    private DrawVertex[] vertices = new DrawVertex[1024];
+    private int[] indices = new int[1536];
+    private readonly List<DrawItem> items = new();
+    private int vertexCount, indexCount, sequence;
+
+    /// <summary>The camera this list was built for; null for the overlay of screen-space canvases.</summary>
+    public Camera Camera { get; internal set; }
+    /// <summary>World (or canvas pixel) to clip space, row vectors (v * M).</summary>
+    public Matrix4x4 ViewProjection { get; set; } = Matrix4x4.Identity;
+    /// <summary>Where to draw; null draws to the window.</summary>
+    public RenderTarget Target { get; set; }
+    /// <summary>Viewport in target pixels (x, y from the bottom-left).</summary>
+    public Rect Viewport { get; set; }
+    public bool ClearColor { get; set; }
+    public Color Background { get; set; }
+    /// <summary>Clears depth and stencil before drawing (every camera does; the overlay too).</summary>
+    public bool ClearStencil { get; set; } = true;
+
+    public DrawVertex[] Vertices => vertices;
+    public int VertexCount => vertexCount;
+    public int[] Indices => indices;
+    public int IndexCount => indexCount;
+    public IReadOnlyList<DrawItem> Items => items;
+
+    // Current state applied to every item added.
+    internal int CurrentLayer, CurrentOrder, CurrentStencil;
+    internal float CurrentDepth;
+
+    public void Clear()
+    {
+        vertexCount = indexCount = sequence = 0;
+        items.Clear();
+        CurrentLayer = CurrentOrder = CurrentStencil = 0;
+        CurrentDepth = 0;
+        Target = null;
+        ClearColor = false;
+        ClearStencil = true;
+    }
+
+    private void EnsureVertices(int n)
+    {
+        if (vertexCount + n <= vertices.Length) return;
+        Array.Resize(ref vertices, Math.Max(vertices.Length * 2, vertexCount + n));
+    }
+
+    private void EnsureIndices(int n)
+    {
+        if (indexCount + n <= indices.Length) return;
+        Array.Resize(ref indices, Math.Max(indices.Length * 2, indexCount + n));
+    }
+
+    /// <summary>Adds a quad by its four corners: bottom-left, top-left, top-right, bottom-right.</summary>
+    public void AddQuad(Texture texture, in Vector3 bl, in Vector3 tl, in Vector3 tr, in Vector3 br,
+        Vector4 uv, Color32 color, object source = null, StencilOp op = StencilOp.Keep, bool colorWrite = true,
+        BlendMode blend = BlendMode.Alpha)
+    {
+        EnsureVertices(4);
+        EnsureIndices(6);
+        int v = vertexCount;
+        vertices[v] = new DrawVertex(bl, new Vector2(uv.X, uv.Y), color);
+        vertices[v + 1] = new DrawVertex(tl, new Vector2(uv.X, uv.W), color);
+        vertices[v + 2] = new DrawVertex(tr, new Vector2(uv.Z, uv.W), color);
+        vertices[v + 3] = new DrawVertex(br, new Vector2(uv.Z, uv.Y), color);
+        vertexCount += 4;
+        int i = indexCount;
+        indices[i] = v; indices[i + 1] = v + 1; indices[i + 2] = v + 2;
+        indices[i + 3] = v + 2; indices[i + 4] = v + 3; indices[i + 5] = v;
+        indexCount += 6;
+        Push(texture, v, 4, i, 6, source, op, colorWrite, blend);
+    }
+
+    /// <summary>Starts a mesh: returns the index of the first vertex, which triangle indices are relative to.</summary>
+    public int BeginMesh(int vertexCapacity, int indexCapacity)
+    {
+        EnsureVertices(vertexCapacity);
+        EnsureIndices(indexCapacity);
+        meshFirstVertex = vertexCount;
+        meshFirstIndex = indexCount;
+        return vertexCount;
+    }
+
+    private int meshFirstVertex, meshFirstIndex;
+
+    public void AddVertex(in DrawVertex v)
+    {
+        EnsureVertices(1);
+        vertices[vertexCount++] = v;
+    }
+
+    /// <summary>Adds a triangle of vertices counted from the mesh's first vertex.</summary>
+    public void AddTriangle(int a, int b, int c)
+    {
+        EnsureIndices(3);
+        indices[indexCount++] = meshFirstVertex + a;
+        indices[indexCount++] = meshFirstVertex + b;
+        indices[indexCount++] = meshFirstVertex + c;
+    }
+
+    /// <summary>Ends the mesh begun with <see cref="BeginMesh"/> as one item.</summary>
+    public void EndMesh(Texture texture, object source = null, StencilOp op = StencilOp.Keep, bool colorWrite = true,
+        BlendMode blend = BlendMode.Alpha)
+    {
+        int vc = vertexCount - meshFirstVertex, ic = indexCount - meshFirstIndex;
+        if (ic == 0) { vertexCount = meshFirstVertex; return; }
+        Push(texture, meshFirstVertex, vc, meshFirstIndex, ic, source, op, colorWrite, blend);
+    }
+
+    private void Push(Texture texture, int fv, int vc, int fi, int ic, object source, StencilOp op, bool colorWrite, BlendMode blend)
+    {
+        items.Add(new DrawItem
+        {
+            Texture = texture ?? Texture.White,
+            FirstVertex = fv, VertexCount = vc, FirstIndex = fi, IndexCount = ic,
+            SortingLayer = CurrentLayer, SortingOrder = CurrentOrder, Depth = CurrentDepth,
+            Sequence = sequence++, StencilRef = op == StencilOp.Increment ? CurrentStencil + 1 : CurrentStencil,
+            StencilOp = op, ColorWrite = colorWrite, Blend = blend, Source = source,
+        });
+    }
+
+    /// <summary>Sorts back to front: sorting layer, order in layer, farther first, then emission order.</summary>
+    public void Sort() => items.Sort(Compare);
+
+    private static int Compare(DrawItem a, DrawItem b)
+    {
+        int c = a.SortingLayer.CompareTo(b.SortingLayer);
+        if (c != 0) return c;
+        c = a.SortingOrder.CompareTo(b.SortingOrder);
+        if (c != 0) return c;
+        c = b.Depth.CompareTo(a.Depth);
+        if (c != 0) return c;
+        return a.Sequence.CompareTo(b.Sequence);
+    }
+
+    /// <summary>The four corners of a quad item (bottom-left, top-left, top-right, bottom-right).</summary>
+    public Vector3[] Corners(int itemIndex)
+    {
+        var it = items[itemIndex];
+        var c = new Vector3[Math.Min(4, it.VertexCount)];
+        for (int i = 0; i < c.Length; i++) c[i] = vertices[it.FirstVertex + i].Position;
+        return c;
+    }
+
+    public DrawVertex Vertex(int itemIndex, int corner) => vertices[items[itemIndex].FirstVertex + corner];
+
+    /// <summary>Items emitted by a component, in draw order.</summary>
+    public IEnumerable<DrawItem> ItemsFrom(object source) => items.Where(i => ReferenceEquals(i.Source, source));
+
+    /// <summary>How many draw calls the backend needs: runs of items that share texture and state.</summary>
+    public int CountBatches()
+    {
+        int n = 0;
+        for (int i = 0; i < items.Count; i++)
+            if (i == 0 || !SameBatch(items[i - 1], items[i])) n++;
+        return n;
+    }
+
+    public static bool SameBatch(in DrawItem a, in DrawItem b) =>
+        ReferenceEquals(a.Texture, b.Texture) && a.StencilRef == b.StencilRef && a.StencilOp == b.StencilOp &&
+        a.ColorWrite == b.ColorWrite && a.Blend == b.Blend;
+}

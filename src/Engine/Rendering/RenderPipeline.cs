@@ -1,0 +1,113 @@
+using System.Numerics;
+using Zibworks.Engine.Core;
+using Zibworks.Engine.Ui;
+
+namespace Zibworks.Engine.Rendering;
+
+/// <summary>
+/// Builds the frame's draw lists: one per enabled camera in depth order, then one for the
+/// screen-space overlay canvases. The window's backend draws them; headless tests inspect them.
+/// </summary>
+public static class RenderPipeline
+{
+    private static readonly List<DrawList> pool = new();
+    private static readonly List<DrawList> frame = new();
+    private static readonly DrawList overlay = new();
+    private static readonly List<Canvas> overlayCanvases = new();
+
+    /// <summary>The lists of the last <see cref="BuildFrame"/>, in drawing order.</summary>
+    public static IReadOnlyList<DrawList> LastFrame => frame;
+
+    /// <summary>Background of the window where no camera clears it.</summary>
+    public static Color WindowBackground { get; set; } = Color.Black;
+
+    public static IReadOnlyList<DrawList> BuildFrame()
+    {
+        frame.Clear();
+        Canvas.UpdateAllLayouts();
+        var cameras = Camera.AllCameras;
+        for (int i = 0; i < cameras.Count; i++)
+        {
+            if (pool.Count <= i) pool.Add(new DrawList());
+            var list = pool[i];
+            BuildCamera(cameras[i], list);
+            frame.Add(list);
+        }
+        BuildOverlay(overlay);
+        frame.Add(overlay);
+        return frame;
+    }
+
+    /// <summary>The list of the last frame drawn by that camera (null: the overlay).</summary>
+    public static DrawList ListOf(Camera camera) => frame.FirstOrDefault(l => l.Camera == camera);
+
+    public static void BuildCamera(Camera cam, DrawList list)
+    {
+        list.Clear();
+        list.Camera = cam;
+        list.Target = cam.TargetTexture;
+        list.Viewport = cam.PixelRect;
+        list.ViewProjection = cam.ViewProjection;
+        list.ClearColor = cam.ClearFlags == CameraClearFlags.SolidColor;
+        list.ClearStencil = cam.ClearFlags != CameraClearFlags.Nothing;
+        list.Background = cam.BackgroundColor;
+        var view = cam.WorldToCameraMatrix;
+        foreach (var scene in SceneManager.LoadedScenes)
+        {
+            var roots = scene.Roots;
+            for (int i = 0; i < roots.Count; i++) Walk(roots[i], cam, list, view);
+        }
+        list.Sort();
+    }
+
+    private static void Walk(SceneObject o, Camera cam, DrawList list, in Matrix4x4 view)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        bool seen = LayerMask.Contains(cam.CullingMask, o.Layer);
+        var comps = o.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c is Renderer r)
+            {
+                if (!seen || !r.Enabled) continue;
+                float depth = Vector3.Transform(o.Transform.Position, view).Z;
+                if (depth < cam.NearClipPlane || depth > cam.FarClipPlane) continue;
+                list.CurrentLayer = r.SortingLayerValue;
+                list.CurrentOrder = r.SortingOrder;
+                list.CurrentDepth = depth;
+                list.CurrentStencil = 0;
+                try { r.Emit(list, cam); }
+                catch (Exception e) { Platform.Log.Exception(e, "Drawing " + o.Path); }
+            }
+            else if (c is Canvas canvas && canvas.Enabled && canvas.IsRootCanvas && canvas.DrawnBy(cam))
+            {
+                float depth = Vector3.Transform(o.Transform.Position, view).Z;
+                CanvasDraw.Emit(canvas, list, depth);
+            }
+        }
+        var children = o.Transform.children;
+        for (int i = 0; i < children.Count; i++) Walk(children[i].SceneObject, cam, list, view);
+    }
+
+    private static void BuildOverlay(DrawList list)
+    {
+        list.Clear();
+        list.Camera = null;
+        list.Viewport = new Rect(0, 0, Screen.Width, Screen.Height);
+        list.ViewProjection = Matrix4x4.CreateOrthographicOffCenter(0, Math.Max(1, Screen.Width), 0, Math.Max(1, Screen.Height), -1e6f, 1e6f);
+        list.ClearColor = false;
+        list.ClearStencil = true;
+        overlayCanvases.Clear();
+        foreach (var c in Canvas.enabled)
+            if (c.IsActiveAndEnabled && c.IsRootCanvas && c.IsOverlay) overlayCanvases.Add(c);
+        foreach (var c in overlayCanvases) CanvasDraw.Emit(c, list, 0f);
+        list.Sort();
+    }
+
+    internal static void Reset()
+    {
+        frame.Clear();
+        overlay.Clear();
+    }
+}

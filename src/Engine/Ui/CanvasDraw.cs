@@ -1,0 +1,74 @@
+using Zibworks.Engine.Core;
+using Zibworks.Engine.Rendering;
+
+namespace Zibworks.Engine.Ui;
+
+/// <summary>Turns a canvas's tree into draw items: groups fade, masks open and close around their children.</summary>
+internal static class CanvasDraw
+{
+    public static void Emit(Canvas root, DrawList list, float depth)
+    {
+        list.CurrentLayer = root.SortingLayerValue;
+        list.CurrentOrder = root.SortingOrder;
+        list.CurrentDepth = depth;
+        list.CurrentStencil = 0;
+        Walk(root, root.SceneObject, list, 1f);
+        list.CurrentStencil = 0;
+    }
+
+    private static void Walk(Canvas root, SceneObject o, DrawList list, float alpha)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        Graphic graphic = null;
+        Mask mask = null;
+        Canvas nested = null;
+        var comps = o.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case CanvasGroup g when g.Enabled:
+                    alpha = g.IgnoreParentGroups ? Math.Clamp(g.Alpha, 0f, 1f) : alpha * Math.Clamp(g.Alpha, 0f, 1f);
+                    break;
+                case Graphic gr when gr.Enabled && graphic == null:
+                    graphic = gr;
+                    break;
+                case Mask m when m.Enabled:
+                    mask = m;
+                    break;
+                case Canvas c when o != root.SceneObject:
+                    nested = c;
+                    break;
+            }
+        }
+        if (nested != null && !nested.Enabled) return;
+        int savedLayer = list.CurrentLayer, savedOrder = list.CurrentOrder;
+        if (nested != null && nested.OverrideSorting)
+        {
+            list.CurrentLayer = nested.SortingLayerValue;
+            list.CurrentOrder = nested.SortingOrder;
+        }
+        bool masking = mask != null && graphic != null;
+        if (masking)
+        {
+            graphic.EmitTo(list, alpha, StencilOp.Increment, mask.ShowMaskGraphic && alpha > 0f);
+            list.CurrentStencil++;
+        }
+        else if (graphic != null && alpha > 0f)
+        {
+            int stencil = list.CurrentStencil;
+            if (!graphic.Maskable) list.CurrentStencil = 0;
+            graphic.EmitTo(list, alpha, StencilOp.Keep, true);
+            list.CurrentStencil = stencil;
+        }
+        var children = o.Transform.children;
+        for (int i = 0; i < children.Count; i++) Walk(root, children[i].SceneObject, list, alpha);
+        if (masking)
+        {
+            graphic.EmitTo(list, alpha, StencilOp.Decrement, false);
+            list.CurrentStencil--;
+        }
+        list.CurrentLayer = savedLayer;
+        list.CurrentOrder = savedOrder;
+    }
+}

@@ -1,0 +1,174 @@
+using System.Numerics;
+using Zibworks.Engine.Core;
+using Zibworks.Engine.Rendering;
+
+namespace Zibworks.Engine.Ui;
+
+/// <summary>
+/// Turns the pointer into UI events, once per frame in the input phase. A press goes to the
+/// front-most graphic under the pointer of all enabled touch casters; its nearest down handler (or
+/// click handler) takes the press. Once the pointer has moved <see cref="DragThreshold"/> pixels
+/// from where it went down, the nearest drag handler gets begin-drag, drag and end-drag; if that is
+/// another object, the pressed one gets its up at once and no click follows. A release over the
+/// object that took the press is a click.
+/// </summary>
+public sealed class EventSystem : Behaviour
+{
+    private static EventSystem current;
+    private readonly List<TouchHit> hits = new();
+    private readonly PointerEventData data = new();
+    private bool wasHeld;
+
+    /// <summary>The enabled event system (the last one enabled).</summary>
+    public static EventSystem Current
+    {
+        get => current != null && current.IsActiveAndEnabled ? current : null;
+        set => current = value;
+    }
+
+    /// <summary>Pixels a pointer must move from its press before it counts as a drag.</summary>
+    public int DragThreshold { get; set; } = 10;
+
+    /// <summary>The pointer's event data (valid while a pointer is down or hovering).</summary>
+    public PointerEventData Pointer => data;
+
+    protected override void OnEnable() => current = this;
+    protected override void OnDisable()
+    {
+        if (current == this) current = null;
+    }
+
+    internal static void ResetAll() => current = null;
+
+    /// <summary>The frame's input work; registered with the frame loop once.</summary>
+    internal static void Dispatch()
+    {
+        var es = Current;
+        if (es == null) return;
+        Canvas.UpdateAllLayouts();
+        es.Process();
+    }
+
+    /// <summary>Whether the pointer is over a UI graphic that takes touches.</summary>
+    public bool IsPointerOverGameObject() => data.PointerEnter != null;
+
+    /// <summary>Every graphic under the point, front first.</summary>
+    public List<TouchHit> RaycastAll(Vector2 screen)
+    {
+        var list = new List<TouchHit>();
+        foreach (var caster in TouchCaster.enabled.ToArray())
+            if (caster.IsActiveAndEnabled) caster.Raycast(screen, list);
+        var comparer = Comparer<TouchHit>.Create(TouchCaster.FrontFirst);
+        return list.OrderBy(h => h, comparer).ToList();
+    }
+
+    private void Process()
+    {
+        var pos = Input.PointerPosition;
+        bool held = Input.PointerHeld;
+        bool pressed = held && !wasHeld;
+        bool released = !held && wasHeld;
+        wasHeld = held;
+
+        data.Reset();
+        data.Delta = pos - data.Position;
+        data.Position = pos;
+        hits.Clear();
+        hits.AddRange(RaycastAll(pos));
+        var hit = hits.Count > 0 ? hits[0] : default;
+        data.PointerCurrentRaycast = hit.Object;
+
+        UpdateHover(hit);
+        if (pressed) Press(hit);
+        if (held && !pressed) Move();
+        if (released) Release();
+    }
+
+    private void UpdateHover(TouchHit hit)
+    {
+        var now = hit.Object;
+        if (now == data.PointerEnter) return;
+        // Exit the old chain up to the common ancestor, then enter the new chain.
+        var common = CommonAncestor(data.PointerEnter, now);
+        for (var o = data.PointerEnter; o != null && o != common; o = o.Parent)
+            ExecuteEvents.Execute(o, data, ExecuteEvents.PointerExit);
+        data.PointerEnter = now;
+        data.EnterEventCamera = hit.EventCamera;
+        for (var o = now; o != null && o != common; o = o.Parent)
+            ExecuteEvents.Execute(o, data, ExecuteEvents.PointerEnter);
+    }
+
+    private static SceneObject CommonAncestor(SceneObject a, SceneObject b)
+    {
+        if (a == null || b == null) return null;
+        for (var x = a; x != null; x = x.Parent)
+            for (var y = b; y != null; y = y.Parent)
+                if (x == y) return x;
+        return null;
+    }
+
+    private void Press(TouchHit hit)
+    {
+        data.PressPosition = data.Position;
+        data.Delta = Vector2.Zero;
+        data.EligibleForClick = true;
+        data.Dragging = false;
+        data.PointerPressRaycast = hit.Object;
+        data.PressEventCamera = hit.EventCamera;
+        var target = hit.Object;
+        if (target == null)
+        {
+            data.PointerPress = null;
+            data.PointerDrag = null;
+            return;
+        }
+        var press = ExecuteEvents.ExecuteHierarchy(target, data, ExecuteEvents.PointerDown);
+        press ??= ExecuteEvents.GetEventHandler<IPointerClickHandler>(target);
+        data.PointerPress = press;
+        data.PointerDrag = ExecuteEvents.GetEventHandler<IDragHandler>(target);
+        if (data.PointerDrag != null) ExecuteEvents.Execute(data.PointerDrag, data, ExecuteEvents.InitializePotentialDrag);
+    }
+
+    private void Move()
+    {
+        if (data.PointerDrag == null) return;
+        if (!data.Dragging)
+        {
+            if ((data.Position - data.PressPosition).Length() < Math.Max(0, DragThreshold)) return;
+            ExecuteEvents.Execute(data.PointerDrag, data, ExecuteEvents.BeginDrag);
+            data.Dragging = true;
+            if (data.PointerPress != null && data.PointerPress != data.PointerDrag)
+            {
+                // The drag takes over: the pressed object is released without a click.
+                ExecuteEvents.Execute(data.PointerPress, data, ExecuteEvents.PointerUp);
+                data.PointerPress = null;
+            }
+            data.EligibleForClick = false;
+        }
+        if (data.Dragging && data.PointerDrag != null) ExecuteEvents.Execute(data.PointerDrag, data, ExecuteEvents.Drag);
+    }
+
+    private void Release()
+    {
+        var over = data.PointerCurrentRaycast;
+        if (data.PointerPress != null)
+        {
+            ExecuteEvents.Execute(data.PointerPress, data, ExecuteEvents.PointerUp);
+            var clickHandler = over == null ? null : ExecuteEvents.GetEventHandler<IPointerClickHandler>(over);
+            if (data.EligibleForClick && clickHandler != null && clickHandler == data.PointerPress)
+            {
+                data.ClickCount++;
+                ExecuteEvents.Execute(data.PointerPress, data, ExecuteEvents.PointerClick);
+            }
+        }
+        if (data.Dragging)
+        {
+            if (over != null) ExecuteEvents.ExecuteHierarchy(over, data, ExecuteEvents.Drop);
+            if (data.PointerDrag != null) ExecuteEvents.Execute(data.PointerDrag, data, ExecuteEvents.EndDrag);
+        }
+        data.PointerPress = null;
+        data.PointerDrag = null;
+        data.Dragging = false;
+        data.EligibleForClick = false;
+    }
+}
