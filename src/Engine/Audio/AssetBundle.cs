@@ -131,6 +131,12 @@ public sealed class AssetBundle : IDisposable
         if (e != null) loaded.Remove(e.FullName);
     }
 
+    /// <summary>Forgets a loaded object wherever it was loaded from.</summary>
+    public void Release(object asset)
+    {
+        foreach (var key in loaded.Where(kv => ReferenceEquals(kv.Value, asset)).Select(kv => kv.Key).ToArray()) loaded.Remove(key);
+    }
+
     /// <summary>Closes the archive; with <paramref name="unloadAllLoadedObjects"/> the audio of every clip loaded from it is freed too.</summary>
     public void Unload(bool unloadAllLoadedObjects)
     {

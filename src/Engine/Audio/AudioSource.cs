@@ -33,6 +33,8 @@ public sealed class AudioSource : Behaviour
     public bool Loop { get; set; }
     public bool Mute { get; set; }
     public AudioMixerGroup OutputAudioMixerGroup { get; set; }
+    /// <summary>When set, the own clip starts each time the player is enabled again.</summary>
+    public bool PlayOnEnable { get; set; }
 
     /// <summary>True while the own clip plays (a delayed start counts) or any one-shot sounds.</summary>
     public bool IsPlaying => (main != null && !main.Paused) || oneShots.Count > 0;
@@ -67,6 +69,14 @@ public sealed class AudioSource : Behaviour
     {
         if (main != null) AudioSystem.StopVoice(main, "stop");
         foreach (var v in oneShots.ToArray()) AudioSystem.StopVoice(v, "stop");
+    }
+
+    private bool wasEnabledOnce;
+
+    protected override void OnEnable()
+    {
+        if (wasEnabledOnce && PlayOnEnable && clip != null) Play();
+        wasEnabledOnce = true;
     }
 
     protected override void OnDisable() => Stop();
