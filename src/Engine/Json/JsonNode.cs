@@ -69,6 +69,12 @@ public sealed class JsonNode : IEnumerable<JsonNode>
     public bool IsNumber => Kind is JsonKind.Integer or JsonKind.Float;
     public bool IsBool => Kind == JsonKind.Bool;
 
+    /// <summary>This node when it is an array, else null.</summary>
+    public JsonNode AsArray => Kind == JsonKind.Array ? this : null;
+
+    /// <summary>This node when it is an object, else null.</summary>
+    public JsonNode AsObject => Kind == JsonKind.Object ? this : null;
+
     /// <summary>Members of an object, elements of an array, 0 for anything else.</summary>
     public int Count => Kind switch
     {

@@ -53,7 +53,8 @@ public static partial class SaveManager
 
     /// <summary>
     /// Whether the microphone can be used (the voice listener's permission check). Voice tutorials are
-    /// skipped while it says no; until the voice module sets it, there is no microphone.
+    /// skipped while it says no; until the voice module sets it, there is no microphone. It is wiring,
+    /// not state, so <see cref="Reset"/> leaves it alone.
     /// </summary>
     public static Func<bool> CheckPermissions = () => false;
 
@@ -78,7 +79,6 @@ public static partial class SaveManager
         CollectibleJSON = JsonNode.NewObject();
         VoiceJSON = JsonNode.NewObject();
         ParsedVoices = new Dictionary<string, List<string>>();
-        CheckPermissions = () => false;
         TargetFrameRate = 60;
         MultiTouchEnabled = false;
         QualityLevel = 2;

@@ -42,6 +42,10 @@ public class JsonTextTests
         Assert.True(doc["a"]["b"][1].IsAbsent);
         Assert.True(doc["a"]["b"][-1].IsAbsent);
         Assert.Equal(1, doc["a"]["b"][0].AsInt);
+        Assert.Same(doc["a"]["b"], doc["a"]["b"].AsArray);
+        Assert.Null(doc["a"].AsArray);
+        Assert.Null(missing.AsObject);
+        Assert.Same(doc["a"], doc["a"].AsObject);
     }
 
     [Theory]

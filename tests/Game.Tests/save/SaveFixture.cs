@@ -8,6 +8,7 @@ namespace Zibworks.Game.Tests.save;
 internal sealed class SaveFixture : IDisposable
 {
     private readonly string previousData;
+    private readonly Func<bool> previousMicrophone = SaveManager.CheckPermissions;
     public readonly string Folder;
     public readonly LogCapture Log;
 
@@ -35,6 +36,7 @@ internal sealed class SaveFixture : IDisposable
         Log.Dispose();
         Zibworks.Engine.Platform.Log.Console = true;
         SaveManager.Reset();
+        SaveManager.CheckPermissions = previousMicrophone;
         Folders.PersistentData = previousData;
         try { Directory.Delete(Folder, recursive: true); } catch (IOException) { }
     }
