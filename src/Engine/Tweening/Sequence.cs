@@ -107,16 +107,13 @@ public sealed class Sequence : Tween
 
     protected override void ApplyRound(float roundTime, int round, bool mirrored)
     {
-        if (round != lastRound)
+        if (round > lastRound && loopType != LoopType.Yoyo)
         {
             // Finish the round we left, then start the next one from its beginning.
-            if (!mirrored && loopType != LoopType.Yoyo)
-            {
-                Seek(duration);
-                prevLocal = -1f;
-            }
-            lastRound = round;
+            Seek(duration);
+            prevLocal = -1f;
         }
+        lastRound = round;
         float local = mirrored ? duration - roundTime : roundTime;
         if (ease != Ease.Linear && duration > 0f) local = Easing.Evaluate(ease, local / duration, overshoot) * duration;
         Seek(local);
@@ -125,14 +122,16 @@ public sealed class Sequence : Tween
     private void Seek(float local)
     {
         float prev = prevLocal;
-        prevLocal = local;
+        bool backward = local < prev;
+        // Back at the very start, the callbacks there are due again.
+        prevLocal = backward && local <= 0f ? -1f : local;
         for (int i = 0; i < entries.Count; i++)
         {
             if (!active) return;
             var e = entries[i];
             if (e.Callback != null)
             {
-                if (prev < e.Start && local >= e.Start) Fire(e.Callback);
+                if (!backward && prev < e.Start && local >= e.Start) Fire(e.Callback);
                 continue;
             }
             var t = e.Tween;

@@ -12,9 +12,10 @@ namespace Zibworks.Engine.Tweening;
 /// calls <c>OnComplete</c>; <see cref="Complete"/> jumps to the end value and does. A tween whose target
 /// (a component or scene object) is destroyed is killed quietly. Tweens are never recycled: a handle
 /// stays this tween for good, and a dead one simply reports <see cref="IsActive"/> false.
-/// Settings are chained through the extension methods of <see cref="TweenSettings"/>.
+/// Settings are chained through the extension methods of <see cref="TweenSettings"/>. A timed routine
+/// can <c>yield return</c> a tween to wait for it.
 /// </summary>
-public abstract class Tween
+public abstract class Tween : IWait
 {
     internal object target, id;
     internal Component targetComponent;
@@ -62,6 +63,11 @@ public abstract class Tween
             return Math.Clamp(r / duration, 0f, 1f);
         }
     }
+
+    /// <summary>A routine that yields the tween waits until it completes or dies.</summary>
+    public bool KeepWaiting => active && !completed;
+
+    public IWait WaitForCompletion() => this;
 
     protected Tween()
     {

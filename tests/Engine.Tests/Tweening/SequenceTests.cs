@@ -146,3 +146,41 @@ public class SequenceTests
         Assert.True(called);
     }
 }
+
+public class SequenceRestartTests
+{
+    [Fact]
+    public void RestartReplaysFromTheStartWithItsCallbacks()
+    {
+        var host = new HeadlessHost { Step = 1f / 16f };
+        var t = new SceneObject("T").Transform;
+        var calls = new List<string>();
+        var seq = Tweens.Sequence()
+            .AppendCallback(() => calls.Add("start"))
+            .Append(t.MoveXTo(1f, 0.5f).SetEase(Ease.Linear))
+            .AppendCallback(() => calls.Add("end"))
+            .SetAutoKill(false);
+        host.Frame(16);
+        Assert.Equal(new[] { "start", "end" }, calls);
+        seq.Restart();
+        Assert.Equal(0f, t.Position.X, 4);
+        Assert.Equal(2, calls.Count); // nothing fires on the way back
+        host.Frame(4);
+        Assert.Equal(0.5f, t.Position.X, 4);
+        Assert.Equal(new[] { "start", "end", "start" }, calls);
+    }
+
+    [Fact]
+    public void YoyoSequenceRunsBackwardWithoutCallbacks()
+    {
+        var host = new HeadlessHost { Step = 1f / 16f };
+        var t = new SceneObject("T").Transform;
+        int calls = 0;
+        Tweens.Sequence().Append(t.MoveXTo(1f, 0.5f).SetEase(Ease.Linear)).AppendCallback(() => calls++).SetLoops(2, LoopType.Yoyo);
+        host.Frame(12); // half way back
+        Assert.Equal(0.5f, t.Position.X, 4);
+        host.Frame(8);
+        Assert.Equal(0f, t.Position.X, 4);
+        Assert.Equal(1, calls);
+    }
+}

@@ -361,3 +361,34 @@ public class TweenTests
         Assert.Equal(Vector3.One, t.LocalScale);
     }
 }
+
+public class TweenWaitTests
+{
+    private sealed class Mover : Behaviour
+    {
+        public readonly List<string> Log = new();
+        public System.Collections.IEnumerator Run()
+        {
+            yield return Transform.MoveXTo(1f, 0.5f);
+            Log.Add("moved");
+            var t = Transform.MoveXTo(5f, 5f);
+            Tweens.DelayedCall(0.25f, () => t.Kill());
+            yield return t.WaitForCompletion();
+            Log.Add("killed");
+        }
+    }
+
+    [Fact]
+    public void ARoutineWaitsForATweenToCompleteOrDie()
+    {
+        var host = new HeadlessHost { Step = 1f / 16f };
+        var m = new SceneObject("M").AddComponent<Mover>();
+        m.StartRoutine(m.Run());
+        host.Frame(7);
+        Assert.Empty(m.Log);
+        host.Frame(2);
+        Assert.Equal(new[] { "moved" }, m.Log);
+        host.Frame(6);
+        Assert.Equal(new[] { "moved", "killed" }, m.Log);
+    }
+}
