@@ -12,7 +12,7 @@ public static class TweenSettings
     /// <summary>Seconds to wait before starting; the start value is read when the wait is over.</summary>
     public static T SetDelay<T>(this T t, float seconds) where T : Tween
     {
-        t.delay = Math.Max(0f, seconds);
+        t.delay = float.IsFinite(seconds) ? Math.Max(0f, seconds) : 0f;
         return t;
     }
 

@@ -17,7 +17,7 @@ public abstract class Tweener<T> : Tween where T : struct
         this.setter = setter ?? throw new ArgumentNullException(nameof(setter));
         endInput = end;
         endValue = end;
-        this.duration = Math.Max(0f, duration);
+        this.duration = float.IsFinite(duration) ? Math.Max(0f, duration) : 0f;
     }
 
     public T StartValue => startValue;
