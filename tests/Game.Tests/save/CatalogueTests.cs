@@ -59,3 +59,36 @@ public class CatalogueTests
         Assert.True(SaveManager.CheckLevelUnlock(new LevelData(0, 0))); // the save still loads
     }
 }
+
+public class CatalogueSourceTests
+{
+    private static string Sources => Path.Combine(Path.GetDirectoryName(Folders.Assets)!, "content", "catalogues");
+
+    [Fact]
+    public void ShippedCataloguesAreBuiltFromTheirSources()
+    {
+        string data = Path.Combine(Folders.Resources, "Data");
+        Assert.Equal(CatalogueSources.BuildCollectibles(Path.Combine(Sources, "collectibles.tsv")).ToString(indented: true) + "\n",
+            File.ReadAllText(Path.Combine(data, "collectibles.json")));
+        Assert.Equal(CatalogueSources.BuildVoices(Path.Combine(Sources, "voices.tsv")).ToString(indented: true) + "\n",
+            File.ReadAllText(Path.Combine(data, "voices.json")));
+    }
+
+    [Theory]
+    [InlineData("0\t0\tsticker_a\n0\t0\tsticker_b\n", "listed twice")]
+    [InlineData("0\t0\tsticker_a\n0\t1\tsticker_a\n", "given twice")]
+    [InlineData("0\t0\tsticker_gear\n", "already owned")]
+    [InlineData("4\t0\tsticker_a\n", "world must be 0..3")]
+    [InlineData("0\t10\tsticker_a\n", "level must be 0..9")]
+    [InlineData("0\t0\that\n", "must begin with")]
+    [InlineData("0\t0\tsticker_a\n", "has no collectible")]
+    public void BadCollectibleSourcesNameTheFileAndLine(string tsv, string message)
+    {
+        string file = Path.Combine(Directory.CreateTempSubdirectory("zibworks-cat-").FullName, "collectibles.tsv");
+        File.WriteAllText(file, "# header\n" + tsv);
+        var e = Assert.Throws<InvalidDataException>(() => CatalogueSources.BuildCollectibles(file));
+        Assert.Contains(message, e.Message);
+        Assert.StartsWith(file, e.Message);
+        Directory.Delete(Path.GetDirectoryName(file)!, true);
+    }
+}
