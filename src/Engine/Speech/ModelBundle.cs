@@ -1,0 +1,70 @@
+namespace Zibworks.Engine.Speech;
+
+/// <summary>
+/// The files of a speech model bundle folder: the acoustic model, the phrase dictionary and the
+/// all-phone language model. The acoustic model is looked for in the bundle first and then in the
+/// system's model folder.
+/// </summary>
+public sealed class ModelBundle
+{
+    public const string AcousticFolder = "en-us";
+    public const string DictionaryFile = "phrases.dict";
+    public const string PhoneModelFile = "en-us-phone.lm.bin";
+
+    /// <summary>Where the system's package keeps the same model.</summary>
+    public static string SystemModelFolder = "/usr/share/pocketsphinx/model/en-us";
+
+    public string Folder { get; private init; }
+    public string AcousticModel { get; private init; }
+    public string Dictionary { get; private init; }
+    public string PhoneModel { get; private init; }
+
+    /// <summary>Finds the bundle's files; null and a reason naming the missing file when incomplete.</summary>
+    public static ModelBundle Open(string folder, out string error)
+    {
+        error = null;
+        if (string.IsNullOrEmpty(folder) || !Directory.Exists(folder))
+        {
+            error = "speech model folder not found: " + folder;
+            return null;
+        }
+        string acoustic = Path.Combine(folder, AcousticFolder);
+        if (!File.Exists(Path.Combine(acoustic, "mdef")))
+        {
+            string system = Path.Combine(SystemModelFolder, AcousticFolder);
+            if (!File.Exists(Path.Combine(system, "mdef")))
+            {
+                error = "acoustic model not found in " + acoustic + " nor " + system;
+                return null;
+            }
+            acoustic = system;
+        }
+        string dict = Path.Combine(folder, DictionaryFile);
+        if (!File.Exists(dict))
+        {
+            error = "pronouncing dictionary not found: " + dict;
+            return null;
+        }
+        string phones = Path.Combine(folder, PhoneModelFile);
+        if (!File.Exists(phones)) phones = Path.Combine(SystemModelFolder, PhoneModelFile);
+        if (!File.Exists(phones))
+        {
+            error = "phone language model not found: " + Path.Combine(folder, PhoneModelFile);
+            return null;
+        }
+        return new ModelBundle { Folder = folder, AcousticModel = acoustic, Dictionary = dict, PhoneModel = phones };
+    }
+
+    /// <summary>The words the dictionary can pronounce (variants folded), upper case.</summary>
+    public HashSet<string> Words()
+    {
+        var words = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var line in File.ReadLines(Dictionary))
+        {
+            int sp = line.IndexOfAny(new[] { ' ', '\t' });
+            if (sp <= 0) continue;
+            words.Add(PhraseDecoder.BaseWord(line[..sp]));
+        }
+        return words;
+    }
+}

@@ -1,0 +1,206 @@
+using System.Runtime.InteropServices;
+using System.Text;
+
+namespace Zibworks.Engine.Speech;
+
+/// <summary>What one decode of an utterance found, before and after verification.</summary>
+public sealed class DecodeOutcome
+{
+    /// <summary>The grammar's best phrase (always one of the phrases when not empty).</summary>
+    public string Hypothesis = "";
+    /// <summary>The phrase when it passed verification, else empty.</summary>
+    public string Accepted = "";
+    /// <summary>Score margin per frame of the phrase words, natural log units (higher is better).</summary>
+    public double Margin = double.NegativeInfinity;
+    public double Confidence;
+    public int Frames;
+    /// <summary>Seconds from the utterance start at which the last phrase word ends.</summary>
+    public double PhraseEnd;
+    public List<SpeechWord> Words = new();
+    /// <summary>Seconds of processor time the decode took (both passes).</summary>
+    public double CpuSeconds;
+}
+
+/// <summary>
+/// Decodes one utterance twice: once with the phrase grammar, once with a free phone loop. The phrase
+/// is accepted only when the grammar's path scores nearly as well as the unconstrained phones over
+/// the same frames; otherwise the speech was something else and the grammar merely found the nearest
+/// phrase. Each decode starts a fresh stream and uses whole-utterance normalisation, so a result never
+/// depends on what was heard before. Not thread-safe: one caller at a time.
+/// </summary>
+public sealed class PhraseDecoder : IDisposable
+{
+    private const int FrameRate = 100;
+
+    private IntPtr grammar, phones;
+    private HashSet<string> words;
+    private readonly Dictionary<string, string> graphs = new(StringComparer.Ordinal);
+    private HashSet<string> activePhrases;
+    private string activeGraph;
+
+    public string ActiveGraph => activeGraph;
+
+    private PhraseDecoder() { }
+
+    /// <summary>Creates the decoders; null and a reason when the library or model cannot be loaded.</summary>
+    public static PhraseDecoder Create(ModelBundle bundle, bool libraryLog, out string error)
+    {
+        if (!PocketSphinxNative.TryLoad(out error)) return null;
+        var d = new PhraseDecoder();
+        try
+        {
+            if (!libraryLog) PocketSphinxNative.err_set_logfp(IntPtr.Zero);
+            var common = new List<string> { "-hmm", bundle.AcousticModel, "-dict", bundle.Dictionary, "-samprate", "16000" };
+            d.grammar = Init(common.Concat(SpeechTuning.GrammarArgs));
+            if (d.grammar == IntPtr.Zero) { error = "speech decoder could not load the model in " + bundle.AcousticModel; d.Dispose(); return null; }
+            d.phones = Init(common.Concat(new[] { "-allphone", bundle.PhoneModel }).Concat(SpeechTuning.AllPhoneArgs));
+            if (d.phones == IntPtr.Zero) { error = "speech decoder could not load the phone model " + bundle.PhoneModel; d.Dispose(); return null; }
+            d.words = bundle.Words();
+            return d;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            error = "speech library unusable: " + e.Message;
+            d.Dispose();
+            return null;
+        }
+    }
+
+    private static IntPtr Init(IEnumerable<string> args)
+    {
+        var list = args.ToList();
+        var ptrs = list.Select(Marshal.StringToCoTaskMemUTF8).ToArray();
+        try
+        {
+            IntPtr config = PocketSphinxNative.cmd_ln_parse_r(IntPtr.Zero, PocketSphinxNative.ps_args(), ptrs.Length, ptrs, 1);
+            if (config == IntPtr.Zero) return IntPtr.Zero;
+            IntPtr ps = PocketSphinxNative.ps_init(config);
+            PocketSphinxNative.cmd_ln_free_r(config);
+            return ps;
+        }
+        finally
+        {
+            foreach (var p in ptrs) Marshal.FreeCoTaskMem(p);
+        }
+    }
+
+    internal static string BaseWord(string w)
+    {
+        int paren = w.IndexOf('(');
+        return paren > 0 ? w[..paren] : w;
+    }
+
+    /// <summary>Builds a graph in which every phrase is a whole utterance; false and a reason when a word is unknown.</summary>
+    public bool AddGraph(string name, IReadOnlyList<string> phrases, out string error)
+    {
+        error = null;
+        if (phrases == null || phrases.Count == 0) { error = "decoding graph " + name + " has no phrases"; return false; }
+        var alternatives = new List<string>();
+        foreach (var phrase in phrases)
+        {
+            var ws = phrase.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            foreach (var w in ws)
+                if (!words.Contains(w)) { error = "the speech dictionary has no pronunciation for " + w + " (phrase \"" + phrase + "\")"; return false; }
+            alternatives.Add(string.Join(" ", ws));
+        }
+        var jsgf = new StringBuilder("#JSGF V1.0;\ngrammar zib;\npublic <phrase> = ");
+        jsgf.Append(string.Join(" | ", alternatives.Distinct())).Append(";\n");
+        if (PocketSphinxNative.ps_set_jsgf_string(grammar, name, jsgf.ToString()) != 0)
+        {
+            error = "the speech decoder rejected the grammar of " + name;
+            return false;
+        }
+        graphs[name] = string.Join("\n", alternatives);
+        return true;
+    }
+
+    public bool HasGraph(string name) => graphs.ContainsKey(name);
+
+    public bool UseGraph(string name)
+    {
+        if (!graphs.TryGetValue(name, out var list)) return false;
+        if (PocketSphinxNative.ps_set_search(grammar, name) != 0) return false;
+        activeGraph = name;
+        activePhrases = new HashSet<string>(list.Split('\n'), StringComparer.Ordinal);
+        return true;
+    }
+
+    public bool IsPhrase(string text) => activePhrases != null && activePhrases.Contains(text);
+
+    /// <summary>Decodes 16 kHz mono samples as one whole utterance.</summary>
+    public DecodeOutcome Decode(ReadOnlySpan<short> samples, bool partial = false)
+    {
+        var outcome = new DecodeOutcome();
+        if (activeGraph == null || samples.Length < 1600) return outcome;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        short[] copy = samples.ToArray();
+        List<Seg> phoneSegs = null;
+        var phonePass = Task.Run(() => phoneSegs = Run(phones, copy, out _));
+        var segs = Run(grammar, copy, out var hyp);
+        phonePass.Wait();
+        outcome.CpuSeconds = watch.Elapsed.TotalSeconds; // wall time of the two parallel passes
+        outcome.Frames = segs.Count == 0 ? 0 : segs[^1].Ef + 1;
+        outcome.Hypothesis = hyp ?? "";
+
+        var phraseSegs = segs.Where(s => !s.IsFiller).ToList();
+        if (phraseSegs.Count == 0 || !IsPhrase(outcome.Hypothesis)) return outcome;
+        int sf = phraseSegs[0].Sf, ef = phraseSegs[^1].Ef;
+        int frames = ef - sf + 1;
+        // Whole paths compared (silences align in both), normalised by the phrase words' length.
+        double grammarScore = segs.Sum(s => (double)s.Ascr), phoneScore = phoneSegs.Sum(s => (double)s.Ascr);
+        outcome.Margin = (grammarScore - phoneScore) / Math.Max(1, frames);
+        if (Environment.GetEnvironmentVariable("ZIB_SPEECH_DEBUG") == "1")
+            Console.Error.WriteLine($"samples={copy.Length} A=[{string.Join(" ", segs.Select(s => s.Word + ":" + s.Sf + "-" + s.Ef + ":" + s.Ascr))}] B=[{string.Join(" ", phoneSegs.Select(s => s.Word + ":" + s.Sf + "-" + s.Ef + ":" + s.Ascr))}]");
+        double threshold = SpeechTuning.ThresholdFor(outcome.Hypothesis) + (partial ? SpeechTuning.PartialMargin : 0);
+        outcome.Confidence = 1 / (1 + Math.Exp(-(outcome.Margin - threshold) * SpeechTuning.ConfidenceSlope));
+        outcome.PhraseEnd = (ef + 1) / (double)FrameRate;
+        if (outcome.Margin >= threshold) outcome.Accepted = outcome.Hypothesis;
+
+        foreach (var s in segs)
+        {
+            if (s.IsSilence) continue;
+            outcome.Words.Add(new SpeechWord
+            {
+                text = s.IsFiller ? s.Word : BaseWord(s.Word),
+                isTag = s.IsFiller,
+                startTime = s.Sf / (double)FrameRate,
+                duration = (s.Ef - s.Sf + 1) / (double)FrameRate,
+                confidence = outcome.Confidence,
+            });
+        }
+        return outcome;
+    }
+
+    private readonly struct Seg
+    {
+        public readonly string Word;
+        public readonly int Sf, Ef, Ascr;
+        public Seg(string w, int sf, int ef, int ascr) { Word = w; Sf = sf; Ef = ef; Ascr = ascr; }
+        public bool IsSilence => Word is "<s>" or "</s>" or "<sil>" or "SIL";
+        public bool IsFiller => IsSilence || Word.StartsWith('[') || Word.StartsWith('+');
+    }
+
+    private static unsafe List<Seg> Run(IntPtr ps, short[] samples, out string hyp)
+    {
+        var segs = new List<Seg>();
+        PocketSphinxNative.ps_start_stream(ps);
+        PocketSphinxNative.ps_start_utt(ps);
+        fixed (short* p = samples) PocketSphinxNative.ps_process_raw(ps, p, (nuint)samples.Length, 0, 1);
+        PocketSphinxNative.ps_end_utt(ps);
+        hyp = Marshal.PtrToStringUTF8(PocketSphinxNative.ps_get_hyp(ps, out _));
+        for (IntPtr it = PocketSphinxNative.ps_seg_iter(ps); it != IntPtr.Zero; it = PocketSphinxNative.ps_seg_next(it))
+        {
+            string w = Marshal.PtrToStringUTF8(PocketSphinxNative.ps_seg_word(it));
+            PocketSphinxNative.ps_seg_frames(it, out int sf, out int ef);
+            PocketSphinxNative.ps_seg_prob(it, out int ascr, out _, out _);
+            segs.Add(new Seg(w, sf, ef, ascr));
+        }
+        return segs;
+    }
+
+    public void Dispose()
+    {
+        if (grammar != IntPtr.Zero) { PocketSphinxNative.ps_free(grammar); grammar = IntPtr.Zero; }
+        if (phones != IntPtr.Zero) { PocketSphinxNative.ps_free(phones); phones = IntPtr.Zero; }
+    }
+}

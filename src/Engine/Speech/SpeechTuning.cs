@@ -1,0 +1,74 @@
+using System.Globalization;
+
+namespace Zibworks.Engine.Speech;
+
+/// <summary>
+/// Every tuned number of the recogniser in one place, so that it can be re-tuned on new recordings
+/// (real children's voices) without hunting through the code. Figures were tuned on synthetic voices
+/// and checked on voices held out from tuning.
+/// </summary>
+public static class SpeechTuning
+{
+    /// <summary>Settings of the phrase-grammar pass.</summary>
+    public static readonly string[] GrammarArgs =
+    {
+        "-topn", "64",
+        "-remove_noise", "no",
+        "-remove_silence", "no",
+    };
+
+    /// <summary>Settings of the all-phone pass that the grammar's score is compared with.</summary>
+    public static readonly string[] AllPhoneArgs =
+    {
+        "-allphone_ci", "yes",
+        "-lw", "2.0",
+        "-beam", "1e-20",
+        "-pbeam", "1e-20",
+        "-topn", "64",
+        "-remove_noise", "no",
+        "-remove_silence", "no",
+    };
+
+    /// <summary>
+    /// An utterance is accepted as its phrase when the grammar path's acoustic score, less the all-phone
+    /// path's over the same audio, per frame of the phrase words, is at least this (the decoder's scaled
+    /// log units; 0 means the phrase explains the audio as well as free phones do).
+    /// </summary>
+    public static double AcceptThreshold = -14.5;
+
+    /// <summary>Per-phrase shifts of the threshold (positive = stricter), shrunk toward the global value.</summary>
+    public static readonly Dictionary<string, double> PhraseOffsets = new(StringComparer.Ordinal)
+    {
+    };
+
+    /// <summary>Extra strictness for a partial result, which acts before the utterance is over.</summary>
+    public static double PartialMargin = 5;
+
+    /// <summary>Slope of the mapping from score margin to the 0..1 confidence reported.</summary>
+    public static double ConfidenceSlope = 0.1;
+
+    // Voice-activity detection on 10 ms frames.
+    /// <summary>Speech starts this many dB above the noise floor…</summary>
+    public static float VadOnsetDb = 12f;
+    /// <summary>…and a frame counts as silence again below this many dB above it.</summary>
+    public static float VadOffsetDb = 7f;
+    /// <summary>Frames are never speech below this absolute level (dBFS).</summary>
+    public static float VadMinLevelDb = -55f;
+    /// <summary>Speech must last this long before an utterance begins.</summary>
+    public static float VadMinSpeechSeconds = 0.08f;
+    /// <summary>Audio kept from before the onset so that the first consonant is not cut.</summary>
+    public static float VadPreRollSeconds = 0.3f;
+    /// <summary>An utterance is cut off after this long however it goes on.</summary>
+    public static float MaxUtteranceSeconds = 6f;
+    /// <summary>A partial result is reported only after the phrase's last word has ended this long ago.</summary>
+    public static float PartialTrailSeconds = 0.15f;
+    /// <summary>Silence kept after the end of speech for the final decode.</summary>
+    public static float TailSeconds = 0.3f;
+    /// <summary>How much new audio makes the decoder look at a growing utterance again.</summary>
+    public static float PartialIntervalSeconds = 0.25f;
+
+    public static double ThresholdFor(string phrase) =>
+        AcceptThreshold + (phrase != null && PhraseOffsets.TryGetValue(phrase, out var o) ? o : 0);
+
+    internal static string Format(double v) => v.ToString("0.###", CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,73 @@
+using System.Globalization;
+using Zibworks.Engine.Platform;
+using Zibworks.Engine.Speech;
+
+namespace Zibworks.Game;
+
+/// <summary>The voice commands' phrases and model bundle, as the recogniser is set up with them.</summary>
+public static class VoicePhrases
+{
+    public const string BundleName = "sonriB2sQT-nnet3chain-en-us";
+    public const string GraphName = "sampleDG";
+
+    public static readonly string[] All =
+    {
+        "GO", "FORWARD", "FORWARDS", "BACK", "BACKWARD", "BACKWARDS", "REVERSE", "ACTION", "TEST", "BOOST",
+        "GOOD WORK", "GREAT WORK", "GOOD JOB", "I LOVE YOU", "UP", "DOWN",
+    };
+
+    public static string BundleFolder => Path.Combine(Folders.StreamingAssets, BundleName);
+}
+
+/// <summary>`zibworks recognize FILE.wav…`: one line per file with the recognised phrase and its confidence.</summary>
+public static class RecognizeCommand
+{
+    [CliCommand("recognize", "recognise voice commands in WAV files: prints file, TAB, phrase (empty: none), TAB, confidence")]
+    public static int Run(string[] args)
+    {
+        bool scores = args.Contains("--scores");
+        var files = args.Where(a => a != "--scores").ToList();
+        if (files.Count == 0)
+        {
+            Console.Error.WriteLine("usage: zibworks recognize [--scores] FILE.wav…");
+            return 2;
+        }
+        bool console = Log.Console;
+        var bundle = ModelBundle.Open(VoicePhrases.BundleFolder, out var error);
+        using var decoder = bundle == null ? null : PhraseDecoder.Create(bundle, libraryLog: false, out error);
+        if (decoder == null || !decoder.AddGraph(VoicePhrases.GraphName, VoicePhrases.All, out error) || !decoder.UseGraph(VoicePhrases.GraphName))
+        {
+            Console.Error.WriteLine("recognize: " + (error ?? "the decoding graph could not be used"));
+            return 1;
+        }
+        int failures = 0;
+        double cpu = 0, audio = 0;
+        var timeouts = new[] { 8f, 1f, 1f };
+        foreach (var file in files)
+        {
+            short[] samples;
+            try { samples = WavAudio.Load16kMono(file); }
+            catch (InvalidDataException e)
+            {
+                Console.Error.WriteLine("recognize: " + e.Message);
+                failures++;
+                continue;
+            }
+            var partials = new List<string>();
+            var p = UtteranceProcessor.Run(decoder, samples, timeouts, scores ? partials.Add : null);
+            var o = p.Final;
+            cpu += o.CpuSeconds;
+            audio += samples.Length / (double)WavAudio.SampleRate;
+            string line = Path.GetFileName(file) + "\t" + o.Accepted + "\t" + o.Confidence.ToString("0.000", CultureInfo.InvariantCulture);
+            if (scores)
+                line += "\t" + o.Hypothesis + "\t" + o.Margin.ToString("0.0000", CultureInfo.InvariantCulture) + "\t" + string.Join("|", partials)
+                    + "\t" + o.Frames;
+            Console.WriteLine(line);
+        }
+        if (audio > 0)
+            Console.Error.WriteLine("real-time factor of the final decodes: " + (cpu / audio).ToString("0.000", CultureInfo.InvariantCulture)
+                + " (" + cpu.ToString("0.00", CultureInfo.InvariantCulture) + " s for " + audio.ToString("0.0", CultureInfo.InvariantCulture) + " s of audio)");
+        Log.Console = console;
+        return failures == 0 ? 0 : 1;
+    }
+}

@@ -1,0 +1,29 @@
+#!/usr/bin/env bash
+# Copies the recogniser's acoustic model and all-phone language model from the Debian package
+# pocketsphinx-en-us into the shipped model bundle, and writes the bundle's pronouncing dictionary:
+# the words of the game's voice phrases, upper case, with every pronunciation the full dictionary has.
+# Run again after changing the phrase list; the manifest resource is rebuilt by
+# `zibworks-tools speech-manifest`.
+set -euo pipefail
+cd "$(dirname "$0")/../.."
+SRC=${POCKETSPHINX_MODEL:-/usr/share/pocketsphinx/model/en-us}
+BUNDLE=assets/StreamingAssets/sonriB2sQT-nnet3chain-en-us
+WORDS="GO FORWARD FORWARDS BACK BACKWARD BACKWARDS REVERSE ACTION TEST BOOST GOOD WORK GREAT JOB I LOVE YOU UP DOWN"
+
+mkdir -p "$BUNDLE/en-us"
+for f in README feat.params mdef means noisedict sendump transition_matrices variances; do
+  cp "$SRC/en-us/$f" "$BUNDLE/en-us/$f"
+done
+cp "$SRC/en-us-phone.lm.bin" "$BUNDLE/en-us-phone.lm.bin"
+
+{
+  for w in $WORDS; do
+    lw=$(echo "$w" | tr 'A-Z' 'a-z')
+    found=$(grep -E "^$lw(\([0-9]+\))? " "$SRC/cmudict-en-us.dict" || true)
+    [ -n "$found" ] || { echo "no pronunciation for $w" >&2; exit 1; }
+    echo "$found" | sed -E "s/^$lw/$w/"
+  done
+  # Extra pronunciations heard from young and non-rhotic speakers.
+  [ -f tools/speech/extra-pronunciations.dict ] && cat tools/speech/extra-pronunciations.dict
+} > "$BUNDLE/phrases.dict"
+echo "bundle written to $BUNDLE"

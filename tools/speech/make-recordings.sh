@@ -1,0 +1,62 @@
+#!/usr/bin/env bash
+# Makes synthetic test recordings of the voice phrases and of other speech, for measuring the
+# recogniser: `make-recordings.sh OUT_DIR [tune|heldout|all]`.
+# File names: SET~VOICE~VARIANT~TEXT.wav, with TEXT in lower case and '_' for spaces; texts of
+# other speech start with "x-". Needs espeak-ng; flite and sox voices are added when installed.
+set -euo pipefail
+OUT=${1:?usage: make-recordings.sh OUT_DIR [tune|heldout|all]}
+SET=${2:-all}
+mkdir -p "$OUT"
+
+PHRASES=("go" "forward" "forwards" "back" "backward" "backwards" "reverse" "action" "test" "boost"
+         "good work" "great work" "good job" "i love you" "up" "down")
+OTHERS=("banana" "go go go" "forward up" "hello" "banana sandwich" "what is that" "mummy" "no" "yes"
+        "robot" "jump" "left" "right" "stop" "again" "cookie" "i want juice" "look at me" "good morning"
+        "sorry" "bus" "red" "dog" "water" "goat" "bat" "boo" "top" "down down" "go back" "back up"
+        "love" "work" "great" "thank you" "turn around" "faster" "sandwich" "toast" "pop"
+        "the cat sat on the mat" "one two three" "elephant" "rocket" "broom" "octopus" "goodbye" "boat")
+
+jobs=()
+add() { jobs+=("$1"); }   # one shell command per recording
+
+slug() { echo "$1" | tr ' ' '_'; }
+
+espeak_set() { # set voice speed pitch
+  local set=$1 voice=$2 speed=$3 pitch=$4
+  for t in "${PHRASES[@]}"; do add "espeak-ng -v $voice -s $speed -p $pitch -w '$OUT/$set~$voice~s$speed-p$pitch~$(slug "$t").wav' '$t'"; done
+  for t in "${OTHERS[@]}"; do add "espeak-ng -v $voice -s $speed -p $pitch -w '$OUT/$set~$voice~s$speed-p$pitch~x-$(slug "$t").wav' '$t'"; done
+}
+
+flite_set() { # set voice shift(cents, 0 for none)
+  local set=$1 voice=$2 shift=$3
+  command -v flite >/dev/null || return 0
+  [ "$shift" = 0 ] || command -v sox >/dev/null || return 0
+  for t in "${PHRASES[@]}" "${OTHERS[@]/#/x-}"; do
+    local text=${t#x-} name
+    name="$OUT/$set~flite-$voice~k$shift~$(slug "$t").wav"
+    if [ "$shift" = 0 ]; then add "flite -voice $voice -t '$text' -o '$name'"
+    else add "flite -voice $voice -t '$text' -o '$name.tmp.wav' && sox '$name.tmp.wav' '$name' pitch $shift && rm '$name.tmp.wav'"; fi
+  done
+}
+
+if [ "$SET" = tune ] || [ "$SET" = all ]; then
+  espeak_set tune en-us+m1 150 50
+  espeak_set tune en-us+f2 170 60
+  espeak_set tune en-gb+m3 140 45
+  espeak_set tune en-gb-x-rp+f4 160 70
+  espeak_set tune en-029+m2 175 55
+  flite_set tune kal16 0
+  flite_set tune slt 300
+fi
+if [ "$SET" = heldout ] || [ "$SET" = all ]; then
+  espeak_set heldout en-us+f5 135 75
+  espeak_set heldout en-gb-scotland+m7 165 50
+  espeak_set heldout en-us-nyc+f1 150 65
+  espeak_set heldout en-gb-x-gbclan+m4 180 40
+  flite_set heldout awb 0
+  flite_set heldout rms 200
+  flite_set heldout slt 0
+  flite_set heldout kal16 400
+fi
+printf '%s\n' "${jobs[@]}" | xargs -d '\n' -P "$(nproc)" -n 1 sh -c 2>/dev/null
+echo "$(ls "$OUT"/*.wav | wc -l) recordings in $OUT"

@@ -1,0 +1,28 @@
+#!/usr/bin/env python3
+"""Scores `zibworks recognize --scores` output: accuracy on phrases, false accepts on other speech,
+optionally sweeping the acceptance threshold over the margin column. Usage: score.py FILE [--sweep]"""
+import sys
+rows = []
+for line in open(sys.argv[1]):
+    f = line.rstrip('\n').split('\t')
+    if len(f) < 5 or not f[0].endswith('.wav'): continue
+    text = f[0][:-4].split('~')[-1]
+    truth = None if text.startswith('x-') else text.replace('_', ' ').upper()
+    rows.append((f[0], truth, f[1], f[3], float(f[4]) if f[4] not in ('-Infinity', '-∞') else -1e9, f[5] if len(f) > 5 else ''))
+
+def report(th=None):
+    ph = [r for r in rows if r[1]]; ot = [r for r in rows if not r[1]]
+    def acc(r):
+        return (r[3] if r[4] >= th else '') if th is not None else r[2]
+    ok = sum(1 for r in ph if acc(r) == r[1]); wrong = sum(1 for r in ph if acc(r) not in ('', r[1]))
+    fa = sum(1 for r in ot if acc(r) != '')
+    return ok / max(1, len(ph)), wrong / max(1, len(ph)), fa / max(1, len(ot)), len(ph), len(ot)
+
+a, w, fa, n, m = report()
+print(f"as run: phrases right {a:.1%} wrong {w:.1%} (n={n}); other speech accepted {fa:.1%} (n={m})")
+hyp_ok = sum(1 for r in rows if r[1] and r[3] == r[1]) / max(1, sum(1 for r in rows if r[1]))
+print(f"grammar alone (no rejection): {hyp_ok:.1%} right")
+if '--sweep' in sys.argv:
+    for th in [x * 5 for x in range(-40, 12)]:
+        a, w, fa, _, _ = report(th)
+        print(f"  threshold {th:5}: right {a:.1%} wrong {w:.1%} false accepts {fa:.1%}")
