@@ -7,7 +7,7 @@ PACKAGES=(
   xvfb xauth            # a real window for the desktop smoke test and screenshots
   libopenal1            # audio output and microphone capture
   libpocketsphinx3 libsphinxbase3 pocketsphinx-en-us   # the speech recogniser and its model
-  espeak-ng sox         # speech recordings for the recogniser tests
+  espeak-ng flite sox   # speech recordings for the recogniser tests
 )
 
 missing=()

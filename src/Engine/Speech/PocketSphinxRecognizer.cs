@@ -210,7 +210,7 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
                 p.Partial = text => Post(() => { if (State == RecognizerState.Listening) PartialResult?.Invoke(text); });
                 input.Start();
                 bool failed = false;
-                while (!p.Finished && !stopRequested && !disposed)
+                while (!p.Ended && !stopRequested && !disposed)
                 {
                     int n = input.Read(buffer);
                     if (n < 0) { failed = true; break; }

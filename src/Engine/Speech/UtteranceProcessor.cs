@@ -24,6 +24,8 @@ public sealed class UtteranceProcessor
     private string lastPartial = "";
     private string goodMatch = "";
 
+    /// <summary>The utterance is over (timeouts, length); <see cref="Finish"/> then decodes it.</summary>
+    public bool Ended { get; private set; }
     public bool Finished { get; private set; }
     public DecodeOutcome Final { get; private set; }
     /// <summary>Called with each new verified partial text.</summary>
@@ -43,7 +45,7 @@ public sealed class UtteranceProcessor
     public void Feed(ReadOnlySpan<short> samples)
     {
         int i = 0;
-        while (i < samples.Length && !Finished)
+        while (i < samples.Length && !Ended)
         {
             int n = Math.Min(FrameSamples - frameFill, samples.Length - i);
             samples.Slice(i, n).CopyTo(frame.AsSpan(frameFill));
@@ -57,11 +59,14 @@ public sealed class UtteranceProcessor
         }
     }
 
-    /// <summary>Ends the utterance now (listening stopped, or the input ran out).</summary>
+    /// <summary>Ends the utterance if it has not ended yet, and decodes it.</summary>
     public void Finish()
     {
         if (Finished) return;
-        FinishNow();
+        Ended = true;
+        Finished = true;
+        Final = inUtterance ? decoder.Decode(Trimmed()) : new DecodeOutcome();
+        CpuSeconds += Final.CpuSeconds;
     }
 
     private void OnFrame()
@@ -130,12 +135,7 @@ public sealed class UtteranceProcessor
         return System.Runtime.InteropServices.CollectionsMarshal.AsSpan(utterance)[..end];
     }
 
-    private void FinishNow()
-    {
-        Finished = true;
-        Final = inUtterance ? decoder.Decode(Trimmed()) : new DecodeOutcome();
-        CpuSeconds += Final.CpuSeconds;
-    }
+    private void FinishNow() => Ended = true;
 
     /// <summary>The audio of the utterance as decoded (for saved recordings).</summary>
     public short[] Recording() => inUtterance ? Trimmed().ToArray() : Array.Empty<short>();
@@ -145,7 +145,7 @@ public sealed class UtteranceProcessor
     {
         var p = new UtteranceProcessor(decoder, timeouts) { Partial = partial };
         p.Feed(samples);
-        if (!p.Finished) p.Finish();
+        p.Finish();
         return p;
     }
 }

@@ -1,0 +1,80 @@
+using Zibworks.Engine.Speech;
+
+namespace Zibworks.Engine.Tests.Speech;
+
+/// <summary>Recognition and rejection on synthetic voices, decoded the way the recogniser decodes.</summary>
+public class RecognitionTests
+{
+    // Voices not used for tuning the thresholds.
+    private static readonly string[] voices = { "flite:rms", "flite:awb" };
+
+    [Fact]
+    public void ClearPhrasesAreRecognisedAsThemselves()
+    {
+        if (SpeechFixture.MissingTool("flite") is { } skip) { Console.WriteLine(skip); return; }
+        int right = 0, wrong = 0, total = 0;
+        var misses = new List<string>();
+        foreach (var voice in voices)
+            foreach (var phrase in SpeechFixture.Phrases)
+            {
+                var o = SpeechFixture.Recognise(SpeechFixture.Say(voice, phrase.ToLowerInvariant()));
+                total++;
+                if (o.Accepted == phrase) right++;
+                else
+                {
+                    misses.Add(voice + " " + phrase + " -> \"" + o.Accepted + "\"");
+                    if (o.Accepted.Length > 0) wrong++;
+                }
+            }
+        // Synthetic voices suit the acoustic model only so well; this guards against regressions.
+        Assert.True(right >= total * 3 / 4, right + " of " + total + " recognised; missed: " + string.Join(", ", misses));
+        Assert.True(wrong <= 1, "recognised as another phrase: " + string.Join(", ", misses));
+    }
+
+    [Theory]
+    [InlineData("banana")]
+    [InlineData("banana sandwich")]
+    [InlineData("go go go")]
+    [InlineData("forward up")]
+    [InlineData("hello")]
+    public void OtherSpeechIsNoMatch(string text)
+    {
+        if (SpeechFixture.MissingTool("flite") is { } skip) { Console.WriteLine(skip); return; }
+        foreach (var voice in new[] { "flite:rms", "flite:kal16" })
+        {
+            var o = SpeechFixture.Recognise(SpeechFixture.Say(voice, text));
+            Assert.True(o.Accepted == "", voice + " saying \"" + text + "\" was taken for " + o.Accepted + " (margin " + o.Margin + ")");
+        }
+    }
+
+    [Fact]
+    public void ResultDoesNotDependOnWhatCameBefore()
+    {
+        if (SpeechFixture.MissingTool("espeak-ng") is { } skip) { Console.WriteLine(skip); return; }
+        var target = SpeechFixture.Say("espeak-ng:en-us+m1:150", "forward");
+        var first = SpeechFixture.Recognise(target);
+        SpeechFixture.Recognise(SpeechFixture.Say("espeak-ng:en-gb+f3:170", "banana sandwich"));
+        SpeechFixture.Recognise(new short[16000]); // silence
+        SpeechFixture.Recognise(SpeechFixture.Say("espeak-ng:en-us+m3:120", "i love you"));
+        var again = SpeechFixture.Recognise(target);
+        Assert.Equal(first.Hypothesis, again.Hypothesis);
+        Assert.Equal(first.Margin, again.Margin);
+        Assert.Equal(first.Frames, again.Frames);
+    }
+
+    [Fact]
+    public void SilenceGivesNoResult()
+    {
+        var o = SpeechFixture.Recognise(new short[3 * 16000]);
+        Assert.Equal("", o.Accepted);
+        Assert.Equal("", o.Hypothesis);
+    }
+
+    [Fact]
+    public void GraphWithUnknownWordIsRefusedWithReason()
+    {
+        Assert.False(SpeechFixture.Decoder.AddGraph("bad", new[] { "GO", "ZIGZAG" }, out var error));
+        Assert.Contains("ZIGZAG", error);
+        Assert.True(SpeechFixture.Decoder.UseGraph(SpeechFixture.Graph));
+    }
+}

@@ -1,0 +1,197 @@
+using Zibworks.Engine.Platform;
+using Zibworks.Engine.Speech;
+
+namespace Zibworks.Engine.Tests.Speech;
+
+/// <summary>The recogniser as the game drives it: set-up, states, results on the main thread.</summary>
+public class RecognizerTests
+{
+    private sealed class Recorder
+    {
+        public readonly List<string> Events = new();
+        public readonly List<int> Threads = new();
+        public readonly List<RecognizerState> States = new();
+        public SpeechResult Final;
+        public bool? InitResult;
+
+        public void Attach(ISpeechRecognizer r)
+        {
+            r.Initialized += ok => { InitResult = ok; Threads.Add(Environment.CurrentManagedThreadId); };
+            r.PartialResult += t => { Events.Add("partial " + t); Threads.Add(Environment.CurrentManagedThreadId); };
+            r.FinalResult += res => { Events.Add("final " + res.cleanText); Final = res; Threads.Add(Environment.CurrentManagedThreadId); };
+        }
+    }
+
+    /// <summary>Steps frames (with a little real time for the worker) until the condition holds.</summary>
+    private static bool Frames(HeadlessHost host, Func<bool> until, ISpeechRecognizer r = null, List<RecognizerState> states = null, int seconds = 20)
+    {
+        var end = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < end)
+        {
+            host.Frame();
+            if (r != null && states != null && (states.Count == 0 || states[^1] != r.State)) states.Add(r.State);
+            if (until()) return true;
+            Thread.Sleep(2);
+        }
+        return until();
+    }
+
+    private static PocketSphinxRecognizer Ready(HeadlessHost host, Recorder rec, Func<IAudioInput> input)
+    {
+        var r = new PocketSphinxRecognizer(input) { OutputFolder = Path.Combine(Path.GetTempPath(), "zib-speech-out-" + Environment.ProcessId) };
+        rec.Attach(r);
+        r.InitializeWithBundleDirectory(SpeechFixture.BundleFolder);
+        Assert.True(Frames(host, () => rec.InitResult != null), "initialisation never reported");
+        Assert.True(rec.InitResult, r.FailureReason);
+        Assert.Equal(RecognizerState.NeedsDecodingGraph, r.State);
+        Assert.True(r.CreateDecodingGraph(SpeechFixture.Graph, SpeechFixture.Phrases));
+        Assert.True(r.PrepareForListening(SpeechFixture.Graph));
+        Assert.Equal(RecognizerState.ReadyToListen, r.State);
+        return r;
+    }
+
+    [Fact]
+    public void PhraseGivesPartialThenFinalOnTheMainThreadThroughTheStates()
+    {
+        if (SpeechFixture.MissingTool("flite") is { } skip) { Console.WriteLine(skip); return; }
+        var host = new HeadlessHost();
+        int main = Environment.CurrentManagedThreadId;
+        var rec = new Recorder();
+        var speech = SpeechFixture.Say("flite:rms", "i love you");
+        using var r = Ready(host, rec, () => new WavFileInput(speech, paced: false));
+        r.SetVadTimeout(1, 1f);
+        r.SetVadTimeout(2, 1f);
+        r.SetSaveRecordings(true);
+        r.SetSaveResultMetadata(true);
+
+        var states = new List<RecognizerState> { r.State };
+        r.StartListening();
+        Assert.True(Frames(host, () => rec.Final != null, r, states), "no final result");
+
+        Assert.Equal("I LOVE YOU", rec.Final.cleanText);
+        Assert.Equal(new[] { "I", "LOVE", "YOU" }, rec.Final.words.Where(w => !w.isTag).Select(w => w.text));
+        Assert.True(rec.Final.confidence >= 0.5);
+        Assert.Equal("partial I LOVE YOU", rec.Events[0]);
+        Assert.Equal("final I LOVE YOU", rec.Events[^1]);
+        Assert.All(rec.Threads, t => Assert.Equal(main, t));
+        Assert.Equal(new[] { RecognizerState.ReadyToListen, RecognizerState.Listening, RecognizerState.FinalProcessing, RecognizerState.ReadyToListen },
+            Collapse(states));
+        var saved = Directory.GetFiles(r.OutputFolder, "*.json").OrderBy(f => f).Last();
+        Assert.Contains("\"cleanText\": \"I LOVE YOU\"", File.ReadAllText(saved));
+        Assert.True(File.Exists(Path.ChangeExtension(saved, ".wav")));
+    }
+
+    private static List<RecognizerState> Collapse(List<RecognizerState> s) =>
+        s.Where((x, i) => i == 0 || s[i - 1] != x).ToList();
+
+    [Fact]
+    public void OtherSpeechEndsWithAnEmptyFinalResult()
+    {
+        if (SpeechFixture.MissingTool("flite") is { } skip) { Console.WriteLine(skip); return; }
+        var host = new HeadlessHost();
+        var rec = new Recorder();
+        var speech = SpeechFixture.Say("flite:rms", "banana sandwich");
+        using var r = Ready(host, rec, () => new WavFileInput(speech, paced: false));
+        r.StartListening();
+        Assert.True(Frames(host, () => rec.Final != null), "no final result");
+        Assert.Equal("", rec.Final.cleanText);
+        Assert.Empty(rec.Final.words);
+        Assert.DoesNotContain(rec.Events, e => e.StartsWith("partial", StringComparison.Ordinal));
+        Assert.Equal(RecognizerState.ReadyToListen, r.State);
+    }
+
+    [Fact]
+    public void StopListeningMidUtteranceFinishesWithWhatWasHeard()
+    {
+        if (SpeechFixture.MissingTool("flite") is { } skip) { Console.WriteLine(skip); return; }
+        var host = new HeadlessHost();
+        var rec = new Recorder();
+        var speech = SpeechFixture.Say("flite:rms", "the cat sat on the mat and then it went home for tea");
+        using var r = Ready(host, rec, () => new WavFileInput(speech, paced: true));
+        r.StartListening();
+        Assert.Equal(RecognizerState.Listening, r.State);
+        Frames(host, () => false, seconds: 1);
+        Assert.Equal(RecognizerState.Listening, r.State);
+        r.StopListening();
+        Assert.Equal(RecognizerState.FinalProcessing, r.State);
+        Assert.True(Frames(host, () => rec.Final != null, seconds: 10), "no final result after stopping");
+        Assert.Equal(RecognizerState.ReadyToListen, r.State);
+        Assert.Equal("", rec.Final.cleanText);
+
+        // And it listens again afterwards.
+        rec.Final = null;
+        r.StartListening();
+        Assert.Equal(RecognizerState.Listening, r.State);
+        r.StopListening();
+        Assert.True(Frames(host, () => rec.Final != null, seconds: 10));
+    }
+
+    [Fact]
+    public void MissingModelFolderFailsWithReasonInTheLog()
+    {
+        var host = new HeadlessHost();
+        var rec = new Recorder();
+        using var log = Log.Capture();
+        using var r = new PocketSphinxRecognizer(() => new WavFileInput(new short[10], paced: false));
+        rec.Attach(r);
+        r.InitializeWithBundleDirectory("/nonexistent/sonri-model");
+        Assert.True(Frames(host, () => rec.InitResult != null));
+        Assert.False(rec.InitResult);
+        Assert.False(r.IsInitialized);
+        Assert.Contains("/nonexistent/sonri-model", r.FailureReason);
+        Assert.True(log.Contains("Speech recogniser unavailable: speech model folder not found: /nonexistent/sonri-model"));
+        r.StartListening();
+        Assert.Equal(RecognizerState.NeedsDecodingGraph, r.State);
+    }
+
+    [Fact]
+    public void MissingLibraryFailsWithReason()
+    {
+        var host = new HeadlessHost();
+        var rec = new Recorder();
+        var saved = PocketSphinxNative.DecoderFiles;
+        try
+        {
+            PocketSphinxNative.ForgetForTests();
+            PocketSphinxNative.DecoderFiles = new[] { "libzib-no-such-recogniser.so" };
+            using var log = Log.Capture();
+            using var r = new PocketSphinxRecognizer(() => new WavFileInput(new short[10], paced: false));
+            rec.Attach(r);
+            r.InitializeWithBundleDirectory(SpeechFixture.BundleFolder);
+            Assert.True(Frames(host, () => rec.InitResult != null));
+            Assert.False(rec.InitResult);
+            Assert.Contains("speech library not found", r.FailureReason);
+            Assert.True(log.Contains("libzib-no-such-recogniser.so"));
+        }
+        finally
+        {
+            PocketSphinxNative.DecoderFiles = saved;
+            PocketSphinxNative.ForgetForTests();
+        }
+    }
+
+    [Fact]
+    public void MissingMicrophoneFailsWithReason()
+    {
+        var host = new HeadlessHost();
+        var rec = new Recorder();
+        using var r = new PocketSphinxRecognizer(() => new WavFileInput("/nonexistent/voice.wav", paced: true));
+        rec.Attach(r);
+        r.InitializeWithBundleDirectory(SpeechFixture.BundleFolder);
+        Assert.True(Frames(host, () => rec.InitResult != null));
+        Assert.False(rec.InitResult);
+        Assert.Contains("/nonexistent/voice.wav", r.FailureReason);
+    }
+
+    [Fact]
+    public void ShippedManifestListsTheBundleFiles()
+    {
+        string text = File.ReadAllText(Path.Combine(Folders.Resources, "sonri-manifest.txt"));
+        var files = ModelManifest.Files(text);
+        Assert.Equal(ModelManifest.Files(ModelManifest.Build(SpeechFixture.BundleFolder)), files);
+        Assert.Contains("replaceWithDestPath/sonriB2sQT-nnet3chain-en-us/phrases.dict", files);
+        Assert.Contains("replaceWithDestPath/sonriB2sQT-nnet3chain-en-us/en-us/mdef", files);
+        foreach (var f in files)
+            Assert.True(File.Exists(f.Replace("replaceWithDestPath", Folders.StreamingAssets)), f);
+    }
+}
