@@ -28,7 +28,9 @@ public static class JsonBinary
 
     public const string UnknownTagMessage = "Error deserializing JSON. Unknown tag: ";
 
+    // Reading refuses bytes that are not UTF-8; writing turns a lone surrogate into U+FFFD instead of failing.
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+    private static readonly UTF8Encoding Utf8Lenient = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false);
 
     public static byte[] ToBytes(JsonNode node)
     {
@@ -39,7 +41,7 @@ public static class JsonBinary
 
     public static void Write(JsonNode node, Stream stream)
     {
-        using var writer = new BinaryWriter(stream, Utf8, leaveOpen: true);
+        using var writer = new BinaryWriter(stream, Utf8Lenient, leaveOpen: true);
         WriteNode(writer, node);
     }
 

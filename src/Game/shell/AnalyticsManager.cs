@@ -15,6 +15,25 @@ public static class AnalyticsManager
     public const string ClientSetting = "ZIBWORKS_ANALYTICS";
     public const string LocalClientName = "local";
 
+    // Screens and events the game reports, and their parameters.
+    public const string ScreenTitle = "Title";
+    public const string ScreenWorldSelect = "World Select";
+    /// <summary>Followed by the world's display name.</summary>
+    public const string ScreenLevelSelectPrefix = "Level Select: ";
+    public const string ScreenCustomizeFirstTime = "Customize - First Time";
+    public const string ScreenCustomizeReturning = "Customize - Returning";
+    public const string EventLevelStart = "LEVEL_START";
+    public const string EventLevelEnd = "LEVEL_END";
+    public const string EventObstacleComplete = "OBSTACLE_COMPLETE";
+    public const string EventTouchPin = "TOUCH_PIN";
+    public const string EventVoiceCommandStart = "VOICE_COMMAND_START";
+    public const string EventVoiceCommandEnd = "VOICE_COMMAND_END";
+    public const string ParamLevelName = "LEVEL_NAME";
+    public const string ParamRoundNumber = "ROUND_NUMBER";
+    public const string ParamCollectDecoration = "COLLECT_DECORATION";
+    public const string ParamObstacleName = "OBSTACLE_NAME";
+    public const string ParamSuccess = "SUCCESS";
+
     /// <summary>The client is ready.</summary>
     public static bool isInit;
 

@@ -85,6 +85,7 @@ public class JsonBinaryTests
         var bytes = JsonNode.From(s).ToBytes();
         Assert.Equal(new byte[] { 0x03, 0xAC, 0x02 }, bytes[..3]);
         Assert.Equal(s, JsonNode.FromBytes(bytes).AsString);
+        Assert.Equal("a\uFFFD", JsonNode.FromBytes(JsonNode.From("a\ud83d").ToBytes()).AsString); // lone surrogate
     }
 
     [Theory]
