@@ -9,8 +9,20 @@ public static class DesktopHost
     /// <summary>Opens the window, calls <paramref name="boot"/> once, and runs until closed or out of frames.</summary>
     public static int Run(LaunchOptions options, Action boot)
     {
-        Audio.DesktopAudio.Install();
-        Log.Warning("The desktop window is not available yet; running headless");
-        return HeadlessRunner.Run(options, boot);
+        DesktopGame game;
+        try
+        {
+            game = new DesktopGame(options, boot);
+        }
+        catch (Exception e)
+        {
+            Log.Error("The window cannot be opened (" + e.Message + "); is there a display? Use --headless to run without one.");
+            return 3;
+        }
+        using (game)
+        {
+            game.Run();
+            return game.ExitCode;
+        }
     }
 }

@@ -1,0 +1,166 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Input;
+using Zibworks.Engine.Core;
+using Zibworks.Engine.MonoGame.Rendering;
+using Zibworks.Engine.Platform;
+using Zibworks.Engine.Rendering;
+using Key = Zibworks.Engine.Core.Key;
+using Keys = Microsoft.Xna.Framework.Input.Keys;
+
+namespace Zibworks.Engine.MonoGame;
+
+/// <summary>
+/// The window: samples the mouse (as the single touch, y up from the bottom-left) and the keys,
+/// runs one engine frame per window frame, draws the frame's lists, and quits after
+/// <see cref="LaunchOptions.Frames"/> frames, writing the last one to <see cref="LaunchOptions.Screenshot"/>.
+/// </summary>
+internal sealed class DesktopGame : Game
+{
+    public const string Title = "Zibworks";
+
+    private readonly GraphicsDeviceManager graphics;
+    private readonly LaunchOptions options;
+    private readonly Action boot;
+    private GlBackend backend;
+    private InputSnapshot input = new() { KeysHeld = new bool[(int)Key.Count] };
+    private int frames;
+    private bool fullscreenKeyHeld;
+
+    public int ExitCode { get; private set; }
+
+    public DesktopGame(LaunchOptions options, Action boot)
+    {
+        this.options = options;
+        this.boot = boot;
+        graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = 1280,
+            PreferredBackBufferHeight = 720,
+            PreferredDepthStencilFormat = Microsoft.Xna.Framework.Graphics.DepthFormat.Depth24Stencil8,
+            SynchronizeWithVerticalRetrace = options.Frames == 0,
+            GraphicsProfile = Microsoft.Xna.Framework.Graphics.GraphicsProfile.HiDef,
+        };
+        IsMouseVisible = true;
+        // A fixed step runs exactly one engine frame per window frame; otherwise the engine gets real time.
+        IsFixedTimeStep = options.FixedStep && options.Frames == 0;
+        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60.0);
+        Window.AllowUserResizing = true;
+        Window.Title = Title;
+        Window.ClientSizeChanged += (_, _) => UpdateScreenSize();
+    }
+
+    protected override void Initialize()
+    {
+        base.Initialize();
+        Window.Title = Title;
+        Audio.DesktopAudio.Install();
+        backend = new GlBackend(GraphicsDevice);
+        RenderBackend.Current = backend;
+        UpdateScreenSize();
+        Log.Info($"Window open: {Screen.Width}x{Screen.Height}, {GraphicsDevice.Adapter.Description}");
+        try { boot(); }
+        catch (Exception e) { Log.Exception(e, "Starting the game"); ExitCode = 1; Exit(); }
+    }
+
+    private void UpdateScreenSize()
+    {
+        var b = Window.ClientBounds;
+        if (b.Width <= 0 || b.Height <= 0) return;
+        if (graphics.PreferredBackBufferWidth != b.Width || graphics.PreferredBackBufferHeight != b.Height)
+        {
+            graphics.PreferredBackBufferWidth = b.Width;
+            graphics.PreferredBackBufferHeight = b.Height;
+            graphics.ApplyChanges();
+        }
+        Screen.Width = b.Width;
+        Screen.Height = b.Height;
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        base.Update(gameTime);
+        SampleInput();
+        float dt = options.FixedStep || options.Frames > 0 ? 1f / 60f : (float)gameTime.ElapsedGameTime.TotalSeconds;
+        Runtime.Frame(dt, input, () => RenderPipeline.BuildFrame());
+        frames++;
+    }
+
+    private void SampleInput()
+    {
+        var mouse = Mouse.GetState(Window);
+        var kb = Keyboard.GetState();
+        bool inside = IsActive && mouse.X >= 0 && mouse.Y >= 0 && mouse.X < Screen.Width && mouse.Y < Screen.Height;
+        if (inside || mouse.LeftButton == ButtonState.Pressed || input.PointerHeld)
+            input.PointerPosition = new System.Numerics.Vector2(mouse.X, Screen.Height - mouse.Y);
+        input.PointerHeld = mouse.LeftButton == ButtonState.Pressed && (inside || input.PointerHeld);
+        var k = input.KeysHeld;
+        bool alt = kb.IsKeyDown(Keys.LeftAlt) || kb.IsKeyDown(Keys.RightAlt);
+        k[(int)Key.Back] = kb.IsKeyDown(Keys.Escape);
+        k[(int)Key.Enter] = kb.IsKeyDown(Keys.Enter) && !alt;
+        k[(int)Key.Space] = kb.IsKeyDown(Keys.Space);
+        k[(int)Key.Left] = kb.IsKeyDown(Keys.Left);
+        k[(int)Key.Right] = kb.IsKeyDown(Keys.Right);
+        k[(int)Key.Up] = kb.IsKeyDown(Keys.Up);
+        k[(int)Key.Down] = kb.IsKeyDown(Keys.Down);
+        k[(int)Key.Tab] = kb.IsKeyDown(Keys.Tab);
+        k[(int)Key.F11] = kb.IsKeyDown(Keys.F11);
+        k[(int)Key.AltEnter] = alt && kb.IsKeyDown(Keys.Enter);
+        bool toggle = k[(int)Key.F11] || k[(int)Key.AltEnter];
+        if (toggle && !fullscreenKeyHeld) ToggleFullScreen();
+        fullscreenKeyHeld = toggle;
+    }
+
+    private void ToggleFullScreen()
+    {
+        graphics.HardwareModeSwitch = false;
+        graphics.IsFullScreen = !graphics.IsFullScreen;
+        if (!graphics.IsFullScreen)
+        {
+            graphics.PreferredBackBufferWidth = 1280;
+            graphics.PreferredBackBufferHeight = 720;
+        }
+        else
+        {
+            var mode = Microsoft.Xna.Framework.Graphics.GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            graphics.PreferredBackBufferWidth = mode.Width;
+            graphics.PreferredBackBufferHeight = mode.Height;
+        }
+        graphics.ApplyChanges();
+        Screen.FullScreen = graphics.IsFullScreen;
+        UpdateScreenSize();
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        base.Draw(gameTime);
+        backend.DrawFrame(RenderPipeline.LastFrame, RenderPipeline.WindowBackground, Screen.Width, Screen.Height);
+        if (options.Frames > 0 && frames >= options.Frames)
+        {
+            if (options.Screenshot != null) WriteScreenshot(options.Screenshot);
+            Log.Info("Desktop run finished after " + frames + " frames in scene " + SceneManager.ActiveSceneName);
+            Exit();
+        }
+    }
+
+    private void WriteScreenshot(string path)
+    {
+        try
+        {
+            var pixels = backend.ReadFrame(out int w, out int h);
+            for (int i = 3; i < pixels.Length; i += 4) pixels[i] = 255;
+            new Zibworks.Engine.Rendering.Texture(w, h, pixels).SavePng(path);
+            Log.Info("Screenshot written: " + path);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "Writing the screenshot " + path);
+            ExitCode = 1;
+        }
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing) backend?.Dispose();
+        base.Dispose(disposing);
+    }
+}

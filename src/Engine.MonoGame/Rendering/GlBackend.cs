@@ -1,0 +1,252 @@
+using Microsoft.Xna.Framework.Graphics;
+using Zibworks.Engine.Rendering;
+using EColor = Zibworks.Engine.Core.Color;
+using ETexture = Zibworks.Engine.Rendering.Texture;
+using XColor = Microsoft.Xna.Framework.Color;
+using XMatrix = Microsoft.Xna.Framework.Matrix;
+using XVector2 = Microsoft.Xna.Framework.Vector2;
+using XVector3 = Microsoft.Xna.Framework.Vector3;
+
+namespace Zibworks.Engine.MonoGame.Rendering;
+
+/// <summary>
+/// Draws the engine's draw lists with the GPU. Consecutive items that share texture, blend and
+/// stencil state go out as one indexed draw call. Frames are drawn into an off-screen target the
+/// size of the window (so the last one can be read back as a screenshot) and then copied to it.
+/// </summary>
+internal sealed class GlBackend : IRenderBackend, IDisposable
+{
+    private readonly GraphicsDevice gd;
+    private readonly BasicEffect basic;
+    private readonly AlphaTestEffect alphaTest;
+    private readonly SpriteBatch blit;
+    private VertexPositionColorTexture[] staging = new VertexPositionColorTexture[4096];
+    private int[] stagingIndices = new int[6144];
+    private readonly Dictionary<(int Ref, StencilOp Op), DepthStencilState> stencilStates = new();
+    private static readonly BlendState NoColor = new() { ColorWriteChannels = ColorWriteChannels.None };
+    private static readonly BlendState AdditiveStraight = new()
+    {
+        ColorSourceBlend = Blend.SourceAlpha, ColorDestinationBlend = Blend.One,
+        AlphaSourceBlend = Blend.SourceAlpha, AlphaDestinationBlend = Blend.One,
+    };
+    private readonly List<ETexture> uploaded = new();
+
+    public RenderTarget2D Frame { get; private set; }
+    /// <summary>Draw calls of the last frame (for the benchmark).</summary>
+    public int DrawCalls { get; private set; }
+
+    public GlBackend(GraphicsDevice device)
+    {
+        gd = device;
+        basic = new BasicEffect(gd) { VertexColorEnabled = true, TextureEnabled = true, LightingEnabled = false };
+        alphaTest = new AlphaTestEffect(gd) { VertexColorEnabled = true, AlphaFunction = CompareFunction.Greater, ReferenceAlpha = 8 };
+        blit = new SpriteBatch(gd);
+    }
+
+    private void EnsureFrame(int w, int h)
+    {
+        if (Frame != null && Frame.Width == w && Frame.Height == h) return;
+        Frame?.Dispose();
+        Frame = new RenderTarget2D(gd, Math.Max(1, w), Math.Max(1, h), false, SurfaceFormat.Color, DepthFormat.Depth24Stencil8, 0,
+            RenderTargetUsage.PreserveContents);
+    }
+
+    /// <summary>Draws a whole frame and shows it in the window.</summary>
+    public void DrawFrame(IReadOnlyList<DrawList> lists, EColor background, int width, int height)
+    {
+        DrawCalls = 0;
+        EnsureFrame(width, height);
+        gd.SetRenderTarget(Frame);
+        gd.Clear(ClearOptions.Target | ClearOptions.DepthBuffer | ClearOptions.Stencil, ToXna(background), 1f, 0);
+        foreach (var list in lists) Execute(list, fromFrame: true);
+        gd.SetRenderTarget(null);
+        gd.Clear(XColor.Black);
+        blit.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        blit.Draw(Frame, new Microsoft.Xna.Framework.Rectangle(0, 0, gd.PresentationParameters.BackBufferWidth,
+            gd.PresentationParameters.BackBufferHeight), XColor.White);
+        blit.End();
+    }
+
+    public void RenderNow(DrawList list)
+    {
+        var previous = gd.GetRenderTargets();
+        Execute(list, fromFrame: false);
+        gd.SetRenderTargets(previous);
+    }
+
+    private void Execute(DrawList list, bool fromFrame)
+    {
+        RenderTarget2D target;
+        if (list.Target != null)
+        {
+            if (list.Target.Released) return;
+            target = TargetOf(list.Target);
+        }
+        else target = fromFrame ? Frame : Frame ?? null;
+        gd.SetRenderTarget(target);
+        int tw = target?.Width ?? gd.PresentationParameters.BackBufferWidth;
+        int th = target?.Height ?? gd.PresentationParameters.BackBufferHeight;
+        var vp = list.Viewport;
+        int vx = (int)MathF.Round(vp.X), vw = (int)MathF.Round(vp.Width), vh = (int)MathF.Round(vp.Height);
+        int vy = th - (int)MathF.Round(vp.Y) - vh;
+        gd.Viewport = new Viewport(Math.Clamp(vx, 0, tw), Math.Clamp(vy, 0, th), Math.Clamp(vw, 1, tw), Math.Clamp(vh, 1, th));
+        if (list.ClearColor)
+            gd.Clear(ClearOptions.Target | ClearOptions.DepthBuffer | ClearOptions.Stencil, ToXna(list.Background), 1f, 0);
+        else if (list.ClearStencil)
+            gd.Clear(ClearOptions.DepthBuffer | ClearOptions.Stencil, XColor.Transparent, 1f, 0);
+
+        var vpm = list.ViewProjection;
+        var m = new XMatrix(vpm.M11, vpm.M12, vpm.M13, vpm.M14, vpm.M21, vpm.M22, vpm.M23, vpm.M24,
+            vpm.M31, vpm.M32, vpm.M33, vpm.M34, vpm.M41, vpm.M42, vpm.M43, vpm.M44);
+        basic.World = XMatrix.Identity; basic.View = XMatrix.Identity; basic.Projection = m;
+        alphaTest.World = XMatrix.Identity; alphaTest.View = XMatrix.Identity; alphaTest.Projection = m;
+        gd.RasterizerState = RasterizerState.CullNone;
+
+        var items = list.Items;
+        int start = 0;
+        while (start < items.Count)
+        {
+            int end = start + 1;
+            while (end < items.Count && DrawList.SameBatch(items[start], items[end])) end++;
+            DrawRun(list, start, end);
+            start = end;
+        }
+    }
+
+    private void DrawRun(DrawList list, int start, int end)
+    {
+        var items = list.Items;
+        int vcount = 0, icount = 0;
+        for (int i = start; i < end; i++) { vcount += items[i].VertexCount; icount += items[i].IndexCount; }
+        if (icount == 0) return;
+        if (staging.Length < vcount) Array.Resize(ref staging, Math.Max(vcount, staging.Length * 2));
+        if (stagingIndices.Length < icount) Array.Resize(ref stagingIndices, Math.Max(icount, stagingIndices.Length * 2));
+        var src = list.Vertices;
+        var srcIdx = list.Indices;
+        int v = 0, k = 0;
+        for (int i = start; i < end; i++)
+        {
+            var it = items[i];
+            int shift = v - it.FirstVertex;
+            for (int j = 0; j < it.VertexCount; j++)
+            {
+                ref readonly var s = ref src[it.FirstVertex + j];
+                staging[v + j] = new VertexPositionColorTexture(
+                    new XVector3(s.Position.X, s.Position.Y, s.Position.Z),
+                    new XColor(s.Color.R, s.Color.G, s.Color.B, s.Color.A),
+                    new XVector2(s.Uv.X, 1f - s.Uv.Y));
+            }
+            for (int j = 0; j < it.IndexCount; j++) stagingIndices[k + j] = srcIdx[it.FirstIndex + j] + shift;
+            v += it.VertexCount;
+            k += it.IndexCount;
+        }
+        var first = items[start];
+        var tex = TextureOf(first.Texture);
+        gd.BlendState = !first.ColorWrite ? NoColor : first.Blend == BlendMode.Additive ? AdditiveStraight : BlendState.NonPremultiplied;
+        gd.DepthStencilState = StencilState(first.StencilRef, first.StencilOp);
+        gd.SamplerStates[0] = SamplerFor(first.Texture);
+        Effect effect;
+        if (first.StencilOp != StencilOp.Keep) { alphaTest.Texture = tex; effect = alphaTest; }
+        else { basic.Texture = tex; effect = basic; }
+        foreach (var pass in effect.CurrentTechnique.Passes)
+        {
+            pass.Apply();
+            gd.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, staging, 0, vcount, stagingIndices, 0, icount / 3);
+        }
+        DrawCalls++;
+    }
+
+    private static SamplerState SamplerFor(ETexture t) => (t.FilterMode, t.WrapMode) switch
+    {
+        (FilterMode.Point, WrapMode.Repeat) => SamplerState.PointWrap,
+        (FilterMode.Point, _) => SamplerState.PointClamp,
+        (_, WrapMode.Repeat) => SamplerState.LinearWrap,
+        _ => SamplerState.LinearClamp,
+    };
+
+    private DepthStencilState StencilState(int reference, StencilOp op)
+    {
+        if (reference == 0 && op == StencilOp.Keep) return DepthStencilState.None;
+        if (stencilStates.TryGetValue((reference, op), out var s)) return s;
+        s = new DepthStencilState
+        {
+            DepthBufferEnable = false,
+            DepthBufferWriteEnable = false,
+            StencilEnable = true,
+            StencilFunction = CompareFunction.Equal,
+            ReferenceStencil = op == StencilOp.Increment ? reference - 1 : reference,
+            StencilPass = op switch { StencilOp.Increment => StencilOperation.Increment, StencilOp.Decrement => StencilOperation.Decrement, _ => StencilOperation.Keep },
+            StencilFail = StencilOperation.Keep,
+            StencilDepthBufferFail = StencilOperation.Keep,
+            StencilMask = 0xFF,
+            StencilWriteMask = 0xFF,
+        };
+        stencilStates[(reference, op)] = s;
+        return s;
+    }
+
+    /// <summary>The GPU copy of an engine texture, uploaded again when its pixels changed.</summary>
+    private Texture2D TextureOf(ETexture t)
+    {
+        if (t is RenderTarget rt) return TargetOf(rt);
+        if (t.BackendHandle is Texture2D tex && !tex.IsDisposed && tex.Width == t.Width && tex.Height == t.Height)
+        {
+            if (t.BackendVersion != t.Version)
+            {
+                tex.SetData(t.Pixels);
+                t.BackendVersion = t.Version;
+            }
+            return tex;
+        }
+        (t.BackendHandle as Texture2D)?.Dispose();
+        tex = new Texture2D(gd, t.Width, t.Height, false, SurfaceFormat.Color);
+        tex.SetData(t.Pixels);
+        t.BackendHandle = tex;
+        t.BackendVersion = t.Version;
+        uploaded.Add(t);
+        return tex;
+    }
+
+    private RenderTarget2D TargetOf(RenderTarget t)
+    {
+        if (t.BackendHandle is RenderTarget2D r && !r.IsDisposed && r.Width == t.Width && r.Height == t.Height) return r;
+        (t.BackendHandle as IDisposable)?.Dispose();
+        var depth = t.DepthBits >= 24 ? DepthFormat.Depth24Stencil8 : t.DepthBits >= 16 ? DepthFormat.Depth16 : DepthFormat.None;
+        r = new RenderTarget2D(gd, t.Width, t.Height, false, SurfaceFormat.Color, depth, 0, RenderTargetUsage.PreserveContents);
+        t.BackendHandle = r;
+        return r;
+    }
+
+    public void ReadPixels(RenderTarget target)
+    {
+        if (target.BackendHandle is RenderTarget2D r && !r.IsDisposed) r.GetData(target.Pixels);
+    }
+
+    public void Release(RenderTarget target)
+    {
+        (target.BackendHandle as IDisposable)?.Dispose();
+        target.BackendHandle = null;
+    }
+
+    /// <summary>The last frame as RGBA bytes, top row first.</summary>
+    public byte[] ReadFrame(out int width, out int height)
+    {
+        width = Frame?.Width ?? 0;
+        height = Frame?.Height ?? 0;
+        if (Frame == null) return Array.Empty<byte>();
+        var data = new byte[width * height * 4];
+        Frame.GetData(data);
+        return data;
+    }
+
+    private static XColor ToXna(EColor c) => new(c.R, c.G, c.B, c.A);
+
+    public void Dispose()
+    {
+        Frame?.Dispose();
+        basic.Dispose();
+        alphaTest.Dispose();
+        blit.Dispose();
+        foreach (var t in uploaded) (t.BackendHandle as IDisposable)?.Dispose();
+    }
+}
