@@ -1,3 +1,5 @@
+using Zibworks.Engine.Tweening;
+
 namespace Zibworks.Game;
 
 /// <summary>
@@ -23,12 +25,31 @@ public interface IPathMotion
     void Kill();
 }
 
-/// <summary>Makes the robot's path tweens; the tweening library's path tween is plugged in here.</summary>
+/// <summary>Makes the robot's path tweens: the engine's path tween, 2D orientation, alive at both ends.</summary>
 public static class PathMotion
 {
     public static Func<Transform, IReadOnlyList<Vector3>, float, IPathMotion> Factory { get; set; } =
-        (target, points, speed) => new PolylineMotion(target, points, speed);
+        (target, points, speed) => new PathTweenMotion(target.PathTo(points, speed).SetOrientation2D());
 
     public static IPathMotion Create(Transform target, IReadOnlyList<Vector3> points, float speed) =>
         Factory(target, points, speed);
+}
+
+/// <summary>The engine's path tween seen as the robot's <see cref="IPathMotion"/>.</summary>
+public sealed class PathTweenMotion : IPathMotion
+{
+    public PathTween Tween { get; }
+
+    public PathTweenMotion(PathTween tween) { Tween = tween; }
+
+    public float Duration => Tween.Duration;
+    public float ElapsedPercentage => Tween.ElapsedPercentage;
+    public float TimeScale { get => Tween.TimeScale; set => Tween.TimeScale = value; }
+    public bool IsPlaying => Tween.IsPlaying;
+    public void PlayForward() => Tween.PlayForward();
+    public void PlayBackward() => Tween.PlayBackward();
+    public void Pause() => Tween.Pause();
+    public void Goto(float time) => Tween.Goto(time, false);
+    public Vector3 PointAtPercentage(float fraction) => Tween.PointAtPercentage(fraction);
+    public void Kill() => Tween.Kill();
 }

@@ -1,0 +1,65 @@
+namespace Zibworks.Game;
+
+/// <summary>A level file read and checked, with references still as ids; the level builder wires them.</summary>
+public sealed class LevelFile
+{
+    public string FileName;
+    public int world, level;
+    /// <summary>Half the visible height at zoom amount 1.</summary>
+    public float cameraSize = 10f;
+    public List<PathEntry> paths = new();
+    public List<ObjectEntry> objects = new();
+
+    public PathEntry FindPath(string id) => paths.Find(p => p.id == id);
+    public ObjectEntry FindObject(string id) => objects.Find(o => o.id == id);
+}
+
+/// <summary>A path of a level file: the path object's place, its polyline, its terrain and its records.</summary>
+public sealed class PathEntry
+{
+    public string id;
+    public Vector3 position;
+    public List<Vector3> pathVec3 = new();
+    public float ZLayerOffset = -2f;
+    public bool ReversedPath;
+    /// <summary>The authored outline (terrain-local) and how the ground under it is drawn.</summary>
+    public List<Vector2> outline = new();
+    public float splitDistance = PathNode.GenerateSplitDistance;
+    public string terrainStyle = TerrainStyles.Ground;
+    public List<PointData> pointData = new();
+    public List<CollectibleData> collectibleData = new();
+    public List<string> collectibleItems = new();
+    public List<DecisionData> decisionData = new();
+    /// <summary>Per decision, per option: the connected path's id (null for none) and the sign ids.</summary>
+    public List<List<(string path, List<string> signs)>> decisionRefs = new();
+    public List<ObstacleData> obstacleData = new();
+    public List<string> obstacleIds = new();
+    public List<string> obstaclePaths = new();
+}
+
+/// <summary>An object that records refer to by id.</summary>
+public sealed class ObjectEntry
+{
+    public const string Obstacle = "obstacle";
+    public const string Collectible = "collectible";
+    public const string Sign = "sign";
+    public static readonly string[] Types = { Obstacle, Collectible, Sign };
+
+    public string id;
+    public string type;
+    public Vector3 position;
+    public ObstacleData.ToolOptions correctTool;
+    public ObstacleData.SlotOptions correctSlot;
+    public string key;
+    public SignPost.SignType signType;
+    public SignPost.SignExtra signExtra;
+}
+
+public static class TerrainStyles
+{
+    /// <summary>Filled down to the bottom of the level.</summary>
+    public const string Ground = "ground";
+    /// <summary>A floating ledge: the edge strip and a shallow fill.</summary>
+    public const string Ledge = "ledge";
+    public static readonly string[] All = { Ground, Ledge };
+}

@@ -1,0 +1,48 @@
+using Zibworks.Engine.Json;
+using Zibworks.Engine.Platform;
+using Zibworks.Game;
+
+namespace Zibworks.Tools.Levels;
+
+/// <summary>content/levels/W-L.json (descriptions) → assets/Resources/Levels/W-L.json (level files).</summary>
+public static class LevelsCommand
+{
+    [CliCommand("levels", "Builds the level files from the level descriptions in content/levels")]
+    public static int Run(string[] args)
+    {
+        string root = Program.RepoRoot;
+        string source = Path.Combine(root, "content", "levels");
+        string target = Path.Combine(root, "assets", "Resources", "Levels");
+        Directory.CreateDirectory(target);
+        var only = args.Length > 0 ? new HashSet<string>(args) : null;
+        int built = 0, failed = 0;
+        foreach (var file in Directory.GetFiles(source, "*.json").OrderBy(f => f, StringComparer.Ordinal))
+        {
+            string name = Path.GetFileNameWithoutExtension(file);
+            if (only != null && !only.Contains(name)) continue;
+            var errors = new List<string>();
+            if (!JsonNode.TryParse(File.ReadAllText(file), out var description, out var parseError))
+                errors.Add(name + ": not JSON: " + parseError);
+            else
+            {
+                var level = LevelAuthoring.Build(name, description, errors);
+                string text = Compact(LevelFileWriter.Write(level).ToString(indented: true)) + "\n";
+                // What the game will read must pass the game's own checks.
+                LevelFileReader.Read(name + ".json", text, errors);
+                if (errors.Count == 0) File.WriteAllText(Path.Combine(target, name + ".json"), text);
+            }
+            foreach (var e in errors) Console.Error.WriteLine(e);
+            if (errors.Count > 0) failed++; else built++;
+        }
+        Console.WriteLine($"levels: {built} built, {failed} failed");
+        return failed == 0 ? 0 : 1;
+    }
+
+    private static readonly System.Text.RegularExpressions.Regex NumberList =
+        new(@"\[\s*(-?[0-9.eE+-]+)\s*,\s*(-?[0-9.eE+-]+)\s*(?:,\s*(-?[0-9.eE+-]+)\s*)?\]");
+
+    // Points on one line each, so a level file stays readable in a diff.
+    private static string Compact(string text) =>
+        NumberList.Replace(text, m => "[" + m.Groups[1].Value + ", " + m.Groups[2].Value +
+                                      (m.Groups[3].Success ? ", " + m.Groups[3].Value : "") + "]");
+}
