@@ -1,0 +1,194 @@
+using Zibworks.Engine.Paths;
+using Zibworks.Engine.Rendering;
+
+namespace Zibworks.Game.scenes;
+
+/// <summary>What a level's objects look like until their own art arrives: painted shapes in the world's colours.</summary>
+public static class LevelArt
+{
+    private const float PixelsPerUnit = 100f;
+    public const float GroundBottom = -40f;
+
+    // Sorting orders within the Default layer.
+    public const int SignOrder = -5, FillOrder = 0, EdgeOrder = 1, LineOrder = 2, ObstacleOrder = 3,
+        CollectibleOrder = 4, TreadOrder = 5, WheelOrder = 6, BodyOrder = 7, FaceOrder = 8;
+
+    private static Sprite Sprite(Texture t, Vector2 pivot) => Engine.Rendering.Sprite.Create(t, new Rect(0, 0, t.Width, t.Height), pivot, PixelsPerUnit);
+
+    private static SpriteRenderer AddSprite(SceneObject o, Texture t, int order, Vector2? pivot = null)
+    {
+        var r = o.AddComponent<SpriteRenderer>();
+        r.Sprite = Sprite(t, pivot ?? new Vector2(0.5f, 0.5f));
+        r.SortingOrder = order;
+        return r;
+    }
+
+    private static Texture Block(string key, int w, int h, float radius, Color fill) =>
+        ShapeTextures.Get(key, w, h, ShapeTextures.RoundRect(w, h, radius, 2f), fill, WorldStyle.Outline, 9f);
+
+    private static Texture Disc(string key, int size, Color fill, float outline = 9f) =>
+        ShapeTextures.Get(key, size, size, ShapeTextures.Circle(size, 2f), fill, WorldStyle.Outline, outline);
+
+    // -- terrain -------------------------------------------------------------------------------
+
+    public static void MakeTerrain(Transform path, TerrainPath terrain, string style, WorldStyle colours)
+    {
+        var outline = terrain.GetFinalVertices();
+        bool ledge = style == TerrainStyles.Ledge;
+        var fill = ledge ? TerrainMesh.BuildEdge(outline, 0f, 1.6f) : TerrainMesh.BuildFill(outline, GroundBottom);
+        AddMesh(path, "ground", fill, ledge ? FillOrder + 10 : FillOrder, v => ledge
+            ? (v.Y < 0.5f ? colours.GroundTop : colours.GroundBottom)
+            : Color.Lerp(colours.GroundBottom, colours.GroundTop, Math.Clamp((v.Y - GroundBottom) / (-GroundBottom + 4f), 0f, 1f)), fillUv: !ledge);
+        var edge = TerrainMesh.BuildEdge(outline, 0.15f, 0.7f);
+        AddMesh(path, "edge", edge, (ledge ? 10 : 0) + EdgeOrder, v => v.Y < 0.5f ? colours.EdgeTop : colours.EdgeBottom);
+        var line = TerrainMesh.BuildEdge(outline, 0.27f, -0.13f);
+        AddMesh(path, "edge-line", line, (ledge ? 10 : 0) + LineOrder, _ => WorldStyle.Outline);
+        if (ledge)
+        {
+            var under = TerrainMesh.BuildEdge(outline, -1.5f, 1.7f);
+            AddMesh(path, "ledge-line", under, 10 + LineOrder, _ => WorldStyle.Outline);
+        }
+    }
+
+    /// <summary>A mesh child; colours come per vertex, from its uv (edge strips) or its height (fills).</summary>
+    private static void AddMesh(Transform parent, string name, MeshData data, int order, Func<Vector2, Color> colour, bool fillUv = false)
+    {
+        var o = new SceneObject(name, parent);
+        var mesh = new Mesh
+        {
+            Name = name,
+            Vertices = data.Positions.ToArray(),
+            Uv = data.Uvs.ToArray(),
+            Triangles = data.Indices.ToArray(),
+        };
+        mesh.Colors = fillUv
+            ? data.Positions.Select(p => colour(new Vector2(p.X, p.Y))).ToArray()
+            : data.Uvs.Select(uv => colour(uv)).ToArray();
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.Texture = Texture.White;
+        r.SortingOrder = order;
+    }
+
+    // -- objects -------------------------------------------------------------------------------
+
+    public static Component MakeObject(ObjectEntry entry, Transform parent, WorldStyle colours)
+    {
+        var o = new SceneObject(entry.id, parent);
+        o.Transform.Position = entry.position;
+        switch (entry.type)
+        {
+            case ObjectEntry.Obstacle:
+            {
+                var art = new SceneObject("art", o.Transform);
+                art.Transform.LocalPosition = new Vector3(0f, 1.15f, 0f);
+                AddSprite(art, Block("obstacle-" + colours.Obstacle, 250, 240, 60f, colours.Obstacle), ObstacleOrder);
+                var obstacle = o.AddComponent<Obstacle>();
+                obstacle.CorrectTool = entry.correctTool;
+                obstacle.CorrectSlot = entry.correctSlot;
+                obstacle.CameraTargets.Add(o.Transform);
+                return obstacle;
+            }
+            case ObjectEntry.Collectible:
+            {
+                var gold = WorldStyle.Hex(0xffd23f);
+                AddSprite(o, ShapeTextures.Get("star", 120, 120, ShapeTextures.Star(120, 3f), gold, WorldStyle.Outline, 8f), CollectibleOrder);
+                var item = o.AddComponent<CollectibleItem>();
+                item.CollectibleKey = entry.key;
+                return item;
+            }
+            default:
+            {
+                var post = new SceneObject("post", o.Transform);
+                post.Transform.LocalPosition = new Vector3(0f, -1.1f, 0f);
+                AddSprite(post, Block("sign-post", 40, 200, 12f, WorldStyle.Hex(0x8a5a34)), SignOrder);
+                AddSprite(o, Block("sign-board-" + colours.Sign, 150, 110, 30f, colours.Sign), SignOrder + 1);
+                var arrow = new SceneObject("arrow", o.Transform);
+                float angle = entry.signType switch
+                {
+                    SignPost.SignType.Up => 90f, SignPost.SignType.Down => -90f, SignPost.SignType.Left => 180f, _ => 0f,
+                };
+                arrow.Transform.LocalEulerAngles = new Vector3(0f, 0f, angle);
+                AddSprite(arrow, ShapeTextures.Get("sign-arrow", 90, 70, Arrow(90, 70), Color.White, WorldStyle.Outline, 6f, false), SignOrder + 2);
+                var sign = o.AddComponent<SignPost>();
+                sign._SignType = entry.signType;
+                sign._SignExtra = entry.signExtra;
+                return sign;
+            }
+        }
+    }
+
+    private static Func<float, float, float> Arrow(int w, int h) => (x, y) =>
+    {
+        // A shaft and a head pointing right, as a union of two boxes and a triangle.
+        float shaft = MathF.Max(MathF.Abs(x - w * 0.32f) - w * 0.26f, MathF.Abs(y - h / 2f) - h * 0.15f);
+        float hx = x - w * 0.55f;
+        float head = MathF.Max(MathF.Max(-hx, hx * 0.75f + MathF.Abs(y - h / 2f) - h * 0.42f), x - (w - 3f));
+        return MathF.Min(shaft, head);
+    };
+
+    // -- the robot -----------------------------------------------------------------------------
+
+    public static SceneObject MakeRobot(WorldStyle colours)
+    {
+        var robot = new SceneObject("Robot");
+        var orange = WorldStyle.Hex(0xff8a3d);
+        var body = new SceneObject("body", robot.Transform);
+        body.Transform.LocalPosition = new Vector3(0f, 1.55f, 0f);
+        AddSprite(body, Block("robot-body", 230, 160, 48f, orange), BodyOrder);
+
+        var face = new SceneObject("face", body.Transform);
+        face.Transform.LocalPosition = new Vector3(0.25f, 0.1f, 0f);
+        AddSprite(face, Block("robot-face", 150, 100, 36f, WorldStyle.Hex(0x3b3457)), FaceOrder);
+        foreach (var (name, x) in new[] { ("eyeL", -0.27f), ("eyeR", 0.27f) })
+        {
+            var eye = new SceneObject(name, face.Transform);
+            eye.Transform.LocalPosition = new Vector3(x, 0.04f, 0f);
+            AddSprite(eye, ShapeTextures.Get("robot-eye", 44, 44, ShapeTextures.Circle(44, 2f), WorldStyle.Hex(0x7ff3ff), WorldStyle.Hex(0x7ff3ff), 0f, true), FaceOrder + 1);
+        }
+        var antenna = new SceneObject("antenna", body.Transform);
+        antenna.Transform.LocalPosition = new Vector3(-0.45f, 0.95f, 0f);
+        AddSprite(antenna, Disc("robot-antenna", 50, WorldStyle.Hex(0xff5c8a), 7f), BodyOrder - 1);
+
+        float wheelY = 0.5f;
+        foreach (var (name, x) in new[] { ("wheelL", -0.68f), ("wheelR", 0.68f) })
+        {
+            var wheel = new SceneObject(name, robot.Transform);
+            wheel.Transform.LocalPosition = new Vector3(x, wheelY, 0f);
+            AddSprite(wheel, Disc("robot-wheel", 96, WorldStyle.Hex(0x4a4466), 10f), WheelOrder);
+            var hub = new SceneObject("hub", wheel.Transform);
+            hub.Transform.LocalPosition = new Vector3(0.18f, 0f, 0f);
+            AddSprite(hub, Disc("robot-hub", 30, WorldStyle.Hex(0xd9d4e8), 5f), WheelOrder + 1);
+        }
+
+        var tread = new SceneObject("tread", robot.Transform);
+        var math = tread.AddComponent<SplineMath>();
+        math.Closed = true;
+        math.Points = new List<Vector3>
+        {
+            new(-1.15f, wheelY, 0f), new(-0.7f, -0.02f, 0f), new(0.7f, -0.02f, 0f), new(1.15f, wheelY, 0f),
+            new(0.7f, 1.0f, 0f), new(-0.7f, 1.0f, 0f),
+        };
+        var treads = tread.AddComponent<TankTreads>();
+        treads.math = math;
+        if (colours.Treads)
+        {
+            var pip = Assets.NewTemplateRoot("pip");
+            AddSprite(pip, Block("tread-pip", 40, 26, 9f, WorldStyle.Hex(0x5a5470)), TreadOrder);
+            treads.TreadPipTemplate = pip;
+        }
+
+        // Children the robot's other parts look for by name; they get their looks from their own work.
+        new SceneObject("zibs", robot.Transform);
+        var tools = new SceneObject("tools", robot.Transform);
+        tools.Transform.LocalPosition = new Vector3(0f, 2.6f, 0f);
+        new SceneObject("mirel", tools.Transform);
+        new SceneObject("hearts", robot.Transform).Transform.LocalPosition = new Vector3(0f, 2.4f, 0f);
+        var listen = new SceneObject("listen", robot.Transform);
+        new SceneObject("listen-tube", listen.Transform);
+        new SceneObject("cork-top", robot.Transform).Transform.LocalPosition = new Vector3(0f, 2.5f, 0f);
+        new SceneObject("cork-left", robot.Transform).Transform.LocalPosition = new Vector3(-1.3f, 1.5f, 0f);
+        new SceneObject("cork-right", robot.Transform).Transform.LocalPosition = new Vector3(1.3f, 1.5f, 0f);
+        return robot;
+    }
+}

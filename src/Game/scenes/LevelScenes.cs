@@ -1,0 +1,132 @@
+using Zibworks.Engine.Follow;
+using Zibworks.Engine.Paths;
+using Zibworks.Engine.Platform;
+using Zibworks.Engine.Rendering;
+
+namespace Zibworks.Game.scenes;
+
+/// <summary>
+/// Builds a level scene ("0-0" … "3-9") from its level file "Levels/W-L": the paths (tagged "path")
+/// with their terrain, the objects the records name, the robot with its named children, and the
+/// camera. A file that fails its checks is reported line by line and the scene stays empty.
+/// </summary>
+public static class LevelScenes
+{
+    public const string LevelFolder = "Levels/";
+
+    [SceneBuilder("0-0"), SceneBuilder("0-1"), SceneBuilder("0-2"), SceneBuilder("0-3"), SceneBuilder("0-4"),
+     SceneBuilder("0-5"), SceneBuilder("0-6"), SceneBuilder("0-7"), SceneBuilder("0-8"), SceneBuilder("0-9"),
+     SceneBuilder("1-0"), SceneBuilder("1-1"), SceneBuilder("1-2"), SceneBuilder("1-3"), SceneBuilder("1-4"),
+     SceneBuilder("1-5"), SceneBuilder("1-6"), SceneBuilder("1-7"), SceneBuilder("1-8"), SceneBuilder("1-9"),
+     SceneBuilder("2-0"), SceneBuilder("2-1"), SceneBuilder("2-2"), SceneBuilder("2-3"), SceneBuilder("2-4"),
+     SceneBuilder("2-5"), SceneBuilder("2-6"), SceneBuilder("2-7"), SceneBuilder("2-8"), SceneBuilder("2-9"),
+     SceneBuilder("3-0"), SceneBuilder("3-1"), SceneBuilder("3-2"), SceneBuilder("3-3"), SceneBuilder("3-4"),
+     SceneBuilder("3-5"), SceneBuilder("3-6"), SceneBuilder("3-7"), SceneBuilder("3-8"), SceneBuilder("3-9")]
+    private static void Build(Scene scene) => BuildLevel(scene.Name);
+
+    /// <summary>Reads and checks the level's file; null (with the reasons logged) when it cannot be played.</summary>
+    public static LevelFile Load(string sceneName)
+    {
+        var asset = Assets.Load<TextAsset>(LevelFolder + sceneName);
+        if (asset == null)
+        {
+            Log.Error("Level not loaded: no level file " + LevelFolder + sceneName + ".json");
+            return null;
+        }
+        var errors = new List<string>();
+        var level = LevelFileReader.Read(sceneName + ".json", asset.Text, errors);
+        foreach (var e in errors) Log.Error(e);
+        if (level == null) Log.Error("Level not loaded: " + sceneName + " (" + errors.Count + " problems in its file)");
+        return level;
+    }
+
+    /// <summary>Builds the level into the scene being built; false when its file failed.</summary>
+    public static bool BuildLevel(string sceneName)
+    {
+        var level = Load(sceneName);
+        if (level == null) return false;
+        Build(level, sceneName);
+        return true;
+    }
+
+    public static Player Build(LevelFile level, string sceneName)
+    {
+        LevelServices.CurrentLevel = new LevelData(level.world, level.level);
+        var console = new ConsoleState();
+        LevelServices.Console = console;
+        var style = WorldStyle.For(level.world);
+
+        var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        cameraObject.Transform.Position = new Vector3(0f, 0f, -10f);
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.OrthographicSize = level.cameraSize;
+        camera.BackgroundColor = style.Sky;
+        var follow = cameraObject.AddComponent<FollowCamera2D>();
+        follow.View = new CameraFollowView(camera);
+        follow.ZoomToFit.BaseSize = level.cameraSize;
+
+        // Objects first, so records can point at them.
+        var objects = new Dictionary<string, Component>();
+        var holder = new SceneObject("Objects");
+        foreach (var o in level.objects) objects[o.id] = LevelArt.MakeObject(o, holder.Transform, style);
+
+        var nodes = new Dictionary<string, PathNode>();
+        foreach (var entry in level.paths)
+        {
+            var go = new SceneObject("path-" + entry.id) { Tag = PathNode.PathTag };
+            go.Transform.Position = entry.position;
+            var terrain = go.AddComponent<TerrainPath>();
+            terrain.Points = entry.outline.ToList();
+            terrain.SplitDistance = entry.splitDistance;
+            var node = go.AddComponent<PathNode>();
+            node.pathVec3 = entry.pathVec3.ToList();
+            node.ZLayerOffset = entry.ZLayerOffset;
+            node.ReversedPath = entry.ReversedPath;
+            node.Terrain = terrain;
+            var origin = new SceneObject(PathNode.OriginName, go.Transform);
+            if (node.pathVec3.Count > 0) origin.Transform.Position = node.pathVec3[0];
+            LevelArt.MakeTerrain(go.Transform, terrain, entry.terrainStyle, style);
+            nodes[entry.id] = node;
+        }
+        foreach (var entry in level.paths)
+        {
+            var node = nodes[entry.id];
+            node.pointData = entry.pointData;
+            for (int i = 0; i < entry.collectibleData.Count; i++)
+            {
+                entry.collectibleData[i].item = objects[entry.collectibleItems[i]] as CollectibleItem;
+                node.collectibleData.Add(entry.collectibleData[i]);
+            }
+            for (int i = 0; i < entry.decisionData.Count; i++)
+            {
+                var d = entry.decisionData[i];
+                for (int k = 0; k < d.Options.Length; k++)
+                {
+                    var (pathId, signs) = entry.decisionRefs[i][k];
+                    d.Options[k].connectedPath = pathId == null ? null : nodes[pathId];
+                    d.Options[k].AssociatedSigns = signs.Select(s => (SignPost)objects[s]).ToArray();
+                }
+                node.decisionData.Add(d);
+            }
+            for (int i = 0; i < entry.obstacleData.Count; i++)
+            {
+                var o = entry.obstacleData[i];
+                o.obstacle = objects[entry.obstacleIds[i]] as Obstacle;
+                o.connectedPath = entry.obstaclePaths[i] == null ? null : nodes[entry.obstaclePaths[i]];
+                node.obstacleData.Add(o);
+            }
+        }
+        console.MainPath = level.paths.Where(p => p.id == "main").Select(p => nodes[p.id]).ToArray();
+        LevelServices.LevelCollectible = objects.Values.OfType<CollectibleItem>().FirstOrDefault();
+
+        var robot = LevelArt.MakeRobot(style);
+        var player = robot.AddComponent<Player>();
+        player.FollowCamera = follow;
+
+        var input = new SceneObject("Level Input");
+        input.AddComponent<LevelInput>();
+        if (Autopilot.Requested) input.AddComponent<Autopilot>();
+        Log.Info("Level built: " + sceneName + " (" + level.paths.Count + " paths, " + level.objects.Count + " objects)");
+        return player;
+    }
+}

@@ -1,0 +1,95 @@
+using Zibworks.Engine.Platform;
+using Zibworks.Game.scenes;
+
+namespace Zibworks.Game.Tests.level;
+
+public class LevelSceneTests
+{
+    private static HeadlessHost Load(string scene, bool autoplay)
+    {
+        var host = new HeadlessHost();
+        LaunchOptions.Current = new LaunchOptions { Autoplay = autoplay };
+        GameStartup.RegisterScenes();
+        host.LoadScene(scene);
+        return host;
+    }
+
+    [Fact]
+    public void LevelZeroLoadsItsPathsAndRecordsAndStandsTheRobotOnTheStart()
+    {
+        using var log = Log.Capture();
+        var host = Load("0-0", autoplay: false);
+        try
+        {
+            var paths = SceneObject.FindAllWithTag("path");
+            Assert.Single(paths);
+            var node = paths[0].GetComponent<PathNode>();
+            Assert.Equal(new[] { PointData.PointOptions.Start, PointData.PointOptions.PreventLeft, PointData.PointOptions.None, PointData.PointOptions.Finish },
+                node.pointData.Select(p => p.pointOption));
+            Assert.NotNull(node.collectibleData[0].item);
+            var robot = Player.instance;
+            Assert.NotNull(robot);
+            foreach (var child in new[] { "wheelL", "wheelR", "tread", "zibs", "tools/mirel", "hearts", "listen/listen-tube", "cork-top" })
+                Assert.NotNull(robot.Transform.Find(child));
+            host.Frame();
+            Assert.Contains("Point Reached: 0", log.Texts);
+            Assert.True(LevelServices.Console.CheckInteractable("RightButton"));
+            Assert.False(LevelServices.Console.CheckInteractable("LeftButton"));
+            Assert.Equal(node.pointData[0].percentage, robot.currPathTween.ElapsedPercentage, 3);
+        }
+        finally { LaunchOptions.Current = new LaunchOptions(); }
+    }
+
+    [Fact]
+    public void KeyboardDrivesTheRobot()
+    {
+        var host = Load("0-0", autoplay: false);
+        host.Frame();
+        float x = Player.instance.Transform.Position.X;
+        host.PressKey(Key.Right);
+        host.Seconds(1f);
+        Assert.True(Player.instance.Transform.Position.X > x + 5f);
+    }
+
+    [Theory]
+    [InlineData("0-0")]
+    [InlineData("0-1")]
+    public void AutoplayReachesTheFinish(string scene)
+    {
+        using var log = Log.Capture();
+        var host = Load(scene, autoplay: true);
+        try
+        {
+            Assert.True(host.RunUntil(() => Player.instance != null && Player.instance.IsFinished, 60 * 120));
+            Assert.Contains(log.Texts, t => t.StartsWith("Level complete"));
+        }
+        finally { LaunchOptions.Current = new LaunchOptions(); }
+    }
+
+    [Fact]
+    public void EveryLevelLoadsAndCanBeDrivenToItsFinish()
+    {
+        Log.Console = false;
+        var stuck = new List<string>();
+        try
+        {
+            for (int w = 0; w < 4; w++)
+                for (int l = 0; l < 10; l++)
+                {
+                    string scene = w + "-" + l;
+                    using var log = Log.Capture();
+                    var host = Load(scene, autoplay: true);
+                    host.Step = 1f / 30f;
+                    if (!host.RunUntil(() => Player.instance != null && Player.instance.IsFinished, 30 * 200))
+                        stuck.Add(scene + " at " + Player.instance?.Transform.Position);
+                    Assert.DoesNotContain(log.Lines, e => e.Level == LogLevel.Error);
+                }
+        }
+        finally
+        {
+            Log.Console = true;
+            LaunchOptions.Current = new LaunchOptions();
+        }
+        Assert.Empty(stuck);
+    }
+}
