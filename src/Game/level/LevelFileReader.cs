@@ -341,8 +341,9 @@ public static class LevelFileReader
                         if (target == null) continue;
                         int index = p.decisionData[d].Options[o].connectedDecision;
                         if (index < 0 || index >= target.decisionData.Count)
-                            errors.Add(file + ": " + op + ".connectedDecision: expected a junction index of path \"" + pathId +
-                                       "\" (0 to " + (target.decisionData.Count - 1) + "), found " + index);
+                            errors.Add(file + ": " + op + ".connectedDecision: expected a junction index of path \"" + pathId + "\" (" +
+                                       (target.decisionData.Count == 0 ? "it has no junctions" : "0 to " + (target.decisionData.Count - 1)) +
+                                       "), found " + index);
                     }
             }
         }

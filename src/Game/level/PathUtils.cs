@@ -43,7 +43,7 @@ public static class PathUtils
         for (int i = 0; i < n; i++)
         {
             var from = path[i == 0 ? 0 : i - 1].XY();
-            float d = Vector2.Distance(q, ProjectPointOnLineSegment(from, path[i].XY(), q));
+            float d = Vector2.Distance(q, QuirraUtilities.ProjectPointOnLineSegment(from, path[i].XY(), q));
             // Ties keep the earlier segment.
             if (d < best) { best = d; a = i; }
         }
@@ -55,7 +55,7 @@ public static class PathUtils
         {
             var start = path[a - 1].XY();
             var end = path[a].XY();
-            var projected = ProjectPointOnLineSegment(start, end, q);
+            var projected = QuirraUtilities.ProjectPointOnLineSegment(start, end, q);
             sum += Vector2.Distance(projected, start);
             atEnd = Vector2.DistanceSquared(projected, end) <= 1e-10f;
         }
@@ -65,18 +65,8 @@ public static class PathUtils
             // beside segment a is already measured: adding the next segment too would count it twice
             // where the path turns.
             var end = path[a].XY();
-            sum += Vector2.Distance(ProjectPointOnLineSegment(end, path[a + 1].XY(), q), end);
+            sum += Vector2.Distance(QuirraUtilities.ProjectPointOnLineSegment(end, path[a + 1].XY(), q), end);
         }
         return sum;
-    }
-
-    /// <summary>The point of segment a–b nearest p, clamped to the ends; a for a segment of no length.</summary>
-    public static Vector2 ProjectPointOnLineSegment(Vector2 a, Vector2 b, Vector2 p)
-    {
-        var ab = b - a;
-        float len2 = ab.LengthSquared();
-        if (len2 <= 0f) return a;
-        float t = Math.Clamp(Vector2.Dot(p - a, ab) / len2, 0f, 1f);
-        return a + ab * t;
     }
 }
