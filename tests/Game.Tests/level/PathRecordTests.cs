@@ -1,0 +1,164 @@
+using Zibworks.Engine.Platform;
+using static Zibworks.Game.Tests.level.MovementTests;
+
+namespace Zibworks.Game.Tests.level;
+
+/// <summary>Obstacles, junctions, collectibles and the tread loop, on the straight test path.</summary>
+public class PathRecordTests
+{
+    private static ObstacleData AddObstacle(Fixture f, float at, float exit, ObstacleData.AutoMoveOptions move)
+    {
+        var obstacle = new SceneObject("rock").AddComponent<Obstacle>();
+        var record = new ObstacleData { percentage = at, connectedPercentage = exit, obstacle = obstacle, autoMove = move, isToolRequired = true };
+        f.Path.obstacleData.Add(record);
+        return record;
+    }
+
+    [Fact]
+    public void ObstacleStopsTheRobotAndItsExitDrivesOnByItselfOneFrameLater()
+    {
+        using var log = Log.Capture();
+        var f = Make((0f, PointData.PointOptions.Start));
+        var record = AddObstacle(f, 0.5f, 0.6f, ObstacleData.AutoMoveOptions.Forwards);
+        f.Host.Frame();
+        f.Player.GoForward();
+        Assert.True(f.Host.RunUntil(() => f.Player.isWaitingObstacle, 600));
+        Assert.Contains("Obstacle Point Reached: 0", log.Texts);
+        Assert.Same(record, f.Player.obstaclePoint);
+        Assert.Equal(new[] { "ActionButton", "ToggleButton", "VoiceButton" }.ToHashSet(), f.Enabled.ToHashSet());
+        f.Player.GoForward(true);                    // waiting at an obstacle: forward does nothing
+        Assert.False(f.Player.isMovingForward);
+
+        f.Player.GoAction();                         // the stand-in obstacle opens on the action button
+        Assert.True(record.isComplete);
+        Assert.Equal(0.6f, f.P, 3);
+        Assert.False(f.Player.isMovingForward);
+        f.Host.Frame();
+        Assert.True(f.Player.isMovingForward);       // RightButton is not even enabled: the exit ignores it
+
+        // Driving back over a complete obstacle does nothing.
+        f.Player.SetupPath(f.Path, 0.5f);
+        f.Host.Frame(3);
+        Assert.False(f.Player.isWaitingObstacle);
+        Assert.DoesNotContain("Obstacle Point Activated: 0", log.Texts);
+    }
+
+    [Fact]
+    public void PendingBoostTutorialKeepsTheFirstToolObstacleFromDrivingOn()
+    {
+        var f = Make((0f, PointData.PointOptions.Start));
+        var first = AddObstacle(f, 0.3f, 0.4f, ObstacleData.AutoMoveOptions.Forwards);
+        var second = AddObstacle(f, 0.6f, 0.7f, ObstacleData.AutoMoveOptions.Forwards);
+        f.Console.MainPath = new[] { f.Path };
+        LevelServices.Tutorials = new PendingTutorial("controls-5");
+        f.Host.Frame();
+        Assert.Equal(ObstacleData.AutoMoveOptions.None, first.autoMove);
+        Assert.Equal(ObstacleData.AutoMoveOptions.Forwards, second.autoMove);
+    }
+
+    private sealed class PendingTutorial : ILevelTutorials
+    {
+        private readonly string pending;
+        public PendingTutorial(string pending) { this.pending = pending; }
+        public bool CheckTutorial(string name) => name != pending;
+        public void AddTutorial(string name) { }
+        public void StartTutorial(string name) { }
+        public bool CheckCurrentTutorial(string name, int step) => false;
+        public void NextTutorial() { }
+    }
+
+    private static (PathNode other, DecisionData junction) AddJunction(Fixture f)
+    {
+        var otherObject = new SceneObject("other") { Tag = PathNode.PathTag };
+        var other = otherObject.AddComponent<PathNode>();
+        for (int x = 0; x <= 20; x += 5) other.pathVec3.Add(new Vector3(30, x, 0));
+        var arrival = new DecisionData { percentage = 0f };
+        other.decisionData.Add(arrival);
+        var junction = new DecisionData
+        {
+            percentage = 0.5f,
+            Options = new[]
+            {
+                new DecisionOption { pathOption = DecisionOption.PathOptions.Forward, moveDirection = DecisionOption.MoveOptions.Forward, signOption = DecisionOption.SignOptions.Always },
+                new DecisionOption { pathOption = DecisionOption.PathOptions.Up, connectedPath = other, connectedDecision = 0,
+                    moveDirection = DecisionOption.MoveOptions.Forward, signOption = DecisionOption.SignOptions.Dynamic },
+            },
+        };
+        f.Path.decisionData.Add(junction);
+        arrival.Options = new[] { new DecisionOption { pathOption = DecisionOption.PathOptions.Down, connectedPath = f.Path, connectedDecision = 0 } };
+        return (other, junction);
+    }
+
+    [Fact]
+    public void JunctionOffersItsWaysAndUpMovesOntoTheConnectedPath()
+    {
+        using var log = Log.Capture();
+        var f = Make((0f, PointData.PointOptions.Start));
+        var (other, junction) = AddJunction(f);
+        f.Host.Frame();
+        f.Player.GoForward();
+        Assert.True(f.Host.RunUntil(() => f.Player.isWaitingDecision, 600));
+        Assert.Contains("Decision Point Reached: 0", log.Texts);
+        Assert.Equal(new[] { "RightButton", "UpButton", "ToggleButton", "VoiceButton" }.ToHashSet(), f.Enabled.ToHashSet());
+        Assert.Equal(1, junction.TimesVisited);
+
+        f.Player.GoUp();
+        Assert.False(f.Player.isWaitingDecision);
+        Assert.Same(other, f.Player.currPath);
+        Assert.True(junction.isActive);              // the junction left behind is armed again
+        Assert.False(other.decisionData[0].isActive);
+        Assert.True(f.Player.isMovingForward);
+        Assert.Contains(junction.Options[1], junction.OptionsSeen);
+        f.Host.Seconds(0.5f);
+        Assert.True(f.Player.Transform.Position.Y > 3f);   // up the other path
+    }
+
+    [Fact]
+    public void ADynamicWayOnceTakenIsNotOfferedAgain()
+    {
+        var f = Make((0f, PointData.PointOptions.Start));
+        var (_, junction) = AddJunction(f);
+        f.Host.Frame();
+        f.Player.decisionPoint = junction;
+        junction.OptionsSeen.Add(junction.Options[1]);
+        Assert.True(f.Player.CheckSignVisible(junction.Options[0], true));
+        Assert.False(f.Player.CheckSignVisible(junction.Options[1], true));
+    }
+
+    [Fact]
+    public void CollectiblesArePickedUpInPassingOnce()
+    {
+        using var log = Log.Capture();
+        var f = Make((0f, PointData.PointOptions.Start), (1f, PointData.PointOptions.Finish));
+        var item = new SceneObject("star").AddComponent<CollectibleItem>();
+        f.Path.collectibleData.Add(new CollectibleData { percentage = 0.5f, item = item });
+        f.Host.Frame();
+        f.Player.GoForward();
+        f.Host.RunUntil(() => f.Player.IsFinished, 600);
+        Assert.True(item.IsCollected);
+        Assert.Single(log.Texts, t => t == "Collectible Reached: 0");
+        Assert.False(f.Path.collectibleData[0].isActive);
+    }
+
+    [Fact]
+    public void TreadLinksRunAroundTheLoopAsTheRobotDrives()
+    {
+        var f = Make((0f, PointData.PointOptions.Start));
+        var tread = new SceneObject("tread", f.Player.Transform);
+        var math = tread.AddComponent<Engine.Paths.SplineMath>();
+        math.Points = new List<Vector3> { new(-1, 0, 0), new(0, -0.5f, 0), new(1, 0, 0), new(0, 0.5f, 0) };
+        var treads = tread.AddComponent<TankTreads>();
+        treads.math = math;
+        f.Host.Frame();
+        Assert.Equal(12, treads.pips.Count);
+        Assert.All(treads.pips, p => Assert.Equal("pip", p.pip.Name));
+        Assert.Equal(-0.001f, treads.pips[0].pip.LocalPosition.Z);
+        Assert.Equal(0.25f, treads.pips[3].time, 4);
+        float before = treads.pips[0].time;
+        f.Player.GoForward();
+        f.Host.Seconds(1f);
+        Assert.True(treads.speed != 0f);
+        Assert.NotEqual(before, treads.pips[0].time);
+        Assert.All(treads.pips, p => Assert.InRange(p.time, 0f, 1f));
+    }
+}
