@@ -64,7 +64,9 @@ public class MirelCanvasSprite : Behaviour, IMirelSprite
 
     public void SetTransform(float a, float b, float c, float d, float x, float y, bool forced)
     {
-        if (!forced && a == mA && b == mB && c == mC && d == mD && x == mX && y == mY) return;
+        // A new symbol can bring a new registration offset under an unchanged matrix; that must reach the image too.
+        if (!forced && a == mA && b == mB && c == mC && d == mD && x == mX && y == mY &&
+            (spriteImage == null || spriteImage.offset == _offset)) return;
         mA = a; mB = b; mC = c; mD = d; mX = x; mY = y;
         spriteImage?.UpdateGeometry(a, b, c, d, x, y, _offset, forced);
         var t = Transform;

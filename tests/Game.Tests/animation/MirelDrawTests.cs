@@ -204,6 +204,26 @@ public class MirelDrawTests
         Assert.True(bounds.size.X > 0 && bounds.size.Y > 0);
     }
 
+    [Fact]
+    public void NewSymbolUnderAnUnchangedMatrixTakesItsOwnOffset()
+    {
+        // Two sequences whose layer 0 shows symbols with different registration points at the same pose.
+        string json = """
+        { "library": [ { "id": 1, "name": "body", "frames": 1, "offsetX": 14, "offsetY": 84 },
+                       { "id": 2, "name": "arm", "frames": 1, "offsetX": 35, "offsetY": 25 } ],
+          "sequences": [
+            { "name": "a", "fps": 24, "frames": 4, "layers": [ { "name": "l", "frames": [ { "id": 1, "alpha": 1, "visible": true, "scaleX": 1, "scaleY": 1 } ] } ] },
+            { "name": "b", "fps": 24, "frames": 4, "layers": [ { "name": "l", "frames": [ { "id": 2, "alpha": 1, "visible": true, "scaleX": 1, "scaleY": 1 } ] } ] } ] }
+        """;
+        var anim = MirelFixture.Build(json);
+        anim.librarySprites = MirelFixture.Pictures("body-0001", "arm-0001");
+        anim.Play("a");
+        anim.Play("b");
+        var img = anim.currentSequence.layers[0].canvasSprite.spriteImage;
+        Assert.Equal(new Vector2(35, 25), img.offset);
+        AssertNear(new Vector3(-35, 25, 0), img.corners[1]);
+    }
+
     [Theory]
     [InlineData(1f, 0f, 0f, 1f, 0f, 1f, 1f)]
     [InlineData(0f, 1f, -1f, 0f, -90f, 1f, 1f)]

@@ -1,0 +1,64 @@
+using Zibworks.Engine.Platform;
+using Zibworks.Game;
+
+namespace Zibworks.Game.Tests.Animation;
+
+/// <summary>Every animation document the game ships imports cleanly and has every image it names.</summary>
+public class ShippedAnimationTests
+{
+    private static string AnimationsFolder => Path.Combine(Folders.Resources, "Animations");
+
+    public static TheoryData<string> Documents()
+    {
+        var data = new TheoryData<string>();
+        foreach (var f in Directory.GetFiles(AnimationsFolder, "*.json").OrderBy(f => f)) data.Add(Path.GetFileNameWithoutExtension(f));
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Documents))]
+    public void ImportsWithoutWarningsAndHasEveryImage(string name)
+    {
+        new HeadlessHost();
+        Log.Console = false;
+        var anim = new SceneObject(name).AddComponent<MirelCanvasAnimator>();
+        anim.jsonText = new TextAsset(name, File.ReadAllText(Path.Combine(AnimationsFolder, name + ".json")));
+        using var log = Log.Capture();
+        anim.Rebuild();
+        foreach (var seq in anim.sequencesByNameValues) anim.Play(seq.name);
+        Assert.DoesNotContain(log.Lines, l => l.Level != LogLevel.Info);
+        foreach (var item in anim.libraryItemsByIDValues)
+            for (int f = 0; f < item.frames; f++)
+                Assert.True(File.Exists(Path.Combine(AnimationsFolder, name, MirelPicture.FrameName(item.name, f) + ".png")),
+                    name + " misses " + MirelPicture.FrameName(item.name, f));
+        foreach (var seq in anim.sequencesByNameValues)
+            foreach (var layer in seq.layers)
+                foreach (var k in layer.frames)
+                    Assert.True(k.symbolID == 0 || anim.libraryItemsByID.ContainsKey(k.symbolID), seq.name + "/" + layer.name);
+    }
+
+    [Theory]
+    [InlineData("face-happy", new[] { "default", "blink", "random", "correct", "wrong", "encounter", "listening", "finish" })]
+    [InlineData("face-sad", new[] { "default", "blink", "random", "correct", "wrong", "encounter", "listening", "finish" })]
+    [InlineData("face-grumpy", new[] { "default", "blink", "random", "correct", "wrong", "encounter", "listening", "finish" })]
+    [InlineData("face-wacky", new[] { "default", "blink", "random", "correct", "wrong", "encounter", "listening", "finish" })]
+    [InlineData("zibs", new[] { "enter", "build", "exit" })]
+    [InlineData("loader", new[] { "draw" })]
+    [InlineData("tools", new[] { "gearTop", "gearSide", "handTop", "handSide", "hammerTop", "hammerSide", "cannonTop", "cannonSide",
+        "gloveTop", "gloveSide", "bellowsTop", "bellowsSide", "shovelTop", "shovelSide", "mirrorTop", "mirrorSide", "umbrellaTop",
+        "umbrellaSide", "corkTop", "corkSide", "fanTop", "fanSide", "drillTop", "drillSide", "packerTop", "packerSide" })]
+    public void FiguresHaveTheSequencesTheGamePlays(string name, string[] sequences)
+    {
+        var text = File.ReadAllText(Path.Combine(AnimationsFolder, name + ".json"));
+        var doc = Zibworks.Engine.Json.JsonNode.Parse(text);
+        var names = doc["sequences"].Select(s => s["name"].AsString).ToList();
+        Assert.All(sequences, s => Assert.Contains(s, names));
+        if (name == "tools")
+        {
+            var layers = doc["sequences"].Where(s => s["name"].AsString.StartsWith("cannon")).SelectMany(s => s["layers"]).Select(l => l["name"].AsString);
+            Assert.Contains("cactus_ball", layers);
+            Assert.Contains("ball_ball", layers);
+            Assert.Contains("bowling_ball", layers);
+        }
+    }
+}

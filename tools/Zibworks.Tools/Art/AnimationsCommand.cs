@@ -1,0 +1,43 @@
+using Zibworks.Engine.Platform;
+using Zibworks.Engine.Json;
+
+namespace Zibworks.Tools.Art;
+
+/// <summary>Builds assets/Resources/Animations/NAME.json from content/animations/NAME.json and the art of content/art/NAME.</summary>
+public static class AnimationsCommand
+{
+    public static string DescriptionRoot => Path.Combine(Program.RepoRoot, "content", "animations");
+
+    [CliCommand("animations", "Builds the animation documents from the descriptions in content/animations")]
+    public static int Run(string[] args)
+    {
+        int count = 0;
+        foreach (var file in Directory.GetFiles(DescriptionRoot, "*.json").OrderBy(f => f, StringComparer.Ordinal))
+        {
+            string name = Path.GetFileNameWithoutExtension(file);
+            try
+            {
+                var description = JsonNode.Parse(File.ReadAllText(file));
+                string art = description["art"].AsString ?? name;
+                var library = new ArtLibrary(Path.Combine(ArtCommand.ArtRoot, art));
+                var symbols = library.Symbols.Select(s =>
+                {
+                    using var raster = SvgRaster.Render(s.Frames[0]);
+                    return (s.Name, s.Frames.Count, raster.OffsetX, raster.OffsetY);
+                }).ToList();
+                var doc = new AnimationBuilder(Path.GetFileName(file), symbols).Build(description);
+                string output = Path.Combine(ArtCommand.OutputRoot, name + ".json");
+                Directory.CreateDirectory(Path.GetDirectoryName(output)!);
+                File.WriteAllText(output, doc.ToString(indented: false) + "\n");
+                count++;
+            }
+            catch (Exception e) when (e is InvalidDataException or JsonFormatException or DirectoryNotFoundException)
+            {
+                Console.Error.WriteLine("animations: " + Path.GetFileName(file) + ": " + e.Message);
+                return 1;
+            }
+        }
+        Console.WriteLine($"animations: {count} documents");
+        return 0;
+    }
+}
