@@ -133,8 +133,10 @@ internal sealed class DesktopGame : Game
     protected override void Draw(GameTime gameTime)
     {
         base.Draw(gameTime);
-        backend.DrawFrame(RenderPipeline.LastFrame, RenderPipeline.WindowBackground, Screen.Width, Screen.Height);
-        if (options.Frames > 0 && frames >= options.Frames)
+        bool last = options.Frames > 0 && frames >= options.Frames;
+        backend.DrawFrame(RenderPipeline.LastFrame, RenderPipeline.WindowBackground, Screen.Width, Screen.Height,
+            keep: last && options.Screenshot != null);
+        if (last)
         {
             if (options.Screenshot != null) WriteScreenshot(options.Screenshot);
             Log.Info("Desktop run finished after " + frames + " frames in scene " + SceneManager.ActiveSceneName);

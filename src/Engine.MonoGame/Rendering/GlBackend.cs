@@ -32,6 +32,7 @@ internal sealed class GlBackend : IRenderBackend, IDisposable
     private readonly List<ETexture> uploaded = new();
 
     public RenderTarget2D Frame { get; private set; }
+    private bool drawingToWindow;
     /// <summary>Draw calls of the last frame (for the benchmark).</summary>
     public int DrawCalls { get; private set; }
 
@@ -51,10 +52,22 @@ internal sealed class GlBackend : IRenderBackend, IDisposable
             RenderTargetUsage.PreserveContents);
     }
 
-    /// <summary>Draws a whole frame and shows it in the window.</summary>
-    public void DrawFrame(IReadOnlyList<DrawList> lists, EColor background, int width, int height)
+    /// <summary>
+    /// Draws a whole frame into the window. With <paramref name="keep"/> it is drawn off-screen first
+    /// so that it can be read back (the screenshot), then copied to the window.
+    /// </summary>
+    public void DrawFrame(IReadOnlyList<DrawList> lists, EColor background, int width, int height, bool keep = false)
     {
         DrawCalls = 0;
+        drawingToWindow = !keep;
+        if (!keep)
+        {
+            gd.SetRenderTarget(null);
+            gd.Clear(ClearOptions.Target | ClearOptions.DepthBuffer | ClearOptions.Stencil, ToXna(background), 1f, 0);
+            foreach (var list in lists) Execute(list, fromFrame: true);
+            gd.SetRenderTarget(null);
+            return;
+        }
         EnsureFrame(width, height);
         gd.SetRenderTarget(Frame);
         gd.Clear(ClearOptions.Target | ClearOptions.DepthBuffer | ClearOptions.Stencil, ToXna(background), 1f, 0);
@@ -82,8 +95,8 @@ internal sealed class GlBackend : IRenderBackend, IDisposable
             if (list.Target.Released) return;
             target = TargetOf(list.Target);
         }
-        else target = fromFrame ? Frame : Frame ?? null;
-        gd.SetRenderTarget(target);
+        else target = fromFrame && drawingToWindow ? null : Frame;
+        if (target != null || gd.GetRenderTargets().Length > 0) gd.SetRenderTarget(target);
         int tw = target?.Width ?? gd.PresentationParameters.BackBufferWidth;
         int th = target?.Height ?? gd.PresentationParameters.BackBufferHeight;
         var vp = list.Viewport;
