@@ -28,7 +28,10 @@ public class LevelInput : Behaviour
 public class Autopilot : Behaviour
 {
     public float PressInterval = 0.3f;
+    /// <summary>A look at the signs before choosing a way.</summary>
+    public float JunctionPause = 1.2f;
     private float wait;
+    private bool wasAtJunction;
 
     public static bool Requested => LaunchOptions.Current?.Autoplay == true;
 
@@ -38,6 +41,8 @@ public class Autopilot : Behaviour
         var console = LevelServices.Console;
         if (robot == null || console == null || robot.IsFinished) return;
         wait -= Time.UnscaledDelta;
+        if (robot.isWaitingDecision && !wasAtJunction) wait = Math.Max(wait, JunctionPause);
+        wasAtJunction = robot.isWaitingDecision;
         if (wait > 0f) return;
         wait = PressInterval;
         if (robot.isMovingForward || robot.isMovingBackward) return;

@@ -10,8 +10,9 @@ public static class LevelArt
     public const float GroundBottom = -40f;
 
     // Sorting orders within the Default layer.
-    public const int SignOrder = -5, FillOrder = 0, EdgeOrder = 1, LineOrder = 2, ObstacleOrder = 3,
-        CollectibleOrder = 4, TreadOrder = 5, WheelOrder = 6, BodyOrder = 7, FaceOrder = 8;
+    // Ledges draw over the ground behind them (LedgeOffset); the robot over every terrain.
+    public const int SignOrder = -5, FillOrder = 0, EdgeOrder = 1, LineOrder = 2, LedgeOffset = 3, ObstacleOrder = 6,
+        CollectibleOrder = 7, TreadOrder = 8, WheelOrder = 9, BodyOrder = 10, FaceOrder = 11;
 
     private static Sprite Sprite(Texture t, Vector2 pivot) => Engine.Rendering.Sprite.Create(t, new Rect(0, 0, t.Width, t.Height), pivot, PixelsPerUnit);
 
@@ -33,21 +34,35 @@ public static class LevelArt
 
     public static void MakeTerrain(Transform path, TerrainPath terrain, string style, WorldStyle colours)
     {
-        var outline = terrain.GetFinalVertices();
         bool ledge = style == TerrainStyles.Ledge;
+        var outline = ledge ? terrain.GetFinalVertices() : WithApron(terrain.GetFinalVertices());
         var fill = ledge ? TerrainMesh.BuildEdge(outline, 0f, 1.6f) : TerrainMesh.BuildFill(outline, GroundBottom);
-        AddMesh(path, "ground", fill, ledge ? FillOrder + 10 : FillOrder, v => ledge
+        AddMesh(path, "ground", fill, ledge ? FillOrder + LedgeOffset : FillOrder, v => ledge
             ? (v.Y < 0.5f ? colours.GroundTop : colours.GroundBottom)
             : Color.Lerp(colours.GroundBottom, colours.GroundTop, Math.Clamp((v.Y - GroundBottom) / (-GroundBottom + 4f), 0f, 1f)), fillUv: !ledge);
         var edge = TerrainMesh.BuildEdge(outline, 0.15f, 0.7f);
-        AddMesh(path, "edge", edge, (ledge ? 10 : 0) + EdgeOrder, v => v.Y < 0.5f ? colours.EdgeTop : colours.EdgeBottom);
+        AddMesh(path, "edge", edge, (ledge ? LedgeOffset : 0) + EdgeOrder, v => v.Y < 0.5f ? colours.EdgeTop : colours.EdgeBottom);
         var line = TerrainMesh.BuildEdge(outline, 0.27f, -0.13f);
-        AddMesh(path, "edge-line", line, (ledge ? 10 : 0) + LineOrder, _ => WorldStyle.Outline);
+        AddMesh(path, "edge-line", line, (ledge ? LedgeOffset : 0) + LineOrder, _ => WorldStyle.Outline);
         if (ledge)
         {
             var under = TerrainMesh.BuildEdge(outline, -1.5f, 1.7f);
-            AddMesh(path, "ledge-line", under, 10 + LineOrder, _ => WorldStyle.Outline);
+            AddMesh(path, "ledge-line", under, LedgeOffset + LineOrder, _ => WorldStyle.Outline);
         }
+    }
+
+    /// <summary>Ground runs on flat past both ends of a path, so the world does not stop at the screen's edge.</summary>
+    private static List<Vector2> WithApron(IReadOnlyList<Vector2> outline, float apron = 40f)
+    {
+        var list = outline.ToList();
+        if (list.Count < 2) return list;
+        float dir = MathF.Sign(list[^1].X - list[0].X);
+        if (dir == 0f) dir = 1f;
+        list.Insert(0, list[0] - new Vector2(dir * apron, 0f));
+        list.Insert(0, list[0] - new Vector2(dir * 1f, 0f));
+        list.Add(list[^1] + new Vector2(dir * apron, 0f));
+        list.Add(list[^1] + new Vector2(dir * 1f, 0f));
+        return list;
     }
 
     /// <summary>A mesh child; colours come per vertex, from its uv (edge strips) or its height (fills).</summary>
@@ -99,9 +114,10 @@ public static class LevelArt
             }
             default:
             {
+                // A sign reads from arm's length; its post runs down behind the ground, however high the board.
+                o.Transform.LocalScale = new Vector3(1.5f, 1.5f, 1f);
                 var post = new SceneObject("post", o.Transform);
-                post.Transform.LocalPosition = new Vector3(0f, -1.1f, 0f);
-                AddSprite(post, Block("sign-post", 40, 200, 12f, WorldStyle.Hex(0x8a5a34)), SignOrder);
+                AddSprite(post, Block("sign-post", 40, 500, 12f, WorldStyle.Hex(0x8a5a34)), SignOrder, new Vector2(0.5f, 1f));
                 AddSprite(o, Block("sign-board-" + colours.Sign, 150, 110, 30f, colours.Sign), SignOrder + 1);
                 var arrow = new SceneObject("arrow", o.Transform);
                 float angle = entry.signType switch

@@ -15,8 +15,8 @@ public sealed class WorldStyle
         // Desert and off-road hills: ochre and coral.
         1 => new WorldStyle
         {
-            Sky = Hex(0xffd9a8), GroundTop = Hex(0xe0a458), GroundBottom = Hex(0xb86f3c),
-            EdgeTop = Hex(0xf7c873), EdgeBottom = Hex(0xe9a85a), Obstacle = Hex(0xf07a5f), Sign = Hex(0xd98c4a),
+            Sky = Hex(0xffd9a8), GroundTop = Hex(0xd27f4e), GroundBottom = Hex(0xa0553a),
+            EdgeTop = Hex(0xf9d77e), EdgeBottom = Hex(0xeeb65e), Obstacle = Hex(0xf07a5f), Sign = Hex(0xd98c4a),
         },
         // Seaside: sand and turquoise.
         2 => new WorldStyle
