@@ -105,7 +105,8 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
     public void OnBeginDrag(PointerEventData e)
     {
         if (Content == null) return;
-        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(ViewRect, e.Position, EventCamera, out pointerStartLocal)) return;
+        // From where the finger went down, so the content stays under it once the drag starts.
+        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(ViewRect, e.PressPosition, EventCamera, out pointerStartLocal)) return;
         contentStart = Content.AnchoredPosition;
         prevPosition = contentStart;
         dragging = true;

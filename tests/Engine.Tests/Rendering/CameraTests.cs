@@ -1,0 +1,57 @@
+using Zibworks.Engine.Rendering;
+
+namespace Zibworks.Engine.Tests.Rendering;
+
+public class CameraTests
+{
+    private static Camera Cam(Vector3 pos, float size = 5)
+    {
+        var o = new SceneObject("Cam");
+        o.Transform.Position = pos;
+        var c = o.AddComponent<Camera>();
+        c.OrthographicSize = size;
+        return c;
+    }
+
+    [Fact]
+    public void World_screen_and_viewport_points_convert_both_ways()
+    {
+        new HeadlessHost();
+        var cam = Cam(new Vector3(10, 2, -10));
+
+        Assert.Equal(new Vector3(640, 360, 10), cam.WorldToScreenPoint(new Vector3(10, 2, 0)));
+        var topRight = cam.ViewportToWorldPoint(new Vector3(1, 1, 10));
+        Assert.Equal(10 + 5 * 1280f / 720f, topRight.X, 3);
+        Assert.Equal(7, topRight.Y, 3);
+        Assert.Equal(0, topRight.Z, 3);
+        var w = new Vector3(13.5f, -1.25f, 0);
+        var back = cam.ScreenToWorldPoint(cam.WorldToScreenPoint(w));
+        Assert.Equal(w.X, back.X, 3);
+        Assert.Equal(w.Y, back.Y, 3);
+    }
+
+    [Fact]
+    public void A_camera_with_a_target_takes_its_aspect_and_pixels_from_the_target()
+    {
+        new HeadlessHost();
+        var cam = Cam(Vector3.Zero);
+        cam.TargetTexture = new RenderTarget(374, 469);
+        Assert.Equal(374f / 469f, cam.Aspect, 4);
+        Assert.Equal(new Vector3(187, 234.5f, 0), cam.WorldToScreenPoint(Vector3.Zero));
+        cam.Aspect = 2;
+        Assert.Equal(2, cam.Aspect);
+    }
+
+    [Fact]
+    public void Cameras_draw_in_depth_order_and_main_is_the_tagged_one()
+    {
+        new HeadlessHost();
+        var a = Cam(Vector3.Zero); a.Depth = 5;
+        var b = Cam(Vector3.Zero); b.Depth = -1; b.SceneObject.Tag = Camera.MainCameraTag;
+        var frame = RenderPipeline.BuildFrame();
+        Assert.Same(b, frame[0].Camera);
+        Assert.Same(a, frame[1].Camera);
+        Assert.Null(frame[2].Camera); // the overlay comes last
+        Assert.Same(b, Camera.Main);
+    }
+}

@@ -1,0 +1,101 @@
+using Zibworks.Engine.Rendering;
+using Zibworks.Engine.Ui;
+using static Zibworks.Engine.Tests.Ui.UiFixture;
+
+namespace Zibworks.Engine.Tests.Ui;
+
+public class TextTests
+{
+    private static Text Label(string text, float width = 400, float size = 32)
+    {
+        var t = Box<Text>(OverlayCanvas().Transform, "Label", Vector2.Zero, new Vector2(width, 200));
+        t.Value = text;
+        t.FontSize = size;
+        return t;
+    }
+
+    [Fact]
+    public void Measuring_needs_no_gpu_and_grows_with_the_text_and_size()
+    {
+        new HeadlessHost();
+        var font = Font.Default;
+        float one = font.MeasureWidth("Zib", 32), two = font.MeasureWidth("ZibZib", 32);
+        Assert.InRange(one, 30, 90);
+        Assert.InRange(two, one * 2 - 3, one * 2 + 3);
+        Assert.InRange(font.MeasureWidth("Zib", 64), one * 2 - 4, one * 2 + 4);
+        Assert.True(Label("Hello").PreferredWidth > 40);
+    }
+
+    [Fact]
+    public void Long_text_wraps_at_spaces_within_the_width()
+    {
+        new HeadlessHost();
+        var t = Label("one two three four five six seven eight nine ten", width: 200);
+        var layout = t.Layout;
+        Assert.True(layout.LineCount >= 3, "lines: " + layout.LineCount);
+        Assert.All(layout.Quads, q => Assert.InRange(q.Max.X, -101, 101));
+        t.Wrap = false;
+        Assert.Equal(1, t.Layout.LineCount);
+        Assert.True(t.Layout.Width > 200);
+    }
+
+    [Fact]
+    public void Rich_text_tags_style_the_text_and_are_not_shown()
+    {
+        new HeadlessHost();
+        var t = Label("<b>Big</b> <color=#ff0000>red</color> <u>line</u> <link=home>go</link>");
+        var layout = t.Layout;
+        Assert.Equal("Big red line go", layout.PlainText);
+        Assert.Contains(layout.Quads, q => q.Color.Equals(new Color32(255, 0, 0, 255)));
+        // "Big" uses the bold face, whose glyphs are in the same atlas.
+        Assert.Contains(layout.Quads, q => q.Font == Font.Default.Bold);
+        var link = Assert.Single(layout.Links);
+        Assert.Equal("home", link.Id);
+        Assert.Equal("go", link.Text);
+        var centre = link.Rects[0].Center;
+        Assert.Equal("home", t.LinkAt(Screen(centre), null)?.Id);
+        Assert.Null(t.LinkAt(Screen(centre + new Vector2(-150, 0)), null));
+    }
+
+    [Fact]
+    public void Unknown_tags_are_shown_as_written_and_rich_text_can_be_off()
+    {
+        new HeadlessHost();
+        Assert.Equal("a <wobble> b", Label("a <wobble> b").Layout.PlainText);
+        var t = Label("<b>x</b>");
+        t.RichText = false;
+        Assert.Equal("<b>x</b>", t.Layout.PlainText);
+    }
+
+    [Fact]
+    public void Indent_moves_the_line_start_and_alignment_places_lines_in_the_box()
+    {
+        new HeadlessHost();
+        var t = Label("x", width: 400);
+        t.Alignment = TextAnchor.MiddleLeft;
+        float plain = t.Layout.Quads[0].Min.X;
+        t.Value = "<indent=50>x</indent>";
+        Assert.Equal(plain + 50, t.Layout.Quads[0].Min.X, 1);
+        t.Value = "<indent=10%>x</indent>";
+        Assert.Equal(plain + 40, t.Layout.Quads[0].Min.X, 1);
+
+        t.Value = "wide";
+        t.Alignment = TextAnchor.UpperRight;
+        var right = t.Layout;
+        Assert.InRange(right.Quads.Max(q => q.Max.X), 190, 200.5f);
+        Assert.InRange(right.Quads.Max(q => q.Max.Y), 80, 100.5f);
+    }
+
+    [Fact]
+    public void Text_draws_from_the_glyph_atlas_in_its_colour()
+    {
+        new HeadlessHost();
+        var t = Label("Hi");
+        t.Color = new Color(0, 0, 1, 1);
+        var list = RenderPipeline.BuildFrame()[^1];
+        var item = Assert.Single(list.Items);
+        Assert.Same(Font.Default.Atlas, item.Texture);
+        Assert.Equal(new Color32(0, 0, 255, 255), list.Vertex(0, 0).Color);
+        Assert.Equal(8, item.VertexCount);
+    }
+}
