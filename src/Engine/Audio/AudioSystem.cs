@@ -18,6 +18,9 @@ internal sealed class AudioVoice
     public int StartFrame;
     /// <summary>Frame position of the output's own read head; only the rendering output uses it.</summary>
     public double RenderFrame;
+    public bool RenderStarted;
+    /// <summary>The gain the output used last, so that changes glide instead of clicking.</summary>
+    public float RenderGain;
     public bool Sounding => Delay <= 0f && !Paused;
 }
 
@@ -61,6 +64,7 @@ public static class AudioSystem
     /// <summary>Plays, one-shots, stops and clip ends since the last reset, oldest first (the last 2,000).</summary>
     public static IReadOnlyList<AudioEvent> History => history;
     public static int VoiceCount => voices.Count;
+    internal static IReadOnlyList<AudioVoice> Voices => voices;
 
 #pragma warning disable CA2255 // the engine wires its audio clock into the frame loop when it loads
     [ModuleInitializer]

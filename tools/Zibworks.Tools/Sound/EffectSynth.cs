@@ -15,7 +15,7 @@ namespace Zibworks.Tools.Sound;
 /// </summary>
 internal static class EffectSynth
 {
-    public const int Rate = 22050;
+    public const int Rate = 44100;
 
     public sealed record Recipe(string Key, string Set, string Layers, float GainDb, bool Loop, float PeakDb);
 

@@ -94,7 +94,7 @@ public static class SoundsCommand
             if (!speakers.TryGetValue(p[2], out var sp)) throw new FormatException("voice-lines.tsv line " + (i + 1) + ": unknown speaker " + p[2]);
             string raw = Path.Combine(work, p[1] + "-raw.wav"), shaped = Path.Combine(work, p[1] + ".wav");
             Exec("espeak-ng", "-v", sp.Voice, "-s", sp.Speed.ToString(), "-p", sp.Pitch.ToString(), "-g", sp.Gap.ToString(), "-w", raw, p[3]);
-            var sox = new List<string> { "-R", raw, "-r", "22050", "-c", "1", "-b", "16", shaped, "highpass", "90", "lowpass", "7500" };
+            var sox = new List<string> { "-R", raw, "-r", "44100", "-c", "1", "-b", "16", shaped, "highpass", "90", "lowpass", "7500" };
             sox.AddRange(sp.Effects.Split(' ', StringSplitOptions.RemoveEmptyEntries));
             // A gentle compressor evens out the syllables; a short pad keeps the first and last sounds whole.
             sox.AddRange(new[] { "compand", "0.01,0.25", "-70,-70,-40,-30,-20,-16,0,-10", "0", "-90", "0.02", "pad", "0.05", "0.12" });
