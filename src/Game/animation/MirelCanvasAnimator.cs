@@ -1,3 +1,6 @@
+using Zibworks.Engine.Rendering;
+using Zibworks.Engine.Ui;
+
 namespace Zibworks.Game;
 
 /// <summary>
@@ -7,7 +10,7 @@ namespace Zibworks.Game;
 public class MirelCanvasAnimator : MirelBaseAnimator
 {
     /// <summary>Every picture of every symbol, named "symbol-0001" and on.</summary>
-    public MirelPicture[] librarySprites;
+    public Sprite[] librarySprites;
 
     public override void Rebuild() => base.Rebuild();
 
@@ -131,6 +134,26 @@ public class MirelCanvasAnimator : MirelBaseAnimator
         return b;
     }
 
-    /// <summary>Scale factor of the canvas this animator sits on; 1 until it is on one.</summary>
-    protected virtual float CanvasScaleFactor() => 1f;
+    private float CanvasScaleFactor()
+    {
+        var canvas = SceneObject.Parent?.GetComponentInParent<Canvas>();
+        return canvas != null ? canvas.ScaleFactor : 1f;
+    }
+
+    /// <summary>
+    /// Loads the pictures of every symbol of the imported document from a resource folder
+    /// ("Animations/face-happy" holds "eye-0001" …); missing pictures are left out.
+    /// </summary>
+    public void LoadLibrarySprites(string folder)
+    {
+        var list = new List<Sprite>();
+        if (libraryItemsByIDValues != null)
+            foreach (var item in libraryItemsByIDValues)
+                for (int f = 0; f < item.frames; f++)
+                {
+                    var sprite = Assets.Load<Sprite>(folder + "/" + MirelUtils.FrameName(item.name, f));
+                    if (sprite != null) list.Add(sprite);
+                }
+        librarySprites = list.ToArray();
+    }
 }

@@ -1,3 +1,5 @@
+using Zibworks.Engine.Rendering;
+
 namespace Zibworks.Game;
 
 /// <summary>
@@ -7,7 +9,7 @@ namespace Zibworks.Game;
 public class MirelCanvasSprite : Behaviour, IMirelSprite
 {
     public MirelLayerData layerData;
-    public MirelPicture[] currentLibrarySprites;
+    public Sprite[] currentLibrarySprites;
     public string currentSpriteName;
     public string _overrideSpriteName;
     public MirelSpriteColorMode colorMode;
@@ -33,16 +35,17 @@ public class MirelCanvasSprite : Behaviour, IMirelSprite
     public void Setup()
     {
         spriteImage = GetComponent<MirelImage>() ?? SceneObject.AddComponent<MirelImage>();
+        spriteImage.RaycastTarget = false;
     }
 
-    public void UpdateSprite(MirelPicture[] librarySprites, string libraryItemName, int frameIndex)
+    public void UpdateSprite(Sprite[] librarySprites, string libraryItemName, int frameIndex)
     {
         if (librarySprites == null || librarySprites.Length == 0 || frameIndex < 0 || libraryItemName == null) return;
         bool sameRequest = frameIndex == prevFrameIndex && libraryItemName == prevLibraryItemName;
         bool overridden = !string.IsNullOrEmpty(_overrideSpriteName);
         if (overridden && sameRequest) return;
         // The same request gives the same name: reuse it instead of building the text every frame.
-        if (!sameRequest || prevImageName == null) prevImageName = MirelPicture.FrameName(libraryItemName, frameIndex);
+        if (!sameRequest || prevImageName == null) prevImageName = MirelUtils.FrameName(libraryItemName, frameIndex);
         string imageName = prevImageName;
         prevLibraryItemName = libraryItemName;
         prevFrameIndex = frameIndex;
@@ -51,14 +54,14 @@ public class MirelCanvasSprite : Behaviour, IMirelSprite
         {
             currentLibrarySprites = librarySprites;
             currentSpriteName = imageName;
-            if (spriteImage != null) spriteImage.picture = FindPicture(librarySprites, imageName);
+            spriteImage?.SetPicture(FindPicture(librarySprites, imageName));
         }
     }
 
-    private static MirelPicture FindPicture(MirelPicture[] library, string name)
+    private static Sprite FindPicture(Sprite[] library, string name)
     {
         for (int i = 0; i < library.Length; i++)
-            if (library[i] != null && library[i].name == name) return library[i];
+            if (library[i] != null && library[i].Name == name) return library[i];
         return null;
     }
 
@@ -73,7 +76,7 @@ public class MirelCanvasSprite : Behaviour, IMirelSprite
         t.LocalPosition = new Vector3(x, -y, t.LocalPosition.Z);
     }
 
-    public Color GetColor() => spriteImage != null ? spriteImage.color : Color.White;
+    public Color GetColor() => spriteImage != null ? spriteImage.Color : Color.White;
 
     public void SetColor(float a, Color tintColor, float tintPercent)
     {
@@ -81,7 +84,7 @@ public class MirelCanvasSprite : Behaviour, IMirelSprite
         if (a != _alpha) _alpha = a;
         var c = Color.Lerp(Color.White, tintColor, tintPercent);
         c.A = a;
-        if (spriteImage.color != c) spriteImage.color = c;
+        if (spriteImage.Color != c) spriteImage.Color = c;
     }
 
     public void SetVisibility(bool isVisible)

@@ -1,18 +1,34 @@
+using Zibworks.Engine.Rendering;
+using Zibworks.Engine.Ui;
+
 namespace Zibworks.Game;
 
 /// <summary>
 /// The image of one layer: draws its picture through the keyframe's 2×2 matrix by moving the mesh
 /// vertices themselves, so skew and non-uniform scale show inside the UI. The translation comes from
-/// the layer object's position; this only places the corners around it.
+/// the layer object's position; this only places the picture's outline around it.
 /// </summary>
-public partial class MirelImage : Behaviour
+public class MirelImage : Image
 {
     public float mA = 1f, mB, mC, mD = 1f, mX, mY;
     public Vector2 offset;
     public MirelBounds bounds;
-    /// <summary>The corners of the picture in the layer object's space (y up), in the order of <see cref="MirelPicture.Vertices"/>.</summary>
-    public readonly Vector3[] corners = new Vector3[4];
+    /// <summary>The picture's outline vertices through the matrix, in the layer object's units (y up).</summary>
+    public Vector3[] corners = new Vector3[4];
     private bool geometryValid;
+
+    /// <summary>The picture shown, or none (then nothing is drawn).</summary>
+    public Sprite picture => Sprite;
+
+    protected override void Awake() => RebuildGeometry();
+
+    /// <summary>Shows another picture and rebuilds the mesh around it.</summary>
+    public void SetPicture(Sprite sprite)
+    {
+        if (ReferenceEquals(Sprite, sprite)) return;
+        Sprite = sprite;
+        RebuildGeometry();
+    }
 
     /// <summary>
     /// Moves one picture vertex through the matrix. <paramref name="p"/> is the vertex in pixels around the
@@ -34,13 +50,63 @@ public partial class MirelImage : Behaviour
         mA = a; mB = b; mC = c; mD = d; mX = x; mY = y;
         offset = newOffset;
         geometryValid = true;
+        SetNativeSize();
         RebuildGeometry();
     }
 
-    /// <summary>Marks the mesh out of date (the picture changed).</summary>
-    public void InvalidateGeometry()
+    private void RebuildGeometry()
     {
-        geometryValid = false;
-        RebuildGeometry();
+        var pic = Sprite;
+        if (pic == null)
+        {
+            bounds = new MirelBounds(Transform?.Position ?? Vector3.Zero, Vector3.Zero);
+            return;
+        }
+        var verts = pic.Vertices;
+        if (corners.Length != verts.Length) corners = new Vector3[verts.Length];
+        var s = new Vector2(pic.Rect.Width, pic.Rect.Height);
+        var r = RectTransform != null ? GetPixelAdjustedRect() : new Rect(-s.X * 0.5f, -s.Y * 0.5f, s.X, s.Y);
+        var z = r.Size;
+        if (z.X <= 0 || z.Y <= 0) z = s;
+        float ppu = pic.PixelsPerUnit;
+        for (int i = 0; i < verts.Length; i++)
+            corners[i] = TransformVertex(verts[i] * ppu, r, s, z, offset, mA, mB, mC, mD);
+        ComputeBounds();
+    }
+
+    protected override void OnPopulateMesh(VertexHelper vh)
+    {
+        vh.Clear();
+        var pic = Sprite;
+        if (pic == null) return;
+        if (corners.Length != pic.Vertices.Length) RebuildGeometry();
+        Color32 c = Color;
+        var uv = pic.Uv;
+        for (int i = 0; i < corners.Length; i++) vh.AddVert(corners[i], c, uv[i]);
+        var tris = pic.Triangles;
+        for (int i = 0; i + 2 < tris.Length; i += 3) vh.AddTriangle(tris[i], tris[i + 1], tris[i + 2]);
+    }
+
+    private void ComputeBounds()
+    {
+        var t = Transform;
+        if (t == null || corners.Length == 0) return;
+        var m = t.LocalToWorldMatrix;
+        var w = Vector3.Transform(corners[0], m);
+        Vector3 min = w, max = w;
+        for (int i = 1; i < corners.Length; i++)
+        {
+            w = Vector3.Transform(corners[i], m);
+            min = Vector3.Min(min, w);
+            max = Vector3.Max(max, w);
+        }
+        bounds = MirelBounds.FromMinMax(min, max);
+    }
+
+    public MirelBounds GetBounds()
+    {
+        if (Sprite == null) bounds = new MirelBounds(Transform.Position, Vector3.Zero);
+        else ComputeBounds();
+        return bounds;
     }
 }

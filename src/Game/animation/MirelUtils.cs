@@ -16,6 +16,10 @@ public static class MirelUtils
         return new Color32(r, g, b, 255);
     }
 
+    /// <summary>"name-0001" for frame 0: the symbol name, "-", the 1-based frame in at least four digits.</summary>
+    public static string FrameName(string symbol, int frameIndex) =>
+        symbol + "-" + (frameIndex + 1).ToString("0000", CultureInfo.InvariantCulture);
+
     /// <summary>"RRGGBB" in upper case; alpha is not written.</summary>
     public static string ColorToHex(Color color)
     {

@@ -1,4 +1,5 @@
 using Zibworks.Engine.Platform;
+using Zibworks.Engine.Rendering;
 using Zibworks.Game;
 
 namespace Zibworks.Game.Tests.Animation;
@@ -88,16 +89,16 @@ public class MirelDrawTests
         var arm = MirelFixture.Sprite(anim, "idle", "arm");
         anim.SetSequence("idle", 0f, true, false, MirelLoopType.Once, -1);
         Assert.Equal("arm-0003", arm.currentSpriteName);
-        Assert.Equal("arm-0003", arm.spriteImage.picture.name);
-        Assert.Equal("arm-0012", MirelPicture.FrameName("arm", 11));
+        Assert.Equal("arm-0003", arm.spriteImage.picture.Name);
+        Assert.Equal("arm-0012", MirelUtils.FrameName("arm", 11));
 
-        anim.librarySprites = anim.librarySprites.Append(new MirelPicture { name = "arm-gold", textureRect = new Rect(0, 0, 8, 8) }).ToArray();
+        anim.librarySprites = anim.librarySprites.Append(new Sprite(new Texture(8, 8), new Rect(0, 0, 8, 8), new Vector2(0.5f, 0.5f)) { Name = "arm-gold" }).ToArray();
         arm.overrideSpriteName = "arm-gold";
         anim.currentSequenceTime = 1f / 24f;
-        Assert.Equal("arm-gold", arm.spriteImage.picture.name);
+        Assert.Equal("arm-gold", arm.spriteImage.picture.Name);
         anim.ResetSpriteOverrideNames();
         anim.currentSequenceTime = 2f / 24f;
-        Assert.Equal("arm-0001", arm.spriteImage.picture.name);
+        Assert.Equal("arm-0001", arm.spriteImage.picture.Name);
 
         // An animation image that is not in the library shows nothing, and the override is not used.
         anim.librarySprites = MirelFixture.Pictures("body-0001", "arm-gold");
@@ -168,7 +169,7 @@ public class MirelDrawTests
         var anim = MirelFixture.Build();
         var arm = MirelFixture.Sprite(anim, "idle", "arm");
         arm.colorMode = mode;
-        arm.spriteImage.color = new Color(0.2f, 0.4f, 0.6f, 0.8f);
+        arm.spriteImage.Color = new Color(0.2f, 0.4f, 0.6f, 0.8f);
         anim.SetSequence("idle", 0.75f, true, false, MirelLoopType.Once, -1);
         var c = arm.GetColor();
         Assert.Equal(r, c.R, 4);

@@ -1,4 +1,5 @@
 using Zibworks.Engine.Platform;
+using Zibworks.Engine.Rendering;
 using Zibworks.Game;
 
 namespace Zibworks.Game.Tests.Animation;
@@ -47,15 +48,11 @@ internal static class MirelFixture
     }
     """;
 
-    public static MirelPicture[] Pictures(params string[] names) =>
-        names.Select(n => new MirelPicture
-        {
-            name = n,
-            textureRect = new Rect(0, 0, 40, 20),
-            textureSize = new Vector2(40, 20),
-        }).ToArray();
+    /// <summary>Pictures of 40 × 20 pixels, pivot in the middle.</summary>
+    public static Sprite[] Pictures(params string[] names) =>
+        names.Select(n => new Sprite(new Texture(40, 20), new Rect(0, 0, 40, 20), new Vector2(0.5f, 0.5f)) { Name = n }).ToArray();
 
-    public static MirelPicture[] BasicPictures() =>
+    public static Sprite[] BasicPictures() =>
         Pictures("body-0001", "arm-0001", "arm-0002", "arm-0003", "arm-0004");
 
     /// <summary>An animator on a fresh object, imported from the document.</summary>

@@ -26,11 +26,11 @@ public class ShippedAnimationTests
         using var log = Log.Capture();
         anim.Rebuild();
         foreach (var seq in anim.sequencesByNameValues) anim.Play(seq.name);
-        Assert.DoesNotContain(log.Lines, l => l.Level != LogLevel.Info);
+        Assert.DoesNotContain(log.Lines, l => l.Level != LogLevel.Info || l.Text.StartsWith("Adjusting"));
         foreach (var item in anim.libraryItemsByIDValues)
             for (int f = 0; f < item.frames; f++)
-                Assert.True(File.Exists(Path.Combine(AnimationsFolder, name, MirelPicture.FrameName(item.name, f) + ".png")),
-                    name + " misses " + MirelPicture.FrameName(item.name, f));
+                Assert.True(File.Exists(Path.Combine(AnimationsFolder, name, MirelUtils.FrameName(item.name, f) + ".png")),
+                    name + " misses " + MirelUtils.FrameName(item.name, f));
         foreach (var seq in anim.sequencesByNameValues)
             foreach (var layer in seq.layers)
                 foreach (var k in layer.frames)

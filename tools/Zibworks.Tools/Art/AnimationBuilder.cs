@@ -159,6 +159,11 @@ public sealed class AnimationBuilder
         {
             var keys = seq.Motion == null ? layer.Keys : Bake(layer.Keys, seq.Motion, seq.Frames);
             var frames = JsonNode.NewArray();
+            for (int i = 0; i + 1 < keys.Count; i++)
+                if (keys[i].Ease != null && keys[i].Symbol != null &&
+                    (MathF.Abs(keys[i + 1].SkewX - keys[i].SkewX) > 180f || MathF.Abs(keys[i + 1].SkewY - keys[i].SkewY) > 180f))
+                    throw Bad("sequence " + seq.Name + ", layer " + layer.Name + ": a tween turns more than 180 degrees between frames " +
+                              keys[i].Frame + " and " + keys[i + 1].Frame + "; add keys in between");
             for (int i = 0; i < keys.Count; i++) frames.Add(WriteKey(keys[i], i + 1 < keys.Count));
             layers.Add(JsonNode.NewObject().Add("name", layer.Name).Add("frames", frames));
         }

@@ -2,6 +2,8 @@ using SkiaSharp;
 using Zibworks.Engine.Core;
 using Zibworks.Engine.Platform;
 using Zibworks.Game;
+using Sprite = Zibworks.Engine.Rendering.Sprite;
+using Texture = Zibworks.Engine.Rendering.Texture;
 
 namespace Zibworks.Tools.Art;
 
@@ -29,13 +31,13 @@ public static class PreviewCommand
         new HeadlessHost();
         var bitmaps = new Dictionary<string, SKBitmap>();
         string folder = Path.Combine(ArtCommand.OutputRoot, name);
-        var pictures = new List<MirelPicture>();
+        var pictures = new List<Sprite>();
         foreach (var png in Directory.GetFiles(folder, "*.png").OrderBy(p => p, StringComparer.Ordinal))
         {
             var bmp = SKBitmap.Decode(png);
             string key = Path.GetFileNameWithoutExtension(png);
             bitmaps[key] = bmp;
-            pictures.Add(new MirelPicture { name = key, textureRect = new Rect(0, 0, bmp.Width, bmp.Height), textureSize = new(bmp.Width, bmp.Height) });
+            pictures.Add(new Sprite(new Texture(bmp.Width, bmp.Height), new Rect(0, 0, bmp.Width, bmp.Height), new System.Numerics.Vector2(0.5f, 0.5f)) { Name = key });
         }
         var go = new SceneObject("preview");
         var anim = go.AddComponent<MirelCanvasAnimator>();
@@ -83,7 +85,7 @@ public static class PreviewCommand
             var sprite = layers[i].canvasSprite;
             if (go == null || !go.ActiveSelf || sprite?.spriteImage == null || !sprite.spriteImage.Enabled) continue;
             var pic = sprite.spriteImage.picture;
-            if (pic == null || !bitmaps.TryGetValue(pic.name, out var bmp)) continue;
+            if (pic == null || !bitmaps.TryGetValue(pic.Name, out var bmp)) continue;
             var c = sprite.spriteImage.corners;
             var p = go.Transform.LocalPosition;
             // Corners are y up around the layer's position; the sheet is y down.
@@ -91,7 +93,7 @@ public static class PreviewCommand
             SKPoint tl = P(1), tr = P(2), bl = P(0);
             float w = bmp.Width, h = bmp.Height;
             var m = new SKMatrix((tr.X - tl.X) / w, (bl.X - tl.X) / h, tl.X, (tr.Y - tl.Y) / w, (bl.Y - tl.Y) / h, tl.Y, 0, 0, 1);
-            var col = sprite.spriteImage.color;
+            var col = sprite.spriteImage.Color;
             using var paint = new SKPaint { IsAntialias = true };
             paint.ColorFilter = SKColorFilter.CreateBlendMode(SKColors.White, SKBlendMode.Dst);
             paint.ColorFilter = SKColorFilter.CreateColorMatrix(new float[]

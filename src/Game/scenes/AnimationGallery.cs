@@ -1,0 +1,59 @@
+using Zibworks.Engine.Platform;
+using Zibworks.Engine.Rendering;
+using Zibworks.Engine.Ui;
+using A = Zibworks.Game.scenes.ShowcaseArt;
+
+namespace Zibworks.Game.scenes;
+
+/// <summary>
+/// The animation gallery (zibworks --scene AnimationGallery): every shipped animation document on one
+/// wall, each looping a sequence. Pick a figure on the wall, then any of its sequences on the left,
+/// forward or backward, looping or once. Keys: Left/Right pick the figure, Up/Down the sequence,
+/// Space plays, Tab turns the direction, Enter switches looping. The variable ZIBWORKS_GALLERY
+/// ("document/sequence", optionally "/backward" and "/once") opens with that choice, for screenshots.
+/// </summary>
+public static class AnimationGallery
+{
+    public const string SceneName = "AnimationGallery";
+    public const string AnimationsFolder = "Animations";
+
+    [SceneBuilder(SceneName)]
+    private static void Build(Scene scene)
+    {
+        var cameraObj = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        cameraObj.Transform.Position = new Vector3(0, 0, -10);
+        var cam = cameraObj.AddComponent<Camera>();
+        cam.BackgroundColor = A.Hex("d8eef8");
+
+        new SceneObject("EventSystem").AddComponent<EventSystem>();
+        var canvasObj = new SceneObject("Canvas", null, rect: true);
+        canvasObj.Layer = LayerMask.NameToLayer("UI");
+        canvasObj.AddComponent<Canvas>();
+        var scaler = canvasObj.AddComponent<CanvasScaler>();
+        scaler.ReferenceResolution = new Vector2(1280, 720);
+        scaler.MatchWidthOrHeight = 0.5f;
+        canvasObj.AddComponent<TouchCaster>();
+        var gallery = canvasObj.AddComponent<AnimationGalleryController>();
+        gallery.Build(ShippedDocuments());
+    }
+
+    /// <summary>Names of the animation documents under the resources folder, in name order.</summary>
+    public static string[] ShippedDocuments()
+    {
+        string folder = Path.Combine(Folders.Resources, AnimationsFolder);
+        if (!Directory.Exists(folder)) return Array.Empty<string>();
+        return Directory.GetFiles(folder, "*.json").Select(Path.GetFileNameWithoutExtension).OrderBy(n => n, StringComparer.Ordinal).ToArray();
+    }
+
+    /// <summary>A canvas animator for a shipped document, imported, with its pictures, under a UI parent.</summary>
+    public static MirelCanvasAnimator CreateAnimator(string document, Transform parent)
+    {
+        var go = SceneObject.CreateUI(document, parent);
+        var anim = go.AddComponent<MirelCanvasAnimator>();
+        anim.jsonText = Assets.Load<TextAsset>(AnimationsFolder + "/" + document);
+        anim.Rebuild();
+        anim.LoadLibrarySprites(AnimationsFolder + "/" + document);
+        anim.Draw(true);
+        return anim;
+    }
+}

@@ -1,0 +1,168 @@
+using Zibworks.Engine.Rendering;
+using Zibworks.Engine.Ui;
+using A = Zibworks.Game.scenes.ShowcaseArt;
+
+namespace Zibworks.Game.scenes;
+
+/// <summary>The gallery's wall of figures and its sequence controls.</summary>
+internal sealed class AnimationGalleryController : Behaviour
+{
+    private const int Columns = 4;
+    private static readonly Vector2 WallOrigin = new(-180, 190);
+    private static readonly Vector2 CellSize = new(225, 330);
+
+    private readonly List<MirelCanvasAnimator> figures = new();
+    private readonly List<Image> cells = new();
+    private readonly List<Button> sequenceButtons = new();
+    private Transform sequencePanel;
+    private Text title, status;
+    private Button directionButton, loopButton;
+    private int selected;
+    private int sequenceIndex;
+    private bool backward;
+    private bool once;
+    private Sprite cellSprite, cellSelectedSprite, buttonSprite, buttonOnSprite;
+
+    public void Build(string[] documents)
+    {
+        cellSprite = A.Panel("gallery cell");
+        cellSelectedSprite = A.Button(A.Sun, "gallery cell selected");
+        buttonSprite = A.Button(A.Cream, "gallery button");
+        buttonOnSprite = A.Button(A.Turquoise, "gallery button on");
+        var root = Transform;
+
+        var side = SceneObject.CreateUI("Controls", root).AddComponent<Image>();
+        side.Sprite = cellSprite;
+        side.Type = Image.ImageType.Sliced;
+        side.RaycastTarget = false;
+        Place(side.RectTransform, new Vector2(-450, 0), new Vector2(360, 700));
+        title = Label(side.Transform, "Animation gallery", 30, new Vector2(0, 318), new Vector2(330, 40));
+        status = Label(side.Transform, "", 20, new Vector2(0, 280), new Vector2(330, 30));
+        directionButton = MakeButton(side.Transform, "Forward", new Vector2(-84, 236), new Vector2(160, 48), ToggleDirection);
+        loopButton = MakeButton(side.Transform, "Looping", new Vector2(84, 236), new Vector2(160, 48), ToggleLoop);
+        sequencePanel = SceneObject.CreateUI("Sequences", side.Transform).Transform;
+
+        for (int i = 0; i < documents.Length; i++)
+        {
+            int index = i;
+            var cell = SceneObject.CreateUI("Cell " + documents[i], root).AddComponent<Image>();
+            cell.Sprite = cellSprite;
+            cell.Type = Image.ImageType.Sliced;
+            var pos = WallOrigin + new Vector2(i % Columns * CellSize.X, -(i / Columns) * CellSize.Y);
+            Place(cell.RectTransform, pos, CellSize - new Vector2(12, 12));
+            cell.SceneObject.AddComponent<Button>().OnClick.AddListener(() => Select(index));
+            Label(cell.Transform, documents[i], 20, new Vector2(0, -CellSize.Y / 2 + 28), new Vector2(200, 28));
+            var anim = AnimationGallery.CreateAnimator(documents[i], cell.Transform);
+            var rt = anim.RectTransform;
+            rt.AnchoredPosition = new Vector2(0, 20);
+            float scale = documents[i] == "tools" ? 0.75f : 0.6f;
+            rt.LocalScale = new Vector3(scale, scale, 1);
+            anim.Play(anim.sequencesByNameKeys.FirstOrDefault(), MirelLoopType.Loop);
+            figures.Add(anim);
+            cells.Add(cell);
+        }
+        ApplyStartChoice(Environment.GetEnvironmentVariable("ZIBWORKS_GALLERY"));
+        if (figures.Count > 0) Select(selected, keepSequence: true);
+    }
+
+    private void ApplyStartChoice(string choice)
+    {
+        if (string.IsNullOrEmpty(choice)) return;
+        var parts = choice.Split('/');
+        int doc = figures.FindIndex(f => f.Name == parts[0]);
+        if (doc < 0) return;
+        selected = doc;
+        if (parts.Length > 1) sequenceIndex = Math.Max(0, figures[doc].sequencesByNameKeys.IndexOf(parts[1]));
+        backward = parts.Contains("backward");
+        once = parts.Contains("once");
+    }
+
+    private void Select(int index, bool keepSequence = false)
+    {
+        selected = index;
+        for (int i = 0; i < cells.Count; i++) cells[i].Sprite = i == index ? cellSelectedSprite : cellSprite;
+        if (!keepSequence) sequenceIndex = 0;
+        foreach (var b in sequenceButtons) SceneObject.DestroyImmediate(b.SceneObject);
+        sequenceButtons.Clear();
+        var names = figures[index].sequencesByNameKeys;
+        bool small = names.Count > 16;
+        var size = small ? new Vector2(150, 34) : new Vector2(300, 44);
+        for (int i = 0; i < names.Count; i++)
+        {
+            int s = i;
+            var pos = small ? new Vector2(i % 2 == 0 ? -78 : 78, 176 - i / 2 * 38) : new Vector2(0, 176 - i * 52);
+            sequenceButtons.Add(MakeButton(sequencePanel, names[i], pos, size, () => { sequenceIndex = s; PlaySelected(); }, small ? 18 : 24));
+        }
+        PlaySelected();
+    }
+
+    private void PlaySelected()
+    {
+        var anim = figures[selected];
+        var names = anim.sequencesByNameKeys;
+        if (names.Count == 0) return;
+        sequenceIndex = Math.Clamp(sequenceIndex, 0, names.Count - 1);
+        string name = names[sequenceIndex];
+        if (backward)
+        {
+            var seq = anim.sequencesByName[name];
+            anim.SetSequence(name, seq.duration, false, true, once ? MirelLoopType.Once : MirelLoopType.Loop, -1);
+        }
+        else anim.Play(name, once ? MirelLoopType.Once : MirelLoopType.Loop);
+        for (int i = 0; i < sequenceButtons.Count; i++)
+            sequenceButtons[i].GetComponent<Image>().Sprite = i == sequenceIndex ? buttonOnSprite : buttonSprite;
+        directionButton.GetComponentInChildren<Text>(true).Value = backward ? "Backward" : "Forward";
+        loopButton.GetComponentInChildren<Text>(true).Value = once ? "Once" : "Looping";
+    }
+
+    private void ToggleDirection() { backward = !backward; PlaySelected(); }
+    private void ToggleLoop() { once = !once; PlaySelected(); }
+
+    protected override void Update()
+    {
+        if (figures.Count == 0) return;
+        if (Input.GetKeyDown(Key.Right)) Select((selected + 1) % figures.Count);
+        if (Input.GetKeyDown(Key.Left)) Select((selected + figures.Count - 1) % figures.Count);
+        int count = figures[selected].sequencesByNameKeys.Count;
+        if (Input.GetKeyDown(Key.Down)) { sequenceIndex = (sequenceIndex + 1) % count; PlaySelected(); }
+        if (Input.GetKeyDown(Key.Up)) { sequenceIndex = (sequenceIndex + count - 1) % count; PlaySelected(); }
+        if (Input.GetKeyDown(Key.Space)) PlaySelected();
+        if (Input.GetKeyDown(Key.Tab)) ToggleDirection();
+        if (Input.GetKeyDown(Key.Enter)) ToggleLoop();
+        var anim = figures[selected];
+        title.Value = anim.Name;
+        status.Value = anim.currentSequence == null ? "" :
+            $"{anim.currentSequence.name}  {anim.currentSequenceTime:0.00} / {anim.currentSequence.duration:0.00} s" + (anim.IsPlaying() ? "" : "  (done)");
+    }
+
+    private static void Place(RectTransform rt, Vector2 pos, Vector2 size)
+    {
+        rt.AnchoredPosition = pos;
+        rt.SizeDelta = size;
+    }
+
+    private Text Label(Transform parent, string text, float size, Vector2 pos, Vector2 box)
+    {
+        var t = SceneObject.CreateUI("Text", parent).AddComponent<Text>();
+        t.Value = text;
+        t.FontSize = size;
+        t.Color = A.Outline;
+        t.FontStyle = FontStyle.Bold;
+        t.RaycastTarget = false;
+        Place(t.RectTransform, pos, box);
+        return t;
+    }
+
+    private Button MakeButton(Transform parent, string label, Vector2 pos, Vector2 size, Action onClick, float fontSize = 22)
+    {
+        var img = SceneObject.CreateUI(label + " Button", parent).AddComponent<Image>();
+        img.Sprite = buttonSprite;
+        img.Type = Image.ImageType.Sliced;
+        img.PixelsPerUnitMultiplier = 2.5f;
+        Place(img.RectTransform, pos, size);
+        var b = img.SceneObject.AddComponent<Button>();
+        b.OnClick.AddListener(() => onClick());
+        Label(img.Transform, label, fontSize, new Vector2(0, 2), size);
+        return b;
+    }
+}
