@@ -33,6 +33,7 @@ public static class GameStartup
         RegisterScenes();
         SaveManager.Load();
         AnalyticsManager.Load();
+        QuirraSound.Load();
         var scene = options.Scene ?? DefaultScene;
         if (!SceneCatalogue.Contains(scene))
         {
