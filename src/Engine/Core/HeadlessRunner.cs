@@ -10,7 +10,17 @@ public static class HeadlessRunner
         var host = new HeadlessHost(reset: false);
         boot();
         int frames = options.Frames > 0 ? options.Frames : 600;
-        host.Frame(frames);
+        if (options.Screenshot != null)
+        {
+            // Only the last frame is drawn, on the CPU.
+            host.Frame(frames - 1);
+            host.Render = () => Rendering.RenderPipeline.BuildFrame();
+            host.Frame();
+            Rendering.SoftwareBackend.DrawFrame(Rendering.RenderPipeline.LastFrame, Screen.Width, Screen.Height,
+                Rendering.RenderPipeline.WindowBackground).SavePng(options.Screenshot);
+            Log.Info("Screenshot written: " + options.Screenshot);
+        }
+        else host.Frame(frames);
         Log.Info("Headless run finished after " + frames + " frames in scene " + SceneManager.ActiveSceneName);
         return 0;
     }
