@@ -32,10 +32,15 @@ public static class LevelArt
 
     // -- terrain -------------------------------------------------------------------------------
 
-    public static void MakeTerrain(Transform path, TerrainPath terrain, string style, WorldStyle colours)
+    /// <summary>
+    /// The ground under a path. <paramref name="apronLeft"/> and <paramref name="apronRight"/> run it on
+    /// flat past the path's ends, for the ends of the level, so the world does not stop at the screen's edge.
+    /// </summary>
+    public static void MakeTerrain(Transform path, TerrainPath terrain, string style, WorldStyle colours,
+        bool apronLeft = false, bool apronRight = false)
     {
         bool ledge = style == TerrainStyles.Ledge;
-        var outline = ledge ? terrain.GetFinalVertices() : WithApron(terrain.GetFinalVertices());
+        var outline = ledge ? terrain.GetFinalVertices() : WithApron(terrain.GetFinalVertices(), apronLeft, apronRight);
         var fill = ledge ? TerrainMesh.BuildEdge(outline, 0f, 1.6f) : TerrainMesh.BuildFill(outline, GroundBottom);
         AddMesh(path, "ground", fill, ledge ? FillOrder + LedgeOffset : FillOrder, v => ledge
             ? (v.Y < 0.5f ? colours.GroundTop : colours.GroundBottom)
@@ -51,17 +56,24 @@ public static class LevelArt
         }
     }
 
-    /// <summary>Ground runs on flat past both ends of a path, so the world does not stop at the screen's edge.</summary>
-    private static List<Vector2> WithApron(IReadOnlyList<Vector2> outline, float apron = 40f)
+    private static List<Vector2> WithApron(IReadOnlyList<Vector2> outline, bool left, bool right, float apron = 40f)
     {
         var list = outline.ToList();
         if (list.Count < 2) return list;
         float dir = MathF.Sign(list[^1].X - list[0].X);
         if (dir == 0f) dir = 1f;
-        list.Insert(0, list[0] - new Vector2(dir * apron, 0f));
-        list.Insert(0, list[0] - new Vector2(dir * 1f, 0f));
-        list.Add(list[^1] + new Vector2(dir * apron, 0f));
-        list.Add(list[^1] + new Vector2(dir * 1f, 0f));
+        // dir > 0: the outline runs left to right, so its first point is the left end.
+        bool extendFirst = dir > 0f ? left : right, extendLast = dir > 0f ? right : left;
+        if (extendFirst)
+        {
+            list.Insert(0, list[0] - new Vector2(dir * 1f, 0f));
+            list.Insert(0, list[0] - new Vector2(dir * apron, 0f));
+        }
+        if (extendLast)
+        {
+            list.Add(list[^1] + new Vector2(dir * 1f, 0f));
+            list.Add(list[^1] + new Vector2(dir * apron, 0f));
+        }
         return list;
     }
 

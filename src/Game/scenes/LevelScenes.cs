@@ -71,6 +71,9 @@ public static class LevelScenes
         foreach (var o in level.objects) objects[o.id] = LevelArt.MakeObject(o, holder.Transform, style);
 
         var nodes = new Dictionary<string, PathNode>();
+        var grounds = level.paths.Where(p => p.terrainStyle == TerrainStyles.Ground && p.pathVec3.Count > 0).ToList();
+        float levelLeft = grounds.Count > 0 ? grounds.Min(p => p.pathVec3.Min(v => v.X)) : 0f;
+        float levelRight = grounds.Count > 0 ? grounds.Max(p => p.pathVec3.Max(v => v.X)) : 0f;
         foreach (var entry in level.paths)
         {
             var go = new SceneObject("path-" + entry.id) { Tag = PathNode.PathTag };
@@ -85,7 +88,9 @@ public static class LevelScenes
             node.Terrain = terrain;
             var origin = new SceneObject(PathNode.OriginName, go.Transform);
             if (node.pathVec3.Count > 0) origin.Transform.Position = node.pathVec3[0];
-            LevelArt.MakeTerrain(go.Transform, terrain, entry.terrainStyle, style);
+            bool left = entry.pathVec3.Count > 0 && entry.pathVec3.Min(v => v.X) <= levelLeft + 0.01f;
+            bool right = entry.pathVec3.Count > 0 && entry.pathVec3.Max(v => v.X) >= levelRight - 0.01f;
+            LevelArt.MakeTerrain(go.Transform, terrain, entry.terrainStyle, style, left, right);
             nodes[entry.id] = node;
         }
         foreach (var entry in level.paths)
