@@ -36,20 +36,25 @@ public interface ILevelFinale
 
 /// <summary>
 /// Where the level's robot finds the services of other screens. Each screen or manager puts itself
-/// here when it starts; until then small stand-ins answer (nothing to teach, silence, a log line at the
-/// finish), so the robot never needs to know whether they exist yet.
+/// here when it starts; until then the defaults answer: tutorial checks from the save, sounds through
+/// the sound manager when it runs, no face, a log line at the finish. The robot never needs to know
+/// which is behind them.
 /// </summary>
 public static class LevelServices
 {
     public static IControlConsole Console { get; set; }
-    public static ILevelTutorials Tutorials { get; set; } = new NoTutorials();
-    public static ILevelSound Sound { get; set; } = new SilentSound();
+    public static ILevelTutorials Tutorials { get; set; } = new SaveTutorials();
+    public static ILevelSound Sound { get; set; } = new QuirraLevelSound();
     public static IRobotFace Face { get; set; } = new NoFace();
     public static ILevelFinale Finale { get; set; } = new LoggedFinale();
     /// <summary>The level's own collectible (kept by the rewards screen once it exists); null when it has none.</summary>
     public static CollectibleItem LevelCollectible { get; set; }
-    /// <summary>The level being played (the save manager's current level once it exists).</summary>
-    public static LevelData CurrentLevel { get; set; }
+    /// <summary>The level being played: the save manager's current level.</summary>
+    public static LevelData CurrentLevel
+    {
+        get => SaveManager.CurrentLevelData;
+        set => SaveManager.CurrentLevelData = value;
+    }
 
     static LevelServices()
     {
@@ -59,30 +64,11 @@ public static class LevelServices
     public static void Reset()
     {
         Console = null;
-        Tutorials = new NoTutorials();
-        Sound = new SilentSound();
+        Tutorials = new SaveTutorials();
+        Sound = new QuirraLevelSound();
         Face = new NoFace();
         Finale = new LoggedFinale();
-        CurrentLevel = default;
         LevelCollectible = null;
-    }
-
-    private sealed class NoTutorials : ILevelTutorials
-    {
-        public bool CheckTutorial(string name) => true;
-        public void AddTutorial(string name) { }
-        public void StartTutorial(string name) { }
-        public bool CheckCurrentTutorial(string name, int step) => false;
-        public void NextTutorial() { }
-    }
-
-    private sealed class SilentSound : ILevelSound
-    {
-        public Transform Transform => null;
-        public void PlayVO(string set, string key) { }
-        public void PlaySound(string set, string key) { }
-        public void PlaySoundLooping(string set, string key) { }
-        public void StopSoundLooping(string set, string key) { }
     }
 
     private sealed class NoFace : IRobotFace

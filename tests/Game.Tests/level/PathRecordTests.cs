@@ -161,4 +161,38 @@ public class PathRecordTests
         Assert.NotEqual(before, treads.pips[0].time);
         Assert.All(treads.pips, p => Assert.InRange(p.time, 0f, 1f));
     }
+
+    private sealed class RecordingSound : ILevelSound
+    {
+        public readonly List<string> Played = new();
+        public Transform Transform => null;
+        public void PlayVO(string set, string key) => Played.Add(set + "/" + key);
+        public void PlaySound(string set, string key) => Played.Add(set + "/" + key);
+        public void PlaySoundLooping(string set, string key) => Played.Add("loop " + set + "/" + key);
+        public void StopSoundLooping(string set, string key) => Played.Add("stop " + set + "/" + key);
+    }
+
+    [Fact]
+    public void IntroductionPlaysTheWorldLineOnceThenTheForwardHint()
+    {
+        var sound = new RecordingSound();
+        var f = Make((0f, PointData.PointOptions.Start));
+        LevelServices.CurrentLevel = new LevelData(2, 3);   // no control or voice tutorials in this level
+        LevelServices.Sound = sound;
+        var right = new SceneObject("RightButton").Transform;
+        f.Console.RegisterButton("RightButton", right);
+        f.Host.Frame();
+        Assert.Equal(new[] { "Game/wheel-w3" }, sound.Played.Where(p => !p.StartsWith("loop") && !p.StartsWith("stop")));
+        Assert.True(SaveManager.CheckTutorial("wheel-w3"));
+        Assert.Same(right, f.Console.HandReminderTarget);
+
+        var again = new SceneObject("robot2").AddComponent<Player>();
+        f.Host.Frame();
+        Assert.Contains("Help/help-control-forward", sound.Played);
+
+        // Driving starts the motor loop; standing still stops it.
+        f.Player.GoForward(true);
+        f.Host.Seconds(0.5f);
+        Assert.Contains("loop Game/move-loop", sound.Played);
+    }
 }
