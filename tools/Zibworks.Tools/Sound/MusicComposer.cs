@@ -332,7 +332,7 @@ internal static class MusicComposer
                     v = ks[ksAt];
                     ks[ksAt] = 0.4985f * (ks[ksAt] + ks[next]);
                     ksAt = next;
-                    v *= Release(t, len + 0.6f, 0.3f) * 1.6f;
+                    v *= Release(t, len + 0.6f, 0.3f) * 1.6f * Attack(t, 0.003f);
                     break;
                 }
                 default: v = 0; break;
@@ -378,7 +378,7 @@ internal static class MusicComposer
                 case "sparkle":
                 {
                     phase += 2093f / Rate;
-                    v = 0.6f * (Sin(phase) * MathF.Exp(-t / 0.5f) + 0.5f * Sin(phase * 1.5) * MathF.Exp(-(t - 0.08f) / 0.4f) * (t > 0.08f ? 1 : 0)) * Attack(t, 0.003f);
+                    v = 0.6f * (Sin(phase) * MathF.Exp(-t / 0.5f) + 0.5f * Sin(phase * 1.5) * MathF.Exp(-(t - 0.08f) / 0.4f) * (t > 0.08f ? Attack(t - 0.08f, 0.004f) : 0)) * Attack(t, 0.003f);
                     break;
                 }
                 default:
