@@ -19,6 +19,7 @@ public static class Program
             case "frame": FrameBench.Run(args.Length > 1 ? int.Parse(args[1]) : 10_000); return 0;
             case "sprites": SpriteBench.Run(new[] { 1000, 5000, 20000 }, args.Length > 1 ? float.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 3f); return 0;
             case "drawlist": SpriteBench.DrawListBuild(args.Length > 1 ? int.Parse(args[1]) : 2000, 500); return 0;
+            case "animators": AnimatorBench.Run(200, 10, args.Length > 1 ? int.Parse(args[1]) : 2000); return 0;
             default: Console.Error.WriteLine("unknown benchmark: " + which); return 2;
         }
     }

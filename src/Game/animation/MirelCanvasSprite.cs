@@ -44,8 +44,7 @@ public class MirelCanvasSprite : Behaviour, IMirelSprite
         bool sameRequest = frameIndex == prevFrameIndex && libraryItemName == prevLibraryItemName;
         bool overridden = !string.IsNullOrEmpty(_overrideSpriteName);
         if (overridden && sameRequest) return;
-        // The same request gives the same name: reuse it instead of building the text every frame.
-        if (!sameRequest || prevImageName == null) prevImageName = MirelUtils.FrameName(libraryItemName, frameIndex);
+        if (!sameRequest || prevImageName == null) prevImageName = MirelUtils.CachedFrameName(libraryItemName, frameIndex);
         string imageName = prevImageName;
         prevLibraryItemName = libraryItemName;
         prevFrameIndex = frameIndex;

@@ -12,6 +12,7 @@ public class MirelImage : Image
 {
     public float mA = 1f, mB, mC, mD = 1f, mX, mY;
     public Vector2 offset;
+    /// <summary>The last bounds taken by <see cref="GetBounds"/>.</summary>
     public MirelBounds bounds;
     /// <summary>The picture's outline vertices through the matrix, in the layer object's units (y up).</summary>
     public Vector3[] corners = new Vector3[4];
@@ -27,6 +28,7 @@ public class MirelImage : Image
     {
         if (ReferenceEquals(Sprite, sprite)) return;
         Sprite = sprite;
+        SetNativeSize();
         RebuildGeometry();
     }
 
@@ -50,7 +52,8 @@ public class MirelImage : Image
         mA = a; mB = b; mC = c; mD = d; mX = x; mY = y;
         offset = newOffset;
         geometryValid = true;
-        SetNativeSize();
+        // The native size follows the picture (set when it changes); a forced update sets it again.
+        if (forced) SetNativeSize();
         RebuildGeometry();
     }
 
@@ -71,7 +74,7 @@ public class MirelImage : Image
         float ppu = pic.PixelsPerUnit;
         for (int i = 0; i < verts.Length; i++)
             corners[i] = TransformVertex(verts[i] * ppu, r, s, z, offset, mA, mB, mC, mD);
-        ComputeBounds();
+        // Bounds are taken when asked (GetBounds): they need the world matrix, which a playing layer changes every frame.
     }
 
     protected override void OnPopulateMesh(VertexHelper vh)

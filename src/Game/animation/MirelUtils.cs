@@ -20,6 +20,20 @@ public static class MirelUtils
     public static string FrameName(string symbol, int frameIndex) =>
         symbol + "-" + (frameIndex + 1).ToString("0000", CultureInfo.InvariantCulture);
 
+    private static readonly Dictionary<string, string[]> frameNames = new();
+
+    /// <summary>The same names as <see cref="FrameName"/>, built once per symbol and frame, so drawing allocates nothing.</summary>
+    public static string CachedFrameName(string symbol, int frameIndex)
+    {
+        if (!frameNames.TryGetValue(symbol, out var names) || names.Length <= frameIndex)
+        {
+            var grown = new string[Math.Max(frameIndex + 1, names?.Length * 2 ?? 4)];
+            names?.CopyTo(grown, 0);
+            frameNames[symbol] = names = grown;
+        }
+        return names[frameIndex] ??= FrameName(symbol, frameIndex);
+    }
+
     /// <summary>"RRGGBB" in upper case; alpha is not written.</summary>
     public static string ColorToHex(Color color)
     {

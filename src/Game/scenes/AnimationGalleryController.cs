@@ -109,6 +109,8 @@ internal sealed class AnimationGalleryController : Behaviour
             anim.SetSequence(name, seq.duration, false, true, once ? MirelLoopType.Once : MirelLoopType.Loop, -1);
         }
         else anim.Play(name, once ? MirelLoopType.Once : MirelLoopType.Loop);
+        // Tools grow out of their mounting point: up for Top, to the left for Side.
+        if (anim.Name == "tools") anim.RectTransform.AnchoredPosition = name.EndsWith("Side") ? new Vector2(70, 10) : new Vector2(0, -60);
         for (int i = 0; i < sequenceButtons.Count; i++)
             sequenceButtons[i].GetComponent<Image>().Sprite = i == sequenceIndex ? buttonOnSprite : buttonSprite;
         directionButton.GetComponentInChildren<Text>(true).Value = backward ? "Backward" : "Forward";
