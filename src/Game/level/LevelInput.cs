@@ -32,6 +32,7 @@ public class Autopilot : Behaviour
     public float JunctionPause = 1.2f;
     private float wait;
     private bool wasAtJunction;
+    private int starts;
 
     public static bool Requested => LaunchOptions.Current?.Autoplay == true;
 
@@ -47,6 +48,8 @@ public class Autopilot : Behaviour
         wait = PressInterval;
         if (robot.isMovingForward || robot.isMovingBackward) return;
         if (console.CheckInteractable(GameButtons.Action)) robot.GoAction();
+        // Every other start is a boost, as children love the boost button.
+        else if (console.CheckInteractable(GameButtons.Right) && console.CheckInteractable(GameButtons.Boost) && starts++ % 2 == 1) robot.GoBoost();
         else if (console.CheckInteractable(GameButtons.Right)) robot.GoForward(false);
         else if (console.CheckInteractable(GameButtons.Up)) robot.GoUp();
         else if (console.CheckInteractable(GameButtons.Down)) robot.GoDown();

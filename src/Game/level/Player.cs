@@ -1,6 +1,7 @@
 using System.Collections;
 using Zibworks.Engine.Follow;
 using Zibworks.Engine.Platform;
+using Zibworks.Engine.Rendering;
 
 namespace Zibworks.Game;
 
@@ -43,10 +44,8 @@ public partial class Player : Behaviour
     public Transform wheelR;
     public TankTreads tankTreads;
 
-    /// <summary>The heart particles' spin about z, in radians per second, set by the last boost.</summary>
-    public float heartsRotationOverLifetime;
-    /// <summary>Raised when the boost's hearts play (the particle effect listens).</summary>
-    public event Action HeartsPlayed;
+    /// <summary>The hearts a boost sends up (child "hearts").</summary>
+    public ParticleSystem heartParticles;
 
     private Transform zibs, tools, toolsAnimator, hearts, listen, listenTube;
     private Vector3 toolsHome;
@@ -98,6 +97,7 @@ public partial class Player : Behaviour
         tools = Transform.Find("tools");
         toolsAnimator = Transform.Find("tools/mirel");
         hearts = Transform.Find("hearts");
+        heartParticles = hearts?.GetComponent<ParticleSystem>();
         listen = Transform.Find("listen");
         listenTube = Transform.Find("listen/listen-tube");
         StartTools();
@@ -231,9 +231,13 @@ public partial class Player : Behaviour
         maxSpeedMultiplier = 2f;
         speedBoostTimer = 0f;
         isSpeedBoost = true;
-        if (isMovingForward) heartsRotationOverLifetime = -0.5235988f;
-        else if (isMovingBackward) heartsRotationOverLifetime = 0.5235988f;
-        HeartsPlayed?.Invoke();
+        if (heartParticles != null)
+        {
+            // The hearts lean away from the direction of travel.
+            if (isMovingForward) heartParticles.RotationOverLifetime = -0.5235988f;
+            else if (isMovingBackward) heartParticles.RotationOverLifetime = 0.5235988f;
+            heartParticles.Play();
+        }
         if (LevelServices.Tutorials.CheckCurrentTutorial("controls-5", 0)) LevelServices.Tutorials.NextTutorial();
     }
 

@@ -155,6 +155,17 @@ public static class LevelArt
         return MathF.Min(shaft, head);
     };
 
+    private static Func<float, float, float> Heart(int size) => (x, y) =>
+    {
+        // Two circles on top of a rounded point: the union of their distances.
+        float u = (x - size / 2f) / (size * 0.5f), v = (y - size * 0.45f) / (size * 0.5f);
+        float lobes = MathF.Min(MathF.Sqrt((u - 0.42f) * (u - 0.42f) + (v - 0.3f) * (v - 0.3f)),
+                                MathF.Sqrt((u + 0.42f) * (u + 0.42f) + (v - 0.3f) * (v - 0.3f))) - 0.48f;
+        float point = MathF.Abs(u) * 0.9f - (v + 0.85f) * 0.62f;
+        point = MathF.Max(point, v - 0.35f);
+        return MathF.Min(lobes, point) * size * 0.5f;
+    };
+
     // -- the robot -----------------------------------------------------------------------------
 
     public static SceneObject MakeRobot(WorldStyle colours)
@@ -211,7 +222,23 @@ public static class LevelArt
         var tools = new SceneObject("tools", robot.Transform);
         tools.Transform.LocalPosition = new Vector3(0f, 2.6f, 0f);
         new SceneObject("mirel", tools.Transform);
-        new SceneObject("hearts", robot.Transform).Transform.LocalPosition = new Vector3(0f, 2.4f, 0f);
+        var hearts = new SceneObject("hearts", robot.Transform);
+        hearts.Transform.LocalPosition = new Vector3(0f, 2.4f, 0f);
+        var burst = hearts.AddComponent<ParticleSystem>();
+        burst.Sprite = Sprite(ShapeTextures.Get("heart", 80, 80, Heart(80), WorldStyle.Hex(0xff6f9c), WorldStyle.Outline, 6f), new Vector2(0.5f, 0.5f));
+        burst.PlayOnAwake = false;
+        burst.Loop = false;
+        burst.Duration = 0.4f;
+        burst.RateOverTime = 0f;
+        burst.Bursts.Add(new ParticleSystem.Burst(0f, 8));
+        burst.StartLifetime = new Vector2(0.7f, 1.0f);
+        burst.StartSpeed = new Vector2(2.5f, 4f);
+        burst.StartSize = new Vector2(0.7f, 0.95f);
+        burst.ConeAngle = 35f;
+        burst.GravityModifier = 0.15f;
+        burst.SizeOverLifetime = new Vector2(1f, 0.6f);
+        burst.ColorOverLifetimeEnd = new Color(1f, 1f, 1f, 0.2f);
+        burst.SortingOrder = FaceOrder + 2;
         var listen = new SceneObject("listen", robot.Transform);
         new SceneObject("listen-tube", listen.Transform);
         new SceneObject("cork-top", robot.Transform).Transform.LocalPosition = new Vector3(0f, 2.5f, 0f);

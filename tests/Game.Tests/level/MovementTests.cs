@@ -28,6 +28,8 @@ public class MovementTests
         var robot = new SceneObject("robot");
         new SceneObject("wheelL", robot.Transform).Transform.LocalPosition = new Vector3(-1, 0, 0);
         new SceneObject("wheelR", robot.Transform).Transform.LocalPosition = new Vector3(1, 0, 0);
+        var hearts = new SceneObject("hearts", robot.Transform).AddComponent<Engine.Rendering.ParticleSystem>();
+        hearts.PlayOnAwake = false;
         f.Player = robot.AddComponent<Player>();
         return f;
     }
@@ -123,7 +125,8 @@ public class MovementTests
         f.Host.Seconds(1.5f);
         f.Player.GoBoost();
         Assert.Equal(2f, f.Player.maxSpeedMultiplier);
-        Assert.Equal(-0.5235988f, f.Player.heartsRotationOverLifetime);
+        Assert.Equal(-0.5235988f, f.Player.heartParticles.RotationOverLifetime);
+        Assert.True(f.Player.heartParticles.IsPlaying);
         f.Host.Seconds(0.45f);
         Assert.True(f.Player.isSpeedBoost);
         Assert.True(f.Player.currPathTween.TimeScale > 1.5f);
