@@ -6,6 +6,9 @@ namespace Zibworks.Engine.Rendering;
 /// </summary>
 public sealed class RenderTarget : Texture
 {
+    /// <summary>The target that <see cref="Texture.ReadPixels"/> copies from (null: none).</summary>
+    public static RenderTarget Active { get; set; }
+
     /// <summary>Bits of the depth buffer; 24 gives a stencil buffer too, which masks need.</summary>
     public int DepthBits { get; }
 

@@ -30,6 +30,7 @@ internal static class RenderingModule
         TouchCaster.ResetAll();
         EventSystem.ResetAll();
         RenderPipeline.Reset();
+        RenderTarget.Active = null;
     }
 
     private static Texture LoadTexture(string path)

@@ -10,6 +10,8 @@ public class SpriteRenderer : Renderer
     public Color Color { get; set; } = Color.White;
     public bool FlipX { get; set; }
     public bool FlipY { get; set; }
+    /// <summary>Whether sprite masks clip it (it then shows only inside them).</summary>
+    public SpriteMaskInteraction MaskInteraction { get; set; }
 
     private static readonly Vector3[] corner = new Vector3[4];
 
@@ -21,6 +23,7 @@ public class SpriteRenderer : Renderer
         if (color.A <= 0f) return;
         var m = Transform.LocalToWorldMatrix;
         var tex = TextureOr(s.Texture);
+        list.CurrentStencil = MaskInteraction == SpriteMaskInteraction.VisibleInsideMask ? 1 : 0;
         var verts = s.Vertices;
         float fx = FlipX ? -1f : 1f, fy = FlipY ? -1f : 1f;
         if (verts.Length == 4 && s.Triangles.Length == 6 && !FlipX && !FlipY)
@@ -41,20 +44,19 @@ public class SpriteRenderer : Renderer
         list.EndMesh(tex, this, blend: Material?.Blend ?? BlendMode.Alpha);
     }
 
-    public override Rect Bounds
+    public override Rect Bounds => SpriteBounds(Sprite, Transform);
+
+    internal static Rect SpriteBounds(Sprite sprite, Transform transform)
     {
-        get
-        {
-            if (Sprite == null) return new Rect(Transform.Position.XY(), Vector2.Zero);
-            var b = Sprite.LocalBounds;
-            var m = Transform.LocalToWorldMatrix;
-            var p0 = Vector3.Transform(new Vector3(b.XMin, b.YMin, 0), m).XY();
-            var p1 = Vector3.Transform(new Vector3(b.XMax, b.YMax, 0), m).XY();
-            var p2 = Vector3.Transform(new Vector3(b.XMin, b.YMax, 0), m).XY();
-            var p3 = Vector3.Transform(new Vector3(b.XMax, b.YMin, 0), m).XY();
-            var min = Vector2.Min(Vector2.Min(p0, p1), Vector2.Min(p2, p3));
-            var max = Vector2.Max(Vector2.Max(p0, p1), Vector2.Max(p2, p3));
-            return Rect.MinMax(min.X, min.Y, max.X, max.Y);
-        }
+        if (sprite == null) return new Rect(transform.Position.XY(), Vector2.Zero);
+        var b = sprite.LocalBounds;
+        var m = transform.LocalToWorldMatrix;
+        var p0 = Vector3.Transform(new Vector3(b.XMin, b.YMin, 0), m).XY();
+        var p1 = Vector3.Transform(new Vector3(b.XMax, b.YMax, 0), m).XY();
+        var p2 = Vector3.Transform(new Vector3(b.XMin, b.YMax, 0), m).XY();
+        var p3 = Vector3.Transform(new Vector3(b.XMax, b.YMin, 0), m).XY();
+        var min = Vector2.Min(Vector2.Min(p0, p1), Vector2.Min(p2, p3));
+        var max = Vector2.Max(Vector2.Max(p0, p1), Vector2.Max(p2, p3));
+        return Rect.MinMax(min.X, min.Y, max.X, max.Y);
     }
 }

@@ -91,6 +91,20 @@ public class Texture
         }
     }
 
+    /// <summary>
+    /// Copies a rectangle (pixels, from the bottom-left) of the active render target into this
+    /// texture at (destX, destY); call <see cref="Apply"/> afterwards to show the change.
+    /// </summary>
+    public void ReadPixels(Rect source, int destX, int destY)
+    {
+        var src = RenderTarget.Active;
+        if (src == null) throw new InvalidOperationException("No render target is active to read pixels from");
+        RenderBackend.Current.ReadPixels(src);
+        for (int y = 0; y < (int)source.Height; y++)
+            for (int x = 0; x < (int)source.Width; x++)
+                SetPixel(destX + x, destY + y, src.GetPixel((int)source.X + x, (int)source.Y + y));
+    }
+
     /// <summary>Decodes PNG (or JPEG, BMP, TGA) bytes.</summary>
     public static Texture FromImageBytes(byte[] data, string name = "")
     {

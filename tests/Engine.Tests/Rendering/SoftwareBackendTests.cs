@@ -40,6 +40,26 @@ public class SoftwareBackendTests
     }
 
     [Fact]
+    public void A_picture_is_read_from_the_active_target_into_a_texture()
+    {
+        new HeadlessHost();
+        var cam = new SceneObject("Cam").AddComponent<Camera>();
+        cam.BackgroundColor = new Color(1, 1, 0, 1);
+        var rt = new RenderTarget(374, 469);
+        cam.TargetTexture = rt;
+        RenderTarget.Active = rt;
+        cam.Render();
+        var picture = new Texture(374, 469);
+        picture.ReadPixels(new Rect(0, 0, 374, 469), 0, 0);
+        picture.Apply();
+        RenderTarget.Active = null;
+        rt.Release();
+
+        Assert.Equal(new Color32(255, 255, 0, 255), picture.GetPixel(373, 468));
+        Assert.Throws<InvalidOperationException>(() => picture.ReadPixels(new Rect(0, 0, 1, 1), 0, 0));
+    }
+
+    [Fact]
     public void Masked_children_show_only_inside_the_mask_shape()
     {
         new HeadlessHost(width: 200, height: 100);
