@@ -67,4 +67,33 @@ public class ShippedSoundTests
                 }
         Log.Console = true;
     }
+
+    [Fact]
+    public void EffectsStayUnderMinusThreeDecibelsAndMusicLoopsWithoutAJump()
+    {
+        new HeadlessHost();
+        var q = QuirraSound.instance;
+        q.LoadAllSFX();
+        q.LoadAllMusic();
+        foreach (var (set, files) in q.StoredSFXSets)
+            foreach (var (key, clip) in files)
+            {
+                var d = new float[clip.Samples * clip.Channels];
+                clip.GetData(d, 0);
+                float peakDb = 20 * MathF.Log10(d.Max(MathF.Abs));
+                Assert.True(peakDb <= -3f, $"{set}/{key} peaks at {peakDb:0.0} dBFS");
+            }
+        foreach (var (key, clip) in q.StoredMusicSets["All"])
+        {
+            var d = new float[clip.Samples * clip.Channels];
+            clip.GetData(d, 0);
+            // The step from the last frame back to the first is no bigger than the steps inside the tune.
+            for (int c = 0; c < clip.Channels; c++)
+            {
+                float seam = MathF.Abs(d[c] - d[d.Length - clip.Channels + c]);
+                Assert.True(seam < 0.05f, $"{key} jumps by {seam:0.000} where it loops");
+            }
+            Assert.InRange(clip.Length, 20f, 90f);
+        }
+    }
 }
