@@ -61,7 +61,14 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     }
 
     public TransitionType Transition { get; set; } = TransitionType.ColorTint;
-    public Graphic TargetGraphic { get; set; }
+    private Graphic targetGraphic;
+
+    /// <summary>The graphic that shows the state; the graphic on the same object unless set.</summary>
+    public Graphic TargetGraphic
+    {
+        get => targetGraphic ??= GetComponent<Graphic>();
+        set => targetGraphic = value;
+    }
     public Color NormalColor { get; set; } = Color.White;
     public Color HighlightedColor { get; set; } = new(0.96f, 0.96f, 0.96f, 1f);
     public Color PressedColor { get; set; } = new(0.78f, 0.78f, 0.78f, 1f);
@@ -79,11 +86,6 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     public bool IsInteractable() => interactable && IsActiveAndEnabled && CanvasGroup.AllowsInteraction(Transform);
 
     public bool IsPressed => isPointerDown;
-
-    protected override void Awake()
-    {
-        TargetGraphic ??= GetComponent<Graphic>();
-    }
 
     protected override void OnEnable() => ApplyLook();
 
