@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zibworks.Engine.Core;
+using Zibworks.Engine.Tweening;
 
 namespace Zibworks.Engine.Follow;
 
@@ -22,9 +23,6 @@ public sealed class FollowCamera2D : Behaviour
     public bool IsRelativeOffset;
     /// <summary>Seconds for the camera to cover most of the way to its goal.</summary>
     public float FollowSmoothness = 0.25f;
-
-    private Vector2 offsetFrom, offsetTo;
-    private float offsetTime, offsetDuration;
 
     private Vector2 lastCentre;
     private bool hasCentre;
@@ -74,28 +72,17 @@ public sealed class FollowCamera2D : Behaviour
     public void RemoveAllCameraTargets() => CameraTargets.Clear();
 
     /// <summary>
-    /// Eases <see cref="CameraOffset"/> to a new value over real seconds (in-out sine); a new call
-    /// replaces one still running.
+    /// Eases <see cref="CameraOffset"/> to a new value (in-out sine), x and y as two tweens with the
+    /// given ids; running tweens with those ids are killed first.
     /// </summary>
-    public void TweenOffset(Vector2 to, float duration)
+    public void TweenOffset(Vector2 to, float duration, object idX = null, object idY = null)
     {
-        offsetFrom = CameraOffset;
-        offsetTo = to;
-        offsetTime = 0f;
-        offsetDuration = duration;
-        if (duration <= 0f) { CameraOffset = to; offsetDuration = 0f; }
-    }
-
-    public bool IsOffsetTweening => offsetDuration > 0f;
-
-    private void StepOffset(float dt)
-    {
-        if (offsetDuration <= 0f) return;
-        offsetTime += dt;
-        float k = Math.Min(1f, offsetTime / offsetDuration);
-        float eased = -(MathF.Cos(MathF.PI * k) - 1f) / 2f;
-        CameraOffset = Vector2.Lerp(offsetFrom, offsetTo, eased);
-        if (k >= 1f) offsetDuration = 0f;
+        idX ??= (this, "x");
+        idY ??= (this, "y");
+        Tweens.Kill(idX);
+        Tweens.Kill(idY);
+        Tweens.To(this, () => CameraOffset.X, v => CameraOffset.X = v, to.X, duration).SetEase(Ease.InOutSine).SetId(idX);
+        Tweens.To(this, () => CameraOffset.Y, v => CameraOffset.Y = v, to.Y, duration).SetEase(Ease.InOutSine).SetId(idY);
     }
 
     /// <summary>Jumps to the goal position and zoom at once.</summary>
@@ -119,7 +106,6 @@ public sealed class FollowCamera2D : Behaviour
     public void Step(float dt)
     {
         EnsureBase();
-        StepOffset(dt);
         for (int i = CameraTargets.Count - 1; i >= 0; i--)
         {
             var t = CameraTargets[i];

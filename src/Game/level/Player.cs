@@ -555,6 +555,6 @@ public partial class Player : Behaviour
     {
         if (FollowCamera == null) return;
         FollowCamera.IsRelativeOffset = isRelative;
-        FollowCamera.TweenOffset(new Vector2(valueX, valueY), 0.25f);
+        FollowCamera.TweenOffset(new Vector2(valueX, valueY), 0.25f, "CamOffsetX", "CamOffsetY");
     }
 }

@@ -129,15 +129,17 @@ public class FollowCameraTests
     }
 
     [Fact]
-    public void OffsetTweenEasesOverItsDuration()
+    public void OffsetTweenEasesOverItsDurationAndANewOneReplacesIt()
     {
         var (cam, view, a) = Make();
+        var host = new HeadlessHost(reset: false) { Step = 0.125f / 2f };
         cam.AddCameraTarget(a);
-        cam.TweenOffset(new Vector2(0, -2), 0.25f);
-        cam.Step(0.125f);
+        cam.TweenOffset(new Vector2(4, -2), 0.25f, "CamOffsetX", "CamOffsetY");
+        host.Frame(2);
         Assert.Equal(-1f, cam.CameraOffset.Y, 3);           // in-out sine is halfway at half time
-        cam.Step(0.2f);
-        Assert.Equal(new Vector2(0, -2), cam.CameraOffset);
-        Assert.False(cam.IsOffsetTweening);
+        Assert.Equal(2f, cam.CameraOffset.X, 3);
+        cam.TweenOffset(Vector2.Zero, 0.25f, "CamOffsetX", "CamOffsetY");
+        host.Frame(4);
+        Assert.Equal(Vector2.Zero, cam.CameraOffset);
     }
 }
