@@ -15,7 +15,7 @@ namespace Zibworks.Game.scenes;
 public static class AnimationGallery
 {
     public const string SceneName = "AnimationGallery";
-    public const string AnimationsFolder = "Animations";
+    public const string AnimationsFolder = MirelAnimations.Folder;
 
     [SceneBuilder(SceneName)]
     private static void Build(Scene scene)
@@ -43,17 +43,5 @@ public static class AnimationGallery
         string folder = Path.Combine(Folders.Resources, AnimationsFolder);
         if (!Directory.Exists(folder)) return Array.Empty<string>();
         return Directory.GetFiles(folder, "*.json").Select(Path.GetFileNameWithoutExtension).OrderBy(n => n, StringComparer.Ordinal).ToArray();
-    }
-
-    /// <summary>A canvas animator for a shipped document, imported, with its pictures, under a UI parent.</summary>
-    public static MirelCanvasAnimator CreateAnimator(string document, Transform parent)
-    {
-        var go = SceneObject.CreateUI(document, parent);
-        var anim = go.AddComponent<MirelCanvasAnimator>();
-        anim.jsonText = Assets.Load<TextAsset>(AnimationsFolder + "/" + document);
-        anim.Rebuild();
-        anim.LoadLibrarySprites(AnimationsFolder + "/" + document);
-        anim.Draw(true);
-        return anim;
     }
 }

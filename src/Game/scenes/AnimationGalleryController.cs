@@ -8,8 +8,9 @@ namespace Zibworks.Game.scenes;
 internal sealed class AnimationGalleryController : Behaviour
 {
     private const int Columns = 4;
-    private static readonly Vector2 WallOrigin = new(-180, 190);
-    private static readonly Vector2 CellSize = new(225, 330);
+    private const float WallTop = 355, WallLeft = -292;
+    private Vector2 cellSize = new(225, 330);
+    private float figureScale = 0.6f;
 
     private readonly List<MirelCanvasAnimator> figures = new();
     private readonly List<Image> cells = new();
@@ -42,20 +43,27 @@ internal sealed class AnimationGalleryController : Behaviour
         loopButton = MakeButton(side.Transform, "Looping", new Vector2(84, 236), new Vector2(160, 48), ToggleLoop);
         sequencePanel = SceneObject.CreateUI("Sequences", side.Transform).Transform;
 
+        int rows = Math.Max(1, (documents.Length + Columns - 1) / Columns);
+        cellSize = new Vector2(225, Math.Min(330, 710f / rows));
+        figureScale = 0.6f * cellSize.Y / 330f;
         for (int i = 0; i < documents.Length; i++)
         {
             int index = i;
             var cell = SceneObject.CreateUI("Cell " + documents[i], root).AddComponent<Image>();
             cell.Sprite = cellSprite;
             cell.Type = Image.ImageType.Sliced;
-            var pos = WallOrigin + new Vector2(i % Columns * CellSize.X, -(i / Columns) * CellSize.Y);
-            Place(cell.RectTransform, pos, CellSize - new Vector2(12, 12));
+            var pos = new Vector2(WallLeft + (i % Columns + 0.5f) * cellSize.X, WallTop - (i / Columns + 0.5f) * cellSize.Y);
+            Place(cell.RectTransform, pos, cellSize - new Vector2(12, 12));
+            // Blueprint figures are line art for the blueprint screen: show them on its deep blue.
+            if (documents[i].EndsWith("-blueprint")) cell.Color = A.Hex("1f4e9c");
             cell.SceneObject.AddComponent<Button>().OnClick.AddListener(() => Select(index));
-            Label(cell.Transform, documents[i], 20, new Vector2(0, -CellSize.Y / 2 + 28), new Vector2(200, 28));
-            var anim = AnimationGallery.CreateAnimator(documents[i], cell.Transform);
+            var caption = Label(cell.Transform, documents[i], 18, new Vector2(0, -cellSize.Y / 2 + 24), new Vector2(210, 26));
+            if (documents[i].EndsWith("-blueprint")) caption.Color = A.Hex("bfefff");
+            var anim = MirelAnimations.Create(documents[i], cell.Transform);
+            anim.Name = documents[i];
             var rt = anim.RectTransform;
-            rt.AnchoredPosition = new Vector2(0, 20);
-            float scale = documents[i] == "tools" ? 0.75f : 0.6f;
+            rt.AnchoredPosition = new Vector2(0, 14);
+            float scale = figureScale * (documents[i] == "tools" ? 1.25f : 1f);
             rt.LocalScale = new Vector3(scale, scale, 1);
             anim.Play(anim.sequencesByNameKeys.FirstOrDefault(), MirelLoopType.Loop);
             figures.Add(anim);
@@ -80,7 +88,7 @@ internal sealed class AnimationGalleryController : Behaviour
     private void Select(int index, bool keepSequence = false)
     {
         selected = index;
-        for (int i = 0; i < cells.Count; i++) cells[i].Sprite = i == index ? cellSelectedSprite : cellSprite;
+        for (int i = 0; i < cells.Count; i++) cells[i].Sprite = i == index && !figures[i].Name.EndsWith("-blueprint") ? cellSelectedSprite : cellSprite;
         if (!keepSequence) sequenceIndex = 0;
         foreach (var b in sequenceButtons) SceneObject.DestroyImmediate(b.SceneObject);
         sequenceButtons.Clear();
@@ -110,7 +118,8 @@ internal sealed class AnimationGalleryController : Behaviour
         }
         else anim.Play(name, once ? MirelLoopType.Once : MirelLoopType.Loop);
         // Tools grow out of their mounting point: up for Top, to the left for Side.
-        if (anim.Name == "tools") anim.RectTransform.AnchoredPosition = name.EndsWith("Side") ? new Vector2(70, 10) : new Vector2(0, -60);
+        if (anim.Name == "tools")
+            anim.RectTransform.AnchoredPosition = name.EndsWith("Side") ? new Vector2(70, 10) * (figureScale / 0.6f) : new Vector2(0, -60) * (figureScale / 0.6f);
         for (int i = 0; i < sequenceButtons.Count; i++)
             sequenceButtons[i].GetComponent<Image>().Sprite = i == sequenceIndex ? buttonOnSprite : buttonSprite;
         directionButton.GetComponentInChildren<Text>(true).Value = backward ? "Backward" : "Forward";

@@ -61,4 +61,24 @@ public class ShippedAnimationTests
             Assert.Contains("bowling_ball", layers);
         }
     }
+
+    [Fact]
+    public void TemplateCopiesPlayOnTheirOwnLayers()
+    {
+        new HeadlessHost();
+        Log.Console = false;
+        var parent = SceneObject.CreateUI("parent", null);
+        var a = MirelAnimations.Create("face-happy", parent.Transform);
+        var b = MirelAnimations.Create("face-happy", parent.Transform);
+        Assert.NotNull(a);
+        Assert.NotSame(a.layers[0], b.layers[0]);
+        Assert.All(a.layers, l => Assert.True(l.Transform.IsChildOf(a.Transform)));
+        a.Play("correct");
+        b.Play("wrong");
+        Assert.NotEmpty(a.librarySprites);
+        var eye = a.GetLayerMirelSprite("eye_l");
+        Assert.Equal("eye-0004", eye.currentSpriteName);
+        Assert.Equal("eye-0003", b.GetLayerMirelSprite("eye_l").currentSpriteName);
+        Assert.Null(MirelAnimations.Create("no-such-figure", parent.Transform));
+    }
 }

@@ -19,6 +19,16 @@ public static class AnimationsCommand
             {
                 var description = JsonNode.Parse(File.ReadAllText(file));
                 string art = description["art"].AsString ?? name;
+                // "like": the sequences of another description, drawn with this one's art (blueprint faces).
+                if (description["like"].Exists)
+                {
+                    string like = Path.Combine(DescriptionRoot, description["like"].AsString + ".json");
+                    if (!File.Exists(like)) throw new InvalidDataException(Path.GetFileName(file) + ": \"like\" names no description: " + description["like"].AsString);
+                    var other = JsonNode.Parse(File.ReadAllText(like));
+                    if (other["like"].Exists) throw new InvalidDataException(Path.GetFileName(file) + ": \"like\" must name a description with its own sequences");
+                    description["sequences"] = other["sequences"].Clone();
+                    if (!description["fps"].Exists && other["fps"].Exists) description["fps"] = other["fps"].Clone();
+                }
                 var library = new ArtLibrary(Path.Combine(ArtCommand.ArtRoot, art));
                 var symbols = library.Symbols.Select(s =>
                 {

@@ -13,18 +13,20 @@ namespace Zibworks.Tools.Art;
 /// </summary>
 public static class PreviewCommand
 {
-    [CliCommand("preview", "Draws frames of built animation documents into a PNG sheet (authoring aid): preview NAME [SEQUENCE…] [--out FILE] [--samples N]")]
+    [CliCommand("preview", "Draws frames of built animation documents into a PNG sheet (authoring aid): preview NAME [SEQUENCE…] [--out FILE] [--samples N] [--cell PX] [--bg RRGGBB]")]
     public static int Run(string[] args)
     {
-        if (args.Length == 0) { Console.Error.WriteLine("usage: preview NAME [SEQUENCE…] [--out FILE] [--samples N] [--cell PX]"); return 2; }
+        if (args.Length == 0) { Console.Error.WriteLine("usage: preview NAME [SEQUENCE…] [--out FILE] [--samples N] [--cell PX] [--bg RRGGBB]"); return 2; }
         string name = args[0], output = Path.Combine(Path.GetTempPath(), name + "-preview.png");
         int samples = 8, cell = 220;
+        var background = new SKColor(0xd8, 0xec, 0xf6);
         var wanted = new List<string>();
         for (int i = 1; i < args.Length; i++)
         {
             if (args[i] == "--out") output = args[++i];
             else if (args[i] == "--samples") samples = int.Parse(args[++i]);
             else if (args[i] == "--cell") cell = int.Parse(args[++i]);
+            else if (args[i] == "--bg") background = SKColor.Parse(args[++i]);
             else wanted.Add(args[i]);
         }
         Log.Console = false;
@@ -48,7 +50,7 @@ public static class PreviewCommand
 
         using var sheet = new SKBitmap(cell * samples + 140, cell * sequences.Count);
         using var canvas = new SKCanvas(sheet);
-        canvas.Clear(new SKColor(0xd8, 0xec, 0xf6));
+        canvas.Clear(background);
         using var label = new SKPaint { Color = SKColors.Black, IsAntialias = true };
         using var font = new SKFont(SKTypeface.Default, 16);
         for (int row = 0; row < sequences.Count; row++)
