@@ -101,6 +101,9 @@ internal static class MusicComposer
         new[] { 0, 1, 2, 4, 6 },
         new[] { 0, 4, 6 },
         new[] { 0, 2, 4 },
+        new[] { 0, 2, 3, 4, 6 },
+        new[] { 0, 1, 2, 4, 5, 6 },
+        new[] { 0, 2, 4, 5, 6 },
     };
 
     private static readonly int[][] Rhythms3 =
@@ -109,6 +112,8 @@ internal static class MusicComposer
         new[] { 0, 3, 4 },
         new[] { 0, 2, 3, 4 },
         new[] { 0, 4 },
+        new[] { 0, 1, 2, 4 },
+        new[] { 0, 2, 4, 5 },
     };
 
     private static void Melody(Song s, Random rng)
@@ -124,7 +129,7 @@ internal static class MusicComposer
         var finalVerse = verse.Where(n => n.Eighth < 2 * eighths).Select(n => n with { }).ToList();
         finalVerse.AddRange(last.Where(n => n.Eighth >= 2 * eighths));
         var sections = new[] { verse, verse2, bridge, finalVerse };
-        float gain = s.T.Lead switch { "flute" => 0.3f, "ocarina" => 0.32f, "pluck" => 0.5f, "bell" => 0.33f, _ => 0.42f };
+        float gain = s.T.Lead switch { "flute" => 0.4f, "ocarina" => 0.42f, "pluck" => 0.5f, "bell" => 0.33f, _ => 0.42f };
         for (int sec = 0; sec < 4; sec++)
         {
             // The second verse ends on the tonic's neighbour to lead into the bridge.
@@ -133,7 +138,8 @@ internal static class MusicComposer
             {
                 var n = notes[k];
                 float start = (sec * 4 * eighths + n.Eighth) * s.Beat / 2f;
-                float len = n.Length * s.Beat / 2f;
+                // Breathy instruments leave a small gap before the next note.
+                float len = n.Length * s.Beat / 2f * (s.T.Lead is "flute" or "ocarina" ? 0.85f : 1f);
                 int midi = n.Midi;
                 if (sec == 1 && k == notes.Count - 1) midi = s.Note(1) + 12;
                 Play(s, s.T.Lead, Dsp.MidiHz(midi), start, len, gain * n.Velocity, -0.15f);
@@ -147,31 +153,35 @@ internal static class MusicComposer
     {
         int eighths = s.T.Beats * 2;
         var result = new List<MelNote>();
-        int step = 7 + 2;  // start around the third above the upper tonic
+        int step = 7 + rng.Next(0, 3) * 2;   // start on the upper tonic, third or fifth
         for (int bar = 0; bar < 4; bar++)
         {
             int chord = s.ChordAt(firstBar + bar);
+            // An arch: the tune climbs through the first half of the phrase and comes home in the second.
+            int dir = bar < 2 ? 1 : -1;
+            if (rng.NextDouble() < 0.2) dir = -dir;
             var rhythm = bar == 3 ? new[] { 0, s.T.Beats == 3 ? 2 : 4 } : pool[rng.Next(pool.Length)];
             for (int k = 0; k < rhythm.Length; k++)
             {
                 int at = rhythm[k];
                 int next = k + 1 < rhythm.Length ? rhythm[k + 1] : eighths;
                 bool strong = at % (s.T.Beats == 3 ? 6 : 4) == 0;
-                if (strong || rng.NextDouble() < 0.35)
+                if (strong)
                 {
-                    // A chord tone close to where the tune is.
-                    int best = step, bestDist = 99;
-                    for (int cand = 3; cand <= 14; cand++)
+                    // A chord tone a little way along the tune's direction, seldom the same note again.
+                    int goal = step + dir * (1 + rng.Next(0, 3)), best = step, bestScore = 99;
+                    for (int cand = 4; cand <= 13; cand++)
                     {
                         int rel = ((cand - chord) % 7 + 7) % 7;
                         if (rel != 0 && rel != 2 && rel != 4) continue;
-                        int d = Math.Abs(cand - step) + (cand == step ? 1 : 0);
-                        if (d < bestDist || (d == bestDist && rng.NextDouble() < 0.5)) { best = cand; bestDist = d; }
+                        int score = Math.Abs(cand - goal) * 2 + (cand == step ? 3 : 0) + rng.Next(0, 2);
+                        if (score < bestScore) { best = cand; bestScore = score; }
                     }
                     step = best;
                 }
-                else step += rng.NextDouble() < 0.5 ? 1 : -1;
-                step = Math.Clamp(step, 4, 13);
+                else step += rng.NextDouble() < 0.75 ? dir : -dir;   // passing notes, mostly onward
+                if (step > 13) { step = 12; dir = -1; }
+                if (step < 4) { step = 5; dir = 1; }
                 if (bar == 3 && k == rhythm.Length - 1 && endOnTonic) step = 7;
                 int length = Math.Max(1, next - at);
                 if (bar == 3 && k == rhythm.Length - 1) length = eighths - at;
