@@ -212,6 +212,10 @@ public static class LevelArt
         treads.math = math;
         if (colours.Treads)
         {
+            // The belt the links ride on, behind the wheels.
+            var belt = new SceneObject("belt", tread.Transform);
+            belt.Transform.LocalPosition = new Vector3(0f, wheelY, 0f);
+            AddSprite(belt, Block("tread-belt", 250, 118, 56f, WorldStyle.Hex(0x3b3457)), TreadOrder - 1);
             var pip = Assets.NewTemplateRoot("pip");
             AddSprite(pip, Block("tread-pip", 40, 26, 9f, WorldStyle.Hex(0x5a5470)), TreadOrder);
             treads.TreadPipTemplate = pip;
