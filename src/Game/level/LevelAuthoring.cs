@@ -84,6 +84,7 @@ public static class LevelAuthoring
                         pointOption = ParseEnum<PointData.PointOptions>(r["option"], errors, name),
                         isDisabled = r["disabled"].AsBool,
                     });
+                    entry.pointObjects.Add(r["objects"].Select(o => o.AsString).ToList());
                 }
                 foreach (var r in p["collectibles"])
                 {

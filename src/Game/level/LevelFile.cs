@@ -27,6 +27,8 @@ public sealed class PathEntry
     public float splitDistance = PathNode.GenerateSplitDistance;
     public string terrainStyle = TerrainStyles.Ground;
     public List<PointData> pointData = new();
+    /// <summary>Per stop point, the ids of its associated objects (authoring references).</summary>
+    public List<List<string>> pointObjects = new();
     public List<CollectibleData> collectibleData = new();
     public List<string> collectibleItems = new();
     public List<DecisionData> decisionData = new();

@@ -214,6 +214,9 @@ public static class LevelFileReader
                     percentagePoint = Vec2(r["percentagePoint"], Join(rp, "percentagePoint")),
                     pointOption = Enum<PointData.PointOptions>(r["pointOption"], Join(rp, "pointOption")),
                 });
+                var associated = new List<string>();
+                foreach (var (a, ap) in List(r["AssociatedObjects"], Join(rp, "AssociatedObjects"))) associated.Add(Text(a, ap));
+                p.pointObjects.Add(associated);
             }
             foreach (var (r, rp) in List(n["collectibleData"], Join(path, "collectibleData")))
             {
@@ -324,6 +327,13 @@ public static class LevelFileReader
             {
                 var p = level.paths[pi];
                 string pp = "paths[" + pi + "]";
+                for (int i = 0; i < p.pointObjects.Count; i++)
+                    for (int k = 0; k < p.pointObjects[i].Count; k++)
+                    {
+                        var id = p.pointObjects[i][k];
+                        if (id != null && level.FindObject(id) == null)
+                            errors.Add(file + ": " + pp + ".pointData[" + i + "].AssociatedObjects[" + k + "]: expected the id of an object in objects, found \"" + id + "\" (unknown)");
+                    }
                 for (int i = 0; i < p.collectibleItems.Count; i++)
                     Ref(p.collectibleItems[i], ObjectEntry.Collectible, pp + ".collectibleData[" + i + "].item");
                 for (int i = 0; i < p.obstacleIds.Count; i++)

@@ -40,12 +40,18 @@ public static class LevelFileWriter
         n["terrain"] = new JsonNode(JsonKind.Object) { ["style"] = p.terrainStyle, ["splitDistance"] = p.splitDistance, ["outline"] = outline };
 
         var points = JsonNode.NewArray();
-        foreach (var r in p.pointData)
+        for (int i = 0; i < p.pointData.Count; i++)
+        {
+            var r = p.pointData[i];
+            var associated = JsonNode.NewArray();
+            if (i < p.pointObjects.Count) foreach (var id in p.pointObjects[i]) associated.Add(id);
             points.Add(new JsonNode(JsonKind.Object)
             {
                 ["isDisabled"] = r.isDisabled, ["isActive"] = r.isActive, ["percentage"] = Round(r.percentage),
                 ["percentagePoint"] = V2(r.percentagePoint), ["pointOption"] = r.pointOption.ToString(),
+                ["AssociatedObjects"] = associated,
             });
+        }
         n["pointData"] = points;
 
         var collectibles = JsonNode.NewArray();

@@ -97,6 +97,8 @@ public static class LevelScenes
         {
             var node = nodes[entry.id];
             node.pointData = entry.pointData;
+            for (int i = 0; i < entry.pointData.Count && i < entry.pointObjects.Count; i++)
+                entry.pointData[i].AssociatedObjects = entry.pointObjects[i].Select(id => objects[id].SceneObject).ToArray();
             for (int i = 0; i < entry.collectibleData.Count; i++)
             {
                 entry.collectibleData[i].item = objects[entry.collectibleItems[i]] as CollectibleItem;

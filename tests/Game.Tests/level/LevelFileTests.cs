@@ -13,7 +13,7 @@ public class LevelFileTests
       "paths": [
         { "id": "main", "position": [0, 0], "ReversedPath": false, "style": "ground",
           "outline": [[40, 0], [30, 1], [20, 0], [10, 1], [0, 0]],
-          "points": [ { "at": [2, 0], "option": "Start" }, { "at": [38, 0], "option": "Finish" } ],
+          "points": [ { "at": [2, 0], "option": "Start", "objects": ["sign"] }, { "at": [38, 0], "option": "Finish" } ],
           "collectibles": [ { "at": [8, 1], "item": "star" } ],
           "decisions": [ { "at": [12, 1], "options": [
               { "path": null, "decision": 0, "sign": "Always", "button": "Forward", "move": "Forward", "signs": ["sign"] },
@@ -81,6 +81,7 @@ public class LevelFileTests
         Assert.Equal("rock", main.obstacleData[0].obstacle.Name);
         Assert.Equal("star", main.collectibleData[0].item.Name);
         Assert.Same(main, robot.currPath);
+        Assert.Equal("sign", main.pointData[0].AssociatedObjects.Single().Name);
         Assert.Equal(new LevelData(1, 2), LevelServices.CurrentLevel);
     }
 
@@ -101,6 +102,7 @@ public class LevelFileTests
         { "objects[1].id", "\"rock\"", "objects[1].id: expected an id used once", "\"rock\" again" },
         { "paths[0].decisionData[0].OptionsSeen", "[1]", "OptionsSeen: expected an empty list", "a list" },
         { "world", "7", "world: expected 0 to 3", "7" },
+        { "paths[0].pointData[0].AssociatedObjects", "[\"nowhere\"]", "pointData[0].AssociatedObjects[0]: expected the id of an object", "(unknown)" },
     };
 
     [Theory]
