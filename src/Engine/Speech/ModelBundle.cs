@@ -55,15 +55,17 @@ public sealed class ModelBundle
         return new ModelBundle { Folder = folder, AcousticModel = acoustic, Dictionary = dict, PhoneModel = phones };
     }
 
-    /// <summary>The words the dictionary can pronounce (variants folded), upper case.</summary>
-    public HashSet<string> Words()
+    /// <summary>Every pronunciation (phones) of each word the dictionary has, variants folded, upper case.</summary>
+    public Dictionary<string, List<string[]>> Pronunciations()
     {
-        var words = new HashSet<string>(StringComparer.Ordinal);
+        var words = new Dictionary<string, List<string[]>>(StringComparer.Ordinal);
         foreach (var line in File.ReadLines(Dictionary))
         {
-            int sp = line.IndexOfAny(new[] { ' ', '\t' });
-            if (sp <= 0) continue;
-            words.Add(PhraseDecoder.BaseWord(line[..sp]));
+            var parts = line.Split(new[] { ' ', '\t' }, StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length < 2) continue;
+            string w = PhraseDecoder.BaseWord(parts[0]);
+            if (!words.TryGetValue(w, out var list)) words[w] = list = new List<string[]>();
+            list.Add(parts[1..]);
         }
         return words;
     }

@@ -17,8 +17,8 @@ public sealed class DecodeOutcome
     /// <summary>Seconds from the utterance start at which the last phrase word ends.</summary>
     public double PhraseEnd;
     public List<SpeechWord> Words = new();
-    /// <summary>Seconds of processor time the decode took (both passes).</summary>
-    public double CpuSeconds;
+    /// <summary>Seconds the decode took (the two passes run side by side).</summary>
+    public double DecodeSeconds;
 }
 
 /// <summary>
@@ -33,7 +33,7 @@ public sealed class PhraseDecoder : IDisposable
     private const int FrameRate = 100;
 
     private IntPtr grammar, phones;
-    private HashSet<string> words;
+    private Dictionary<string, List<string[]>> words;
     private readonly Dictionary<string, string> graphs = new(StringComparer.Ordinal);
     private HashSet<string> activePhrases;
     private string activeGraph;
@@ -51,11 +51,11 @@ public sealed class PhraseDecoder : IDisposable
         {
             if (!libraryLog) PocketSphinxNative.err_set_logfp(IntPtr.Zero);
             var common = new List<string> { "-hmm", bundle.AcousticModel, "-dict", bundle.Dictionary, "-samprate", "16000" };
-            d.grammar = Init(common.Concat(SpeechTuning.GrammarArgs));
+            d.grammar = Init(common.Concat(SpeechTuning.WithOverrides(SpeechTuning.GrammarArgs, "ZIBWORKS_SPEECH_GRAMMAR_ARGS")));
             if (d.grammar == IntPtr.Zero) { error = "speech decoder could not load the model in " + bundle.AcousticModel; d.Dispose(); return null; }
-            d.phones = Init(common.Concat(new[] { "-allphone", bundle.PhoneModel }).Concat(SpeechTuning.AllPhoneArgs));
+            d.phones = Init(common.Concat(new[] { "-allphone", bundle.PhoneModel }).Concat(SpeechTuning.WithOverrides(SpeechTuning.AllPhoneArgs, "ZIBWORKS_SPEECH_ALLPHONE_ARGS")));
             if (d.phones == IntPtr.Zero) { error = "speech decoder could not load the phone model " + bundle.PhoneModel; d.Dispose(); return null; }
-            d.words = bundle.Words();
+            d.words = bundle.Pronunciations();
             return d;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
@@ -100,7 +100,7 @@ public sealed class PhraseDecoder : IDisposable
         {
             var ws = phrase.Split(' ', StringSplitOptions.RemoveEmptyEntries);
             foreach (var w in ws)
-                if (!words.Contains(w)) { error = "the speech dictionary has no pronunciation for " + w + " (phrase \"" + phrase + "\")"; return false; }
+                if (!words.ContainsKey(w)) { error = "the speech dictionary has no pronunciation for " + w + " (phrase \"" + phrase + "\")"; return false; }
             alternatives.Add(string.Join(" ", ws));
         }
         var jsgf = new StringBuilder("#JSGF V1.0;\ngrammar zib;\npublic <phrase> = ");
@@ -135,10 +135,11 @@ public sealed class PhraseDecoder : IDisposable
         var watch = System.Diagnostics.Stopwatch.StartNew();
         short[] copy = samples.ToArray();
         List<Seg> phoneSegs = null;
+        // The two passes are independent decoders: run them side by side.
         var phonePass = Task.Run(() => phoneSegs = Run(phones, copy, out _));
         var segs = Run(grammar, copy, out var hyp);
         phonePass.Wait();
-        outcome.CpuSeconds = watch.Elapsed.TotalSeconds; // wall time of the two parallel passes
+        outcome.DecodeSeconds = watch.Elapsed.TotalSeconds; // wall time of the two parallel passes
         outcome.Frames = segs.Count == 0 ? 0 : segs[^1].Ef + 1;
         outcome.Hypothesis = hyp ?? "";
 
@@ -149,10 +150,8 @@ public sealed class PhraseDecoder : IDisposable
         // Whole paths compared (silences align in both), normalised by the phrase words' length.
         double grammarScore = segs.Sum(s => (double)s.Ascr), phoneScore = phoneSegs.Sum(s => (double)s.Ascr);
         outcome.Margin = (grammarScore - phoneScore) / Math.Max(1, frames);
-        if (Environment.GetEnvironmentVariable("ZIB_SPEECH_DEBUG") == "1")
-            Console.Error.WriteLine($"samples={copy.Length} A=[{string.Join(" ", segs.Select(s => s.Word + ":" + s.Sf + "-" + s.Ef + ":" + s.Ascr))}] B=[{string.Join(" ", phoneSegs.Select(s => s.Word + ":" + s.Sf + "-" + s.Ef + ":" + s.Ascr))}]");
         double threshold = SpeechTuning.ThresholdFor(outcome.Hypothesis) + (partial ? SpeechTuning.PartialMargin : 0);
-        outcome.Confidence = 1 / (1 + Math.Exp(-(outcome.Margin - threshold) * SpeechTuning.ConfidenceSlope));
+        outcome.Confidence = ToConfidence(outcome.Margin, threshold);
         outcome.PhraseEnd = (ef + 1) / (double)FrameRate;
         if (outcome.Margin >= threshold) outcome.Accepted = outcome.Hypothesis;
 
@@ -165,10 +164,25 @@ public sealed class PhraseDecoder : IDisposable
                 isTag = s.IsFiller,
                 startTime = s.Sf / (double)FrameRate,
                 duration = (s.Ef - s.Sf + 1) / (double)FrameRate,
-                confidence = outcome.Confidence,
+                confidence = s.IsFiller ? outcome.Confidence : ToConfidence(WordMargin(s, phoneSegs), threshold),
             });
         }
         return outcome;
+    }
+
+    private static double ToConfidence(double margin, double threshold) =>
+        Math.Round(1 / (1 + Math.Exp(-(margin - threshold) * SpeechTuning.ConfidenceSlope)), 4);
+
+    /// <summary>One word's margin: its score less the phones' over its frames (shared in proportion).</summary>
+    private static double WordMargin(Seg word, List<Seg> phoneSegs)
+    {
+        double phoneScore = 0;
+        foreach (var p in phoneSegs)
+        {
+            int lo = Math.Max(p.Sf, word.Sf), hi = Math.Min(p.Ef, word.Ef);
+            if (hi >= lo) phoneScore += p.Ascr * (double)(hi - lo + 1) / (p.Ef - p.Sf + 1);
+        }
+        return (word.Ascr - phoneScore) / (word.Ef - word.Sf + 1);
     }
 
     private readonly struct Seg

@@ -234,7 +234,7 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
         if (disposed) return;
         State = RecognizerState.ReadyToListen;
         Debug("final \"" + result.cleanText + "\" (heard " + outcome.Hypothesis + ", margin "
-            + outcome.Margin.ToString("0.0", CultureInfo.InvariantCulture) + ", " + outcome.CpuSeconds.ToString("0.000", CultureInfo.InvariantCulture) + " s)");
+            + outcome.Margin.ToString("0.0", CultureInfo.InvariantCulture) + ", " + outcome.DecodeSeconds.ToString("0.000", CultureInfo.InvariantCulture) + " s)");
         if (recording != null) Save(result, recording);
         FinalResult?.Invoke(result);
     }

@@ -12,7 +12,7 @@ public static class SpeechTuning
     /// <summary>Settings of the phrase-grammar pass.</summary>
     public static readonly string[] GrammarArgs =
     {
-        "-topn", "64",
+        "-topn", "32",
         "-remove_noise", "no",
         "-remove_silence", "no",
     };
@@ -24,7 +24,7 @@ public static class SpeechTuning
         "-lw", "2.0",
         "-beam", "1e-20",
         "-pbeam", "1e-20",
-        "-topn", "64",
+        "-topn", "8",
         "-remove_noise", "no",
         "-remove_silence", "no",
     };
@@ -34,7 +34,7 @@ public static class SpeechTuning
     /// path's over the same audio, per frame of the phrase words, is at least this (the decoder's scaled
     /// log units; 0 means the phrase explains the audio as well as free phones do).
     /// </summary>
-    public static double AcceptThreshold = -14.5;
+    public static double AcceptThreshold = -8.5;
 
     /// <summary>Per-phrase shifts of the threshold (positive = stricter), shrunk toward the global value.</summary>
     public static readonly Dictionary<string, double> PhraseOffsets = new(StringComparer.Ordinal)
@@ -60,12 +60,36 @@ public static class SpeechTuning
     public static float VadPreRollSeconds = 0.3f;
     /// <summary>An utterance is cut off after this long however it goes on.</summary>
     public static float MaxUtteranceSeconds = 6f;
-    /// <summary>A partial result is reported only after the phrase's last word has ended this long ago.</summary>
-    public static float PartialTrailSeconds = 0.15f;
+    /// <summary>A pause this long makes the decoder look at the utterance so far (partial result, good match).</summary>
+    public static float PartialPauseSeconds = 0.3f;
     /// <summary>Silence kept after the end of speech for the final decode.</summary>
     public static float TailSeconds = 0.3f;
-    /// <summary>How much new audio makes the decoder look at a growing utterance again.</summary>
-    public static float PartialIntervalSeconds = 0.25f;
+
+    /// <summary>
+    /// Re-tuning without rebuilding: ZIBWORKS_SPEECH_GRAMMAR_ARGS and ZIBWORKS_SPEECH_ALLPHONE_ARGS
+    /// ("-name value -name value") replace or add decoder settings; ZIBWORKS_SPEECH_THRESHOLD sets
+    /// <see cref="AcceptThreshold"/>.
+    /// </summary>
+    internal static string[] WithOverrides(string[] defaults, string variable)
+    {
+        var args = new List<string>(defaults);
+        var extra = Environment.GetEnvironmentVariable(variable);
+        if (string.IsNullOrWhiteSpace(extra)) return args.ToArray();
+        var parts = extra.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        for (int i = 0; i + 1 < parts.Length; i += 2)
+        {
+            int at = args.IndexOf(parts[i]);
+            if (at >= 0 && at % 2 == 0) args[at + 1] = parts[i + 1];
+            else { args.Add(parts[i]); args.Add(parts[i + 1]); }
+        }
+        return args.ToArray();
+    }
+
+    static SpeechTuning()
+    {
+        var t = Environment.GetEnvironmentVariable("ZIBWORKS_SPEECH_THRESHOLD");
+        if (double.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out var v)) AcceptThreshold = v;
+    }
 
     public static double ThresholdFor(string phrase) =>
         AcceptThreshold + (phrase != null && PhraseOffsets.TryGetValue(phrase, out var o) ? o : 0);

@@ -20,7 +20,6 @@ public sealed class UtteranceProcessor
     private int speechRun, silenceRun, framesSinceStart, speechFrames;
     private int lastSpeechFrame; // index within the utterance, in frames
     private bool inUtterance;
-    private int framesAtLastPartial;
     private string lastPartial = "";
     private string goodMatch = "";
 
@@ -31,7 +30,7 @@ public sealed class UtteranceProcessor
     /// <summary>Called with each new verified partial text.</summary>
     public Action<string> Partial;
     /// <summary>Processor seconds spent decoding so far.</summary>
-    public double CpuSeconds { get; private set; }
+    public double DecodeSeconds { get; private set; }
 
     /// <param name="timeouts">[0] no speech at all, [1] silence after a good match, [2] silence after any speech; seconds.</param>
     public UtteranceProcessor(PhraseDecoder decoder, float[] timeouts)
@@ -66,7 +65,7 @@ public sealed class UtteranceProcessor
         Ended = true;
         Finished = true;
         Final = inUtterance ? decoder.Decode(Trimmed()) : new DecodeOutcome();
-        CpuSeconds += Final.CpuSeconds;
+        DecodeSeconds += Final.DecodeSeconds;
     }
 
     private void OnFrame()
@@ -104,7 +103,7 @@ public sealed class UtteranceProcessor
 
         utterance.AddRange(frame);
         int at = utterance.Count / FrameSamples;
-        if (voiced) { lastSpeechFrame = at; silenceRun = 0; speechFrames++; }
+        if (voiced) { lastSpeechFrame = at; silenceRun = 0; speechFrames++; goodMatch = ""; }
         else silenceRun++;
 
         float timeout = goodMatch.Length > 0 ? timeouts[1] : timeouts[2];
@@ -113,14 +112,14 @@ public sealed class UtteranceProcessor
             FinishNow();
             return;
         }
-        if (Partial != null && at - framesAtLastPartial >= SpeechTuning.PartialIntervalSeconds * 100)
+        // A pause long enough for a phrase to be over: look at what was said so far. The good-match
+        // timeout applies only while the speech up to that pause is a verified phrase.
+        if (silenceRun == Math.Max(1, (int)(SpeechTuning.PartialPauseSeconds * 100)))
         {
-            framesAtLastPartial = at;
             var o = decoder.Decode(Trimmed(), partial: true);
-            CpuSeconds += o.CpuSeconds;
+            DecodeSeconds += o.DecodeSeconds;
             goodMatch = o.Accepted;
-            double heard = utterance.Count / (double)WavAudio.SampleRate;
-            if (o.Accepted.Length > 0 && o.Accepted != lastPartial && heard - o.PhraseEnd >= SpeechTuning.PartialTrailSeconds)
+            if (Partial != null && o.Accepted.Length > 0 && o.Accepted != lastPartial)
             {
                 lastPartial = o.Accepted;
                 Partial(o.Accepted);

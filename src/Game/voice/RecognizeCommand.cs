@@ -25,11 +25,11 @@ public static class RecognizeCommand
     [CliCommand("recognize", "recognise voice commands in WAV files: prints file, TAB, phrase (empty: none), TAB, confidence")]
     public static int Run(string[] args)
     {
-        bool scores = args.Contains("--scores");
-        var files = args.Where(a => a != "--scores").ToList();
+        bool scores = args.Contains("--scores"), partialsToo = args.Contains("--partials");
+        var files = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToList();
         if (files.Count == 0)
         {
-            Console.Error.WriteLine("usage: zibworks recognize [--scores] FILE.wav…");
+            Console.Error.WriteLine("usage: zibworks recognize [--scores] [--partials] FILE.wav…");
             return 2;
         }
         bool console = Log.Console;
@@ -54,9 +54,9 @@ public static class RecognizeCommand
                 continue;
             }
             var partials = new List<string>();
-            var p = UtteranceProcessor.Run(decoder, samples, timeouts, scores ? partials.Add : null);
+            var p = UtteranceProcessor.Run(decoder, samples, timeouts, partialsToo ? partials.Add : null);
             var o = p.Final;
-            cpu += o.CpuSeconds;
+            cpu += o.DecodeSeconds;
             audio += samples.Length / (double)WavAudio.SampleRate;
             string line = Path.GetFileName(file) + "\t" + o.Accepted + "\t" + o.Confidence.ToString("0.000", CultureInfo.InvariantCulture);
             if (scores)

@@ -184,6 +184,19 @@ public class RecognizerTests
     }
 
     [Fact]
+    public void MicrophoneOpensOrSaysWhyNot()
+    {
+        using var mic = new OpenAlCapture();
+        if (mic.Open(out var error))
+        {
+            mic.Start();
+            Assert.True(mic.Read(new short[1600]) >= 0);
+            mic.Stop();
+        }
+        else Assert.False(string.IsNullOrEmpty(error));
+    }
+
+    [Fact]
     public void ShippedManifestListsTheBundleFiles()
     {
         string text = File.ReadAllText(Path.Combine(Folders.Resources, "sonri-manifest.txt"));
