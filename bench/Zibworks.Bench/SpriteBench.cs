@@ -23,9 +23,9 @@ public static class SpriteBench
         // The first round only warms up the JIT and the driver; its figures are dropped.
         using var game = new BenchGame(new[] { counts[0] }.Concat(counts).ToArray(), seconds);
         game.Run();
-        Console.WriteLine($"{"sprites",8} {"engine fps",12} {"bare fps",10} {"ratio",7}");
+        Console.WriteLine($"{"sprites",8} {"engine fps",12} {"bare fps",10} {"ratio",7} {"engine frame CPU ms",20}");
         foreach (var r in game.Results.Skip(1))
-            Console.WriteLine($"{r.N,8} {r.Engine,12:F1} {r.Bare,10:F1} {r.Engine / r.Bare,7:F2}");
+            Console.WriteLine($"{r.N,8} {r.Engine,12:F1} {r.Bare,10:F1} {r.Engine / r.Bare,7:F2} {r.CpuMs,20:F2}");
     }
 
     /// <summary>Time to build the draw list of N sprites, headless (no GPU).</summary>
@@ -87,7 +87,8 @@ public static class SpriteBench
 
     private sealed class BenchGame : Microsoft.Xna.Framework.Game
     {
-        public readonly List<(int N, double Engine, double Bare)> Results = new();
+        public readonly List<(int N, double Engine, double Bare, double CpuMs)> Results = new();
+        private readonly Stopwatch cpu = new();
         private readonly GraphicsDeviceManager gdm;
         private readonly int[] counts;
         private readonly float seconds;
@@ -96,7 +97,7 @@ public static class SpriteBench
         private Texture2D bareTexture;
         private int index, frames;
         private bool bare;
-        private double engineFps;
+        private double engineFps, engineCpu;
         private readonly Stopwatch clock = new();
         private List<SpriteRenderer> sprites;
         private (Vector2 Pos, float Rot, float Spin)[] layout;
@@ -131,6 +132,7 @@ public static class SpriteBench
             new HeadlessHost();
             frames = 0;
             layout = Layout(counts[index]);
+            cpu.Reset();
             if (!bare) sprites = MakeScene(counts[index], MakeTexture());
             clock.Restart();
         }
@@ -141,8 +143,13 @@ public static class SpriteBench
             {
                 // Turn every sprite a little, as a live scene would move.
                 for (int i = 0; i < sprites.Count; i++)
-                    sprites[i].Transform.LocalEulerAngles += new System.Numerics.Vector3(0, 0, layout[i].Spin);
+                {
+                    var t = sprites[i].Transform;
+                    t.LocalRotation *= System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitZ, layout[i].Spin / 57.3f);
+                }
+                cpu.Start();
                 Runtime.Frame(1f / 60f, input, () => RenderPipeline.BuildFrame());
+                cpu.Stop();
             }
             else
             {
@@ -165,10 +172,10 @@ public static class SpriteBench
             if (clock.Elapsed.TotalSeconds >= seconds && frames >= 10)
             {
                 double fps = frames / clock.Elapsed.TotalSeconds;
-                if (!bare) { engineFps = fps; bare = true; Begin(); }
+                if (!bare) { engineFps = fps; engineCpu = cpu.Elapsed.TotalMilliseconds / frames; bare = true; Begin(); }
                 else
                 {
-                    Results.Add((counts[index], engineFps, fps));
+                    Results.Add((counts[index], engineFps, fps, engineCpu));
                     bare = false;
                     index++;
                     if (index >= counts.Length) { Exit(); return; }

@@ -173,8 +173,46 @@ public sealed class DrawList
         });
     }
 
+    private SortKey[] keys = Array.Empty<SortKey>();
+    private DrawItem[] scratch = Array.Empty<DrawItem>();
+    private int[] order = Array.Empty<int>();
+
+    private struct SortKey : IComparable<SortKey>
+    {
+        public int Layer, Order, Sequence;
+        public float Depth;
+
+        public int CompareTo(SortKey b)
+        {
+            int c = Layer.CompareTo(b.Layer);
+            if (c != 0) return c;
+            c = Order.CompareTo(b.Order);
+            if (c != 0) return c;
+            c = b.Depth.CompareTo(Depth);
+            return c != 0 ? c : Sequence.CompareTo(b.Sequence);
+        }
+    }
+
     /// <summary>Sorts back to front: sorting layer, order in layer, farther first, then emission order.</summary>
-    public void Sort() => items.Sort(Compare);
+    public void Sort()
+    {
+        int n = items.Count;
+        bool sorted = true;
+        for (int i = 1; i < n && sorted; i++) sorted = Compare(items[i - 1], items[i]) <= 0;
+        if (sorted) return;
+        // Sorting small keys and moving each item once is much cheaper than sorting the items themselves.
+        if (keys.Length < n) { keys = new SortKey[n]; scratch = new DrawItem[n]; order = new int[n]; }
+        var index = order;
+        for (int i = 0; i < n; i++)
+        {
+            var it = items[i];
+            keys[i] = new SortKey { Layer = it.SortingLayer, Order = it.SortingOrder, Depth = it.Depth, Sequence = it.Sequence };
+            index[i] = i;
+            scratch[i] = it;
+        }
+        Array.Sort(keys, index, 0, n);
+        for (int i = 0; i < n; i++) items[i] = scratch[index[i]];
+    }
 
     private static int Compare(DrawItem a, DrawItem b)
     {
