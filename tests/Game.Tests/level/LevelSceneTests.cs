@@ -67,6 +67,28 @@ public class LevelSceneTests
     }
 
     [Fact]
+    public void TheExecutablesAutoplayRunOfTheFirstLevelReachesTheFinish()
+    {
+        var dir = Directory.CreateTempSubdirectory("zibworks-test-");
+        Log.Console = false;
+        using var log = Log.Capture();
+        try
+        {
+            new HeadlessHost();
+            int rc = Zibworks.Program.Main(new[] { "--headless", "--autoplay", "--frames", "900", "--scene", "0-0", "--data-dir", dir.FullName });
+            Assert.Equal(0, rc);
+            Assert.Contains("Point Reached: 3", log.Texts);
+            Assert.Contains("Level complete: 0-0", log.Texts);
+        }
+        finally
+        {
+            Log.Console = true;
+            LaunchOptions.Current = new LaunchOptions();
+            dir.Delete(true);
+        }
+    }
+
+    [Fact]
     public void EveryLevelLoadsAndCanBeDrivenToItsFinish()
     {
         Log.Console = false;
