@@ -43,7 +43,12 @@ public sealed class AudioSource : Behaviour
     public float Time
     {
         get => main != null ? (float)main.Position : 0f;
-        set { if (main != null && clip != null) main.Position = Math.Clamp(value, 0f, clip.Length); }
+        set
+        {
+            if (main == null || clip == null) return;
+            main.Position = Math.Clamp(value, 0f, clip.Length);
+            main.RenderStarted = false;   // the output picks the new position up
+        }
     }
 
     public void Play() => PlayDelayed(0f);
