@@ -132,7 +132,7 @@ public sealed partial class QuirraSound
                 if (TryMember(key, out var set)) LoadSet(set);
         }
 
-        // The steps of a single-file load after the manifest has been read; false when it was logged and skipped.
+        // The steps of a single-file load after the manifest has been read; a failure is logged and skipped.
         private void LoadClip(string[] lines, string filename, TSet set)
         {
             string key = Key(set);
@@ -204,7 +204,7 @@ public sealed partial class QuirraSound
             ReleaseUnusedAssets();
         }
 
-        /// <summary>The set's file map, or null after logging "… Set Not Loaded: " / "… File Not Loaded: ".</summary>
+        /// <summary>Finds the clip; false after logging "… Set Not Loaded: " or "… File Not Loaded: ".</summary>
         public bool Lookup(string filename, TSet set, out AudioClip clip)
         {
             clip = null;
