@@ -40,6 +40,9 @@ internal sealed class DesktopGame : Game
             SynchronizeWithVerticalRetrace = options.Frames == 0,
             GraphicsProfile = Microsoft.Xna.Framework.Graphics.GraphicsProfile.HiDef,
         };
+        // Drawing a camera into a target mid-frame must not wipe what the window already shows.
+        graphics.PreparingDeviceSettings += (_, e) =>
+            e.GraphicsDeviceInformation.PresentationParameters.RenderTargetUsage = Microsoft.Xna.Framework.Graphics.RenderTargetUsage.PreserveContents;
         IsMouseVisible = true;
         // A fixed step runs exactly one engine frame per window frame; otherwise the engine gets real time.
         IsFixedTimeStep = options.FixedStep && options.Frames == 0;

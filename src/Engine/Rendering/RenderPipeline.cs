@@ -5,8 +5,8 @@ using Zibworks.Engine.Ui;
 namespace Zibworks.Engine.Rendering;
 
 /// <summary>
-/// Builds the frame's draw lists: one per enabled camera in depth order, then one for the
-/// screen-space overlay canvases. The window's backend draws them; headless tests inspect them.
+/// Builds the frame's draw lists: one per enabled camera in depth order (those with a render target
+/// first), then one for the screen-space overlay canvases. The window's backend draws them; headless tests inspect them.
 /// </summary>
 public static class RenderPipeline
 {
@@ -25,7 +25,8 @@ public static class RenderPipeline
     {
         frame.Clear();
         Canvas.UpdateAllLayouts();
-        var cameras = Camera.AllCameras;
+        // Cameras that draw into targets go first, so the window's cameras can show what they drew this frame.
+        var cameras = Camera.AllCameras.OrderBy(c => c.TargetTexture == null ? 1 : 0).ToList();
         for (int i = 0; i < cameras.Count; i++)
         {
             if (pool.Count <= i) pool.Add(new DrawList());

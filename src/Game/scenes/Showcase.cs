@@ -26,7 +26,8 @@ public static class Showcase
 
         BuildWorld(cameraObj);
         var stars = BuildStars();
-        BuildUi(swing, stars);
+        var picture = BuildPictureCamera();
+        BuildUi(swing, stars, picture);
     }
 
     private static void BuildWorld(SceneObject cameraObj)
@@ -45,7 +46,7 @@ public static class Showcase
         };
 
         var sun = new SceneObject("Sun", cameraObj.Transform);
-        sun.Transform.LocalPosition = new Vector3(-1.2f, 3.2f, 40);
+        sun.Transform.LocalPosition = new Vector3(2.1f, 2.9f, 40);
         var sunR = sun.AddComponent<SpriteRenderer>();
         sunR.Sprite = A.Ball(A.Sun, "sun", 160, 7);
         sunR.SortingLayerName = "Background";
@@ -154,7 +155,24 @@ public static class Showcase
         return ps;
     }
 
-    private static void BuildUi(ShowcaseCameraSwing swing, ParticleSystem stars)
+    /// <summary>A second camera that films the hopping Zibs into a render target, shown on the canvas.</summary>
+    private static RenderTarget BuildPictureCamera()
+    {
+        var o = new SceneObject("Picture Camera");
+        o.Transform.Position = new Vector3(-6, -1.4f, -10);
+        var cam = o.AddComponent<Camera>();
+        cam.OrthographicSize = 1.3f;
+        cam.Depth = 1;
+        cam.BackgroundColor = A.SkyLow;
+        cam.CullingMask = ~LayerMask.GetMask("UI");
+        cam.TargetTexture = new RenderTarget(288, 160);
+        var swing = o.AddComponent<ShowcaseCameraSwing>();
+        swing.Range = 6f;
+        swing.Speed = 0.5f;
+        return cam.TargetTexture;
+    }
+
+    private static void BuildUi(ShowcaseCameraSwing swing, ParticleSystem stars, RenderTarget picture)
     {
         new SceneObject("EventSystem").AddComponent<EventSystem>();
         var canvasObj = new SceneObject("Canvas", null, rect: true);
@@ -181,6 +199,24 @@ public static class Showcase
         Label(sizes.Transform, "<color=#ff7a59>Co</color><color=#2ec4b6>lo</color><color=#ffb000>urs!</color>", 52, A.Outline,
             new Vector2(0, -34), new Vector2(400, 70), bold: true);
         Label(sizes.Transform, "Big, round letters for little readers", 18, A.Hex("6a5d8a"), new Vector2(0, -86), new Vector2(400, 26));
+
+        // What the second camera sees, in a frame at the top.
+        var frame = Place(Ui<Image>("Picture Frame", root), new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(260, 150));
+        frame.Sprite = A.Button(A.Outline, "frame");
+        frame.Type = Image.ImageType.Sliced;
+        frame.PixelsPerUnitMultiplier = 2f;
+        var view = SceneObject.CreateUI("Picture", frame.Transform);
+        view.RectTransform.SizeDelta = new Vector2(238, 130);
+        view.RectTransform.AnchoredPosition = new Vector2(0, 2);
+        var viewMask = view.AddComponent<Image>();
+        viewMask.Sprite = A.Button(Color.White, "picture mask");
+        viewMask.Type = Image.ImageType.Sliced;
+        viewMask.PixelsPerUnitMultiplier = 2.5f;
+        view.AddComponent<Mask>().ShowMaskGraphic = false;
+        var film = SceneObject.CreateUI("Film", view.Transform).AddComponent<RawImage>();
+        film.Texture = picture;
+        film.RectTransform.Stretch();
+        film.RaycastTarget = false;
 
         // A leaning, tinted Zib on the left.
         var skewObj = SceneObject.CreateUI("Skewed", root);

@@ -54,4 +54,16 @@ public class CameraTests
         Assert.Null(frame[2].Camera); // the overlay comes last
         Assert.Same(b, Camera.Main);
     }
+
+    [Fact]
+    public void Cameras_with_targets_draw_before_the_window_whatever_their_depth()
+    {
+        new HeadlessHost();
+        var window = Cam(Vector3.Zero); window.Depth = 0;
+        var picture = Cam(Vector3.Zero); picture.Depth = 10;
+        picture.TargetTexture = new RenderTarget(64, 64);
+        var frame = RenderPipeline.BuildFrame();
+        Assert.Same(picture, frame[0].Camera);
+        Assert.Same(window, frame[1].Camera);
+    }
 }
