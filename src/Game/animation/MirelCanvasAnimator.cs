@@ -52,15 +52,21 @@ public class MirelCanvasAnimator : MirelBaseAnimator
     protected override void AdjustLayerVisibility()
     {
         if (layers == null) return;
-        for (int i = 0; i < layers.Count; i++)
+        if (layerSprites == null || layerSprites.Count != layers.Count || !ReferenceEquals(layerSpritesOf, layers))
         {
-            var go = layers[i];
-            if (go is null || go.IsDestroyed) continue;
-            var sprite = go.GetComponent<MirelCanvasSprite>();
-            var image = sprite?.spriteImage;
+            // Looked up once per set of layer objects, not on every draw.
+            layerSprites = layers.Select(go => go == null ? null : go.GetComponent<MirelCanvasSprite>()).ToList();
+            layerSpritesOf = layers;
+        }
+        for (int i = 0; i < layerSprites.Count; i++)
+        {
+            var image = layerSprites[i]?.spriteImage;
             if (image != null && image.Enabled != visible) image.Enabled = visible;
         }
     }
+
+    private List<MirelCanvasSprite> layerSprites;
+    private object layerSpritesOf;
 
     public override void ResetSpriteOverrideNames()
     {

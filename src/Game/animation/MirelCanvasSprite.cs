@@ -20,6 +20,8 @@ public class MirelCanvasSprite : Behaviour, IMirelSprite
     public int prevFrameIndex = -1;
     private string prevImageName;
     public MirelImage spriteImage;
+    /// <summary>Left empty: the canvas already draws layers in hierarchy order, so no nested canvas is needed.</summary>
+    public Zibworks.Engine.Ui.Canvas spriteCanvas;
 
     /// <summary>When set, a picture shown instead of the animation's own, wherever the animation's own picture exists.</summary>
     public string overrideSpriteName
