@@ -244,7 +244,26 @@ public partial class MirelBaseAnimator : Behaviour
         _isPaused = pause;
         _isReverse = reverse;
         UpdateLayerNames();
+        HideUnusedLayers();
         Draw(false);
+    }
+
+    /// <summary>
+    /// Hides the layer objects that the current sequence does not use, so a sequence with fewer layers
+    /// than the one before does not keep showing the other's last images.
+    /// </summary>
+    private void HideUnusedLayers()
+    {
+        var seqLayers = currentSequence?.layers;
+        if (layers == null || seqLayers == null) return;
+        for (int k = 0; k < layers.Count; k++)
+        {
+            var go = layers[k];
+            if (go is null || go.IsDestroyed || !go.ActiveSelf) continue;
+            bool used = false;
+            for (int i = 0; i < seqLayers.Length && !used; i++) used = ReferenceEquals(seqLayers[i].layerObject, go);
+            if (!used) go.SetActive(false);
+        }
     }
 
     public void SetSequenceToDefault()

@@ -10,7 +10,7 @@ namespace Zibworks.Game.scenes;
 /// wall, each looping a sequence. Pick a figure on the wall, then any of its sequences on the left,
 /// forward or backward, looping or once. Keys: Left/Right pick the figure, Up/Down the sequence,
 /// Space plays, Tab turns the direction, Enter switches looping. The variable ZIBWORKS_GALLERY
-/// ("document/sequence", optionally "/backward" and "/once") opens with that choice, for screenshots.
+/// ("document/sequence", optionally "/backward", "/once" and "/big") opens with that choice, for screenshots.
 /// </summary>
 public static class AnimationGallery
 {

@@ -17,7 +17,10 @@ internal sealed class AnimationGalleryController : Behaviour
     private readonly List<Button> sequenceButtons = new();
     private Transform sequencePanel;
     private Text title, status;
-    private Button directionButton, loopButton;
+    private Button directionButton, loopButton, bigButton;
+    private Image stage;
+    private MirelCanvasAnimator stageFigure;
+    private bool big;
     private int selected;
     private int sequenceIndex;
     private bool backward;
@@ -39,8 +42,9 @@ internal sealed class AnimationGalleryController : Behaviour
         Place(side.RectTransform, new Vector2(-450, 0), new Vector2(360, 700));
         title = Label(side.Transform, "Animation gallery", 30, new Vector2(0, 318), new Vector2(330, 40));
         status = Label(side.Transform, "", 20, new Vector2(0, 280), new Vector2(330, 30));
-        directionButton = MakeButton(side.Transform, "Forward", new Vector2(-84, 236), new Vector2(160, 48), ToggleDirection);
-        loopButton = MakeButton(side.Transform, "Looping", new Vector2(84, 236), new Vector2(160, 48), ToggleLoop);
+        directionButton = MakeButton(side.Transform, "Forward", new Vector2(-112, 236), new Vector2(104, 48), ToggleDirection, 20);
+        loopButton = MakeButton(side.Transform, "Looping", new Vector2(0, 236), new Vector2(104, 48), ToggleLoop, 20);
+        bigButton = MakeButton(side.Transform, "Big", new Vector2(112, 236), new Vector2(104, 48), ToggleBig, 20);
         sequencePanel = SceneObject.CreateUI("Sequences", side.Transform).Transform;
 
         int rows = Math.Max(1, (documents.Length + Columns - 1) / Columns);
@@ -69,6 +73,13 @@ internal sealed class AnimationGalleryController : Behaviour
             figures.Add(anim);
             cells.Add(cell);
         }
+        // The big view: the chosen figure alone at its full size.
+        stage = SceneObject.CreateUI("Stage", root).AddComponent<Image>();
+        stage.Sprite = cellSprite;
+        stage.Type = Image.ImageType.Sliced;
+        stage.RaycastTarget = false;
+        Place(stage.RectTransform, new Vector2(WallLeft + Columns * cellSize.X / 2, 0), new Vector2(Columns * cellSize.X - 12, 700));
+        stage.SceneObject.SetActive(false);
         ApplyStartChoice(Environment.GetEnvironmentVariable("ZIBWORKS_GALLERY"));
         if (figures.Count > 0) Select(selected, keepSequence: true);
     }
@@ -83,11 +94,18 @@ internal sealed class AnimationGalleryController : Behaviour
         if (parts.Length > 1) sequenceIndex = Math.Max(0, figures[doc].sequencesByNameKeys.IndexOf(parts[1]));
         backward = parts.Contains("backward");
         once = parts.Contains("once");
+        big = parts.Contains("big");
     }
 
     private void Select(int index, bool keepSequence = false)
     {
         selected = index;
+        if (stageFigure != null) SceneObject.Destroy(stageFigure.SceneObject);
+        stageFigure = MirelAnimations.Create(figures[index].Name, stage.Transform);
+        stageFigure.Name = figures[index].Name;
+        float stageScale = figures[index].Name == "tools" ? 1.5f : 1f;
+        stageFigure.RectTransform.LocalScale = new Vector3(stageScale, stageScale, 1);
+        stage.Color = figures[index].Name.EndsWith("-blueprint") ? A.Hex("1f4e9c") : Color.White;
         for (int i = 0; i < cells.Count; i++) cells[i].Sprite = i == index && !figures[i].Name.EndsWith("-blueprint") ? cellSelectedSprite : cellSprite;
         if (!keepSequence) sequenceIndex = 0;
         foreach (var b in sequenceButtons) SceneObject.DestroyImmediate(b.SceneObject);
@@ -106,11 +124,23 @@ internal sealed class AnimationGalleryController : Behaviour
 
     private void PlaySelected()
     {
-        var anim = figures[selected];
-        var names = anim.sequencesByNameKeys;
+        var names = figures[selected].sequencesByNameKeys;
         if (names.Count == 0) return;
         sequenceIndex = Math.Clamp(sequenceIndex, 0, names.Count - 1);
-        string name = names[sequenceIndex];
+        foreach (var anim in new[] { figures[selected], stageFigure }) PlayOn(anim, names[sequenceIndex]);
+        for (int i = 0; i < cells.Count; i++) cells[i].SceneObject.SetActive(!big);
+        stage.SceneObject.SetActive(big);
+        for (int i = 0; i < sequenceButtons.Count; i++)
+            sequenceButtons[i].GetComponent<Image>().Sprite = i == sequenceIndex ? buttonOnSprite : buttonSprite;
+        directionButton.GetComponentInChildren<Text>(true).Value = backward ? "Back" : "Forward";
+        loopButton.GetComponentInChildren<Text>(true).Value = once ? "Once" : "Looping";
+        bigButton.GetComponentInChildren<Text>(true).Value = big ? "Wall" : "Big";
+    }
+
+    private void PlayOn(MirelCanvasAnimator anim, string name)
+    {
+        if (anim == null) return;
+        float unit = anim == stageFigure ? 2f : figureScale / 0.6f;
         if (backward)
         {
             var seq = anim.sequencesByName[name];
@@ -119,15 +149,12 @@ internal sealed class AnimationGalleryController : Behaviour
         else anim.Play(name, once ? MirelLoopType.Once : MirelLoopType.Loop);
         // Tools grow out of their mounting point: up for Top, to the left for Side.
         if (anim.Name == "tools")
-            anim.RectTransform.AnchoredPosition = name.EndsWith("Side") ? new Vector2(70, 10) * (figureScale / 0.6f) : new Vector2(0, -60) * (figureScale / 0.6f);
-        for (int i = 0; i < sequenceButtons.Count; i++)
-            sequenceButtons[i].GetComponent<Image>().Sprite = i == sequenceIndex ? buttonOnSprite : buttonSprite;
-        directionButton.GetComponentInChildren<Text>(true).Value = backward ? "Backward" : "Forward";
-        loopButton.GetComponentInChildren<Text>(true).Value = once ? "Once" : "Looping";
+            anim.RectTransform.AnchoredPosition = name.EndsWith("Side") ? new Vector2(70, 10) * unit : new Vector2(0, -60) * unit;
     }
 
     private void ToggleDirection() { backward = !backward; PlaySelected(); }
     private void ToggleLoop() { once = !once; PlaySelected(); }
+    private void ToggleBig() { big = !big; PlaySelected(); }
 
     protected override void Update()
     {
@@ -140,7 +167,7 @@ internal sealed class AnimationGalleryController : Behaviour
         if (Input.GetKeyDown(Key.Space)) PlaySelected();
         if (Input.GetKeyDown(Key.Tab)) ToggleDirection();
         if (Input.GetKeyDown(Key.Enter)) ToggleLoop();
-        var anim = figures[selected];
+        var anim = big && stageFigure != null ? stageFigure : figures[selected];
         title.Value = anim.Name;
         status.Value = anim.currentSequence == null ? "" :
             $"{anim.currentSequence.name}  {anim.currentSequenceTime:0.00} / {anim.currentSequence.duration:0.00} s" + (anim.IsPlaying() ? "" : "  (done)");

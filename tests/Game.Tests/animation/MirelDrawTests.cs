@@ -136,6 +136,19 @@ public class MirelDrawTests
     }
 
     [Fact]
+    public void LayerObjectsTheNewSequenceDoesNotUseAreHidden()
+    {
+        var anim = MirelFixture.Build();
+        anim.Play("idle");
+        Assert.True(anim.layers[1].ActiveSelf); // "body", only in idle
+        anim.Play("wave");
+        Assert.False(anim.layers[1].ActiveSelf);
+        Assert.True(anim.layers[0].ActiveSelf);
+        anim.Play("idle");
+        Assert.True(anim.layers[1].ActiveSelf);
+    }
+
+    [Fact]
     public void AnimatorTintOverridesLayerTint()
     {
         var anim = MirelFixture.Build();
