@@ -148,7 +148,9 @@ public class MirelCanvasAnimator : MirelBaseAnimator
 
     /// <summary>
     /// Loads the pictures of every symbol of the imported document from a resource folder
-    /// ("Animations/face-happy" holds "eye-0001" …); missing pictures are left out.
+    /// ("Animations/face-happy" holds "eye-0001" …); missing pictures are left out. With a
+    /// <see cref="MirelBaseAnimator.pixelsPerMeter"/> other than 1 the pictures are scaled by it too, so a
+    /// figure drawn at twice its screen size shows at its screen size with pixelsPerMeter 2.
     /// </summary>
     public void LoadLibrarySprites(string folder)
     {
@@ -158,7 +160,11 @@ public class MirelCanvasAnimator : MirelBaseAnimator
                 for (int f = 0; f < item.frames; f++)
                 {
                     var sprite = Assets.Load<Sprite>(folder + "/" + MirelUtils.FrameName(item.name, f));
-                    if (sprite != null) list.Add(sprite);
+                    if (sprite == null) continue;
+                    // Positions are divided by pixelsPerMeter; the pictures shrink with them.
+                    if (pixelsPerMeter != 1f && pixelsPerMeter > 0f)
+                        sprite = new Sprite(sprite.Texture, sprite.Rect, sprite.PivotNormalized, sprite.PixelsPerUnit * pixelsPerMeter) { Name = sprite.Name };
+                    list.Add(sprite);
                 }
         librarySprites = list.ToArray();
     }

@@ -81,4 +81,30 @@ public class ShippedAnimationTests
         Assert.Equal("eye-0003", b.GetLayerMirelSprite("eye_l").currentSpriteName);
         Assert.Null(MirelAnimations.Create("no-such-figure", parent.Transform));
     }
+
+    [Fact]
+    public void PixelsPerMeterShrinksPicturesWithPositions()
+    {
+        new HeadlessHost();
+        Log.Console = false;
+        var canvas = SceneObject.CreateUI("canvas", null);
+        canvas.AddComponent<Zibworks.Engine.Ui.Canvas>();
+        MirelCanvasAnimator Make(float ppm)
+        {
+            var go = SceneObject.CreateUI("face", canvas.Transform);
+            var anim = go.AddComponent<MirelCanvasAnimator>();
+            anim.jsonText = new TextAsset("face-happy", File.ReadAllText(Path.Combine(AnimationsFolder, "face-happy.json")));
+            anim.Rebuild();
+            anim.pixelsPerMeter = ppm;
+            anim.LoadLibrarySprites(MirelAnimations.Folder + "/face-happy");
+            anim.Play("default");
+            return anim;
+        }
+        var full = Make(1f).GetLayerMirelSprite("eye_l");
+        var half = Make(2f).GetLayerMirelSprite("eye_l");
+        Assert.Equal(full.mX / 2f, half.mX, 3);
+        var a = full.spriteImage.corners;
+        var b = half.spriteImage.corners;
+        for (int i = 0; i < a.Length; i++) Assert.True(Vector3.Distance(a[i] / 2f, b[i]) < 1e-3f, $"corner {i}: {a[i]} vs {b[i]}");
+    }
 }
