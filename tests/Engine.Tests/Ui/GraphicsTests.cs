@@ -140,4 +140,23 @@ public class GraphicsTests
         Assert.Equal(200f, content.AnchoredPosition.Y, 2);
         Assert.Equal(0f, scroll.VerticalNormalizedPosition, 3);
     }
+
+    [Fact]
+    public void Grid_fills_rows_from_the_top_left_with_the_given_column_count()
+    {
+        var host = new HeadlessHost();
+        var holder = Box<Image>(OverlayCanvas().Transform, "Group", Vector2.Zero, new Vector2(400, 300));
+        var grid = holder.SceneObject.AddComponent<GridLayoutGroup>();
+        grid.CellSize = new Vector2(100, 80);
+        grid.Spacing = new Vector2(10, 20);
+        grid.ConstraintCount = 3;
+        var cells = Enumerable.Range(0, 5).Select(i => Box<Image>(holder.Transform, "L" + i, Vector2.Zero, new Vector2(1, 1))).ToArray();
+
+        host.Frame();
+
+        Assert.Equal(new Vector2(-150, 110), cells[0].RectTransform.AnchoredPosition);
+        Assert.Equal(new Vector2(-40, 110), cells[1].RectTransform.AnchoredPosition);
+        Assert.Equal(new Vector2(-150, 10), cells[3].RectTransform.AnchoredPosition);
+        Assert.Equal(new Vector2(100, 80), cells[4].RectTransform.SizeDelta);
+    }
 }
