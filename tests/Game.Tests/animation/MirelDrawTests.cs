@@ -238,6 +238,25 @@ public class MirelDrawTests
         AssertNear(new Vector3(-35, 25, 0), img.corners[1]);
     }
 
+    [Fact]
+    public void ImageMeshIsThePicturesOutlineThroughTheMatrix()
+    {
+        var anim = MirelFixture.Build();
+        anim.SetSequence("idle", 0.75f, true, false, MirelLoopType.Once, -1);
+        var img = MirelFixture.Sprite(anim, "idle", "arm").spriteImage;
+        var mesh = img.BuildMesh();
+        Assert.Equal(4, mesh.CurrentVertCount);
+        Assert.Equal(6, mesh.CurrentIndexCount);
+        for (int i = 0; i < 4; i++)
+        {
+            Assert.Equal(img.corners[i], mesh.GetVertex(i).Position);
+            Assert.Equal(img.picture.Uv[i], mesh.GetVertex(i).Uv);
+            Assert.Equal((Color32)img.Color, mesh.GetVertex(i).Color);
+        }
+        img.SetPicture(null);
+        Assert.Equal(0, img.BuildMesh().CurrentVertCount); // no picture: nothing drawn, not a white box
+    }
+
     [Theory]
     [InlineData(1f, 0f, 0f, 1f, 0f, 1f, 1f)]
     [InlineData(0f, 1f, -1f, 0f, -90f, 1f, 1f)]
