@@ -169,6 +169,8 @@ public static class JsonBinary
             {
                 if (shift > 28) throw Fail("string length longer than five bytes");
                 byte b = ReadByte("a string length");
+                // The fifth byte holds only the top four bits of an int32; more would wrap round silently.
+                if (shift == 28 && b > 0x0F) throw Fail("string length does not fit in 32 bits");
                 length |= (b & 0x7F) << shift;
                 if ((b & 0x80) == 0) break;
             }

@@ -54,6 +54,14 @@ public class JsonBinaryTests
     [InlineData("(12.3, -5.1)", JsonBinary.TagText)]
     [InlineData("sticker_gear", JsonBinary.TagText)]
     [InlineData("", JsonBinary.TagText)]
+    [InlineData("-5", JsonBinary.TagInt)]
+    [InlineData("-0", JsonBinary.TagFloat)]
+    [InlineData("1.0", JsonBinary.TagText)]
+    [InlineData("1e5", JsonBinary.TagText)]
+    [InlineData("1E+20", JsonBinary.TagFloat)]
+    [InlineData("3000000000", JsonBinary.TagDouble)]
+    [InlineData("12345678901234567890", JsonBinary.TagText)]
+    [InlineData("pattern_\u00e9t\u00e9 \U0001F916", JsonBinary.TagText)]
     public void TagChoiceFollowsTheStandardTextOfTheValue(string text, byte tag)
     {
         Assert.Equal(tag, JsonBinary.ChooseTag(text));
@@ -110,6 +118,7 @@ public class JsonBinaryTests
     [InlineData(new byte[] { 3, 0xFF, 0xFF, 0xFF, 0xFF, 0x7F })]
     [InlineData(new byte[] { 3, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0x01 })]
     [InlineData(new byte[] { 3, 2, 0xC3, 0x28 })]
+    [InlineData(new byte[] { 3, 0x80, 0x80, 0x80, 0x80, 0x10 })] // a length past 32 bits, not a wrapped-round 0
     public void TruncatedOrAbsurdDataFailsCleanly(byte[] data)
     {
         var e = Assert.Throws<JsonFormatException>(() => JsonNode.FromBytes(data));
