@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Zibworks.Engine.Core;
 
@@ -25,7 +24,7 @@ public static partial class SaveManager
     public static Color FindColor(string value)
     {
         string hex = value != null && ColorHexes.TryGetValue(value, out var h) ? h : DefaultColorHex;
-        return HexToColor(hex);
+        return QuirraUtilities.HexToColor(hex);
     }
 
     /// <summary>The display name of world 0..3; the empty string for any other number.</summary>
@@ -61,14 +60,5 @@ public static partial class SaveManager
         foreach (var (from, to) in RtfSteps) value = value.Replace(from, to, StringComparison.Ordinal);
         if (value.StartsWith("\n\n", StringComparison.Ordinal)) value = value[2..];
         return value;
-    }
-
-    // "#rrggbb" (or "rrggbb"); a text that is not six hex digits is an authoring fault and throws.
-    private static Color HexToColor(string hex)
-    {
-        string digits = hex.StartsWith('#') ? hex[1..] : hex;
-        if (digits.Length != 6 || !int.TryParse(digits, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out int rgb))
-            throw new FormatException("Colour must be six hexadecimal digits: '" + hex + "'");
-        return new Color(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f, 1f);
     }
 }

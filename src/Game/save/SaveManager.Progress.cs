@@ -5,7 +5,9 @@ using Zibworks.Engine.Json;
 namespace Zibworks.Game;
 
 // The check-and-add operations on the progress record. A list that was never written reads as
-// empty and the first add creates it; every add first checks for its entry.
+// empty and the first add creates it; every add first checks for its entry. An add without a name
+// (a level missing from the collectibles catalogue gives none) does nothing: a JSON null would never
+// match its own check and would come back from the file as the text "null".
 public static partial class SaveManager
 {
     public const string TutorialsKey = "tutorials";
@@ -33,7 +35,7 @@ public static partial class SaveManager
 
     public static void AddTutorial(string value)
     {
-        if (CheckTutorial(value)) return;
+        if (value == null || CheckTutorial(value)) return;
         ListForAdd(TutorialsKey).Add(JsonNode.NewObject().Add("tutorial", value));
     }
 
@@ -68,6 +70,7 @@ public static partial class SaveManager
     /// <summary>Appends a sticker (stickers may repeat).</summary>
     public static void AddSticker(StickerData data)
     {
+        if (data.sticker == null) return;
         ListForAdd(StickersKey).Add(JsonNode.NewObject()
             .Add("sticker", data.sticker)
             .Add("pos", Vector2ToString(data.pos))
@@ -104,7 +107,7 @@ public static partial class SaveManager
 
     public static void AddCustomizeUnlock(string value)
     {
-        if (!CheckCustomizeUnlock(value)) ListForAdd(CustomizeUnlocksKey).Add(JsonNode.NewObject().Add("unlock", value));
+        if (value != null && !CheckCustomizeUnlock(value)) ListForAdd(CustomizeUnlocksKey).Add(JsonNode.NewObject().Add("unlock", value));
     }
 
     public static bool CheckCustomizeUnlock(string value) => HasText(CustomizeUnlocksKey, "unlock", value);
@@ -131,7 +134,7 @@ public static partial class SaveManager
 
     public static void AddCustomizeFanfare(string value)
     {
-        if (!CheckCustomizeFanfare(value)) ListForAdd(CustomizeFanfareKey).Add(JsonNode.NewObject().Add("unlock", value));
+        if (value != null && !CheckCustomizeFanfare(value)) ListForAdd(CustomizeFanfareKey).Add(JsonNode.NewObject().Add("unlock", value));
     }
 
     public static bool CheckCustomizeFanfare(string value) => HasText(CustomizeFanfareKey, "unlock", value);

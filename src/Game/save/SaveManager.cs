@@ -169,6 +169,9 @@ public static partial class SaveManager
         }
         else
         {
+            // A backup that does not read is kept aside too; the second save would replace it.
+            if (File.Exists(backup) && SaveFile.MoveAside(backup) is { } aside)
+                Log.Warning("The unreadable backup save was kept as " + aside);
             SaveJSON = NewGameRecord();
             SaveGame();
         }

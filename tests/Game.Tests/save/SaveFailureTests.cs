@@ -135,6 +135,25 @@ public class SaveFailureTests
     }
 
     [Fact]
+    public void AnUnreadableBackupBesideAMissingSaveIsKeptAside()
+    {
+        using var f = new SaveFixture();
+        TwoSaves();
+        File.Delete(f.SavePath);
+        var spoilt = new byte[] { 2, 1, 0, 0, 0, 1, (byte)'k', 8 };
+        File.WriteAllBytes(f.BackupPath, spoilt);
+
+        SaveManager.Reset();
+        SaveManager.LoadGame();
+        SaveManager.AddTutorial("customize");
+        SaveManager.SaveGame();
+        SaveManager.SaveGame();
+
+        Assert.True(SaveManager.CheckLevelUnlock(new LevelData(0, 0))); // a new game
+        Assert.Equal(spoilt, File.ReadAllBytes(Assert.Single(f.Aside())));
+    }
+
+    [Fact]
     public void AFolderThatCannotBeWrittenKeepsTheGameRunning()
     {
         using var f = new SaveFixture();

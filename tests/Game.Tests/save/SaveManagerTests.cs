@@ -205,6 +205,26 @@ public class SaveManagerTests
         Assert.Equal(1, SaveManager.SaveJSON["customize-fanfare"].Count);
     }
 
+    public static TheoryData<string, Action> NamelessAdds => new()
+    {
+        { "tutorial", () => SaveManager.AddTutorial(null) },
+        { "unlock of a level the catalogue lacks", () => SaveManager.AddCustomizeUnlock(SaveManager.CollectibleFor(new LevelData(3, 12))) },
+        { "fanfare", () => SaveManager.AddCustomizeFanfare(null) },
+        { "sticker", () => SaveManager.AddSticker(new StickerData(null, Vector2.Zero, Vector3.One, 0)) },
+    };
+
+    [Theory]
+    [MemberData(nameof(NamelessAdds))]
+    public void AnAddWithoutANameRecordsNothing(string what, Action add)
+    {
+        using var f = new SaveFixture();
+        SaveManager.LoadGame();
+        string before = SaveManager.SaveJSON.ToString();
+        add();
+        add();
+        Assert.True(before == SaveManager.SaveJSON.ToString(), what);
+    }
+
     [Fact]
     public void UnlockGameOpensEveryLevelAndSaves()
     {
