@@ -23,15 +23,17 @@ public static class CatalogueSources
         foreach (var (line, fields) in Lines(file))
         {
             if (fields.Length < 3) throw Bad(file, line, "needs world, level and item");
-            if (!int.TryParse(fields[0], out int w) || w < 0 || w >= SaveManager.Worlds) throw Bad(file, line, "world must be 0..3");
-            if (!int.TryParse(fields[1], out int l) || l < 0 || l >= SaveManager.MaxLevelsPerWorld) throw Bad(file, line, "level must be 0..9");
+            if (!int.TryParse(fields[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int w) || w < 0 || w >= SaveManager.Worlds) throw Bad(file, line, "world must be 0..3");
+            if (!int.TryParse(fields[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int l) || l < 0 || l >= SaveManager.MaxLevelsPerWorld) throw Bad(file, line, "level must be 0..9");
             string item = fields[2].Trim();
             if (!item.StartsWith("sticker_", StringComparison.Ordinal) && !item.StartsWith("pattern_", StringComparison.Ordinal))
                 throw Bad(file, line, "item must begin with sticker_ or pattern_: " + item);
             if (!seen.Add(item)) throw Bad(file, line, "item given twice or already owned by a new game: " + item);
-            var world = doc[fields[0]];
-            if (world.ContainsKey(fields[1])) throw Bad(file, line, "level " + w + "-" + l + " listed twice");
-            world[fields[1]] = JsonNode.NewObject().Add("collectible", item);
+            // Keys are the numbers' own decimal text, however the line wrote them (" 1", "01").
+            var world = doc[w.ToString(CultureInfo.InvariantCulture)];
+            string levelKey = l.ToString(CultureInfo.InvariantCulture);
+            if (world.ContainsKey(levelKey)) throw Bad(file, line, "level " + w + "-" + l + " listed twice");
+            world[levelKey] = JsonNode.NewObject().Add("collectible", item);
         }
         // Keep levels in numeric order whatever the order of the source lines.
         var sorted = JsonNode.NewObject();

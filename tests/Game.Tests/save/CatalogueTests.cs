@@ -76,6 +76,7 @@ public class CatalogueSourceTests
 
     [Theory]
     [InlineData("0\t0\tsticker_a\n0\t0\tsticker_b\n", "listed twice")]
+    [InlineData("0\t0\tsticker_a\n00\t 0\tsticker_b\n", "listed twice")] // numbers written another way are the same level
     [InlineData("0\t0\tsticker_a\n0\t1\tsticker_a\n", "given twice")]
     [InlineData("0\t0\tsticker_gear\n", "already owned")]
     [InlineData("4\t0\tsticker_a\n", "world must be 0..3")]
