@@ -77,6 +77,8 @@ public abstract class Behaviour : Component
 {
     private bool enabled = true;
     internal bool hasUpdate, hasLateUpdate;
+    // The last frame this behaviour updated in: an object moved further down the tree mid-pass updates once.
+    internal int updatedFrame = -1, lateUpdatedFrame = -1;
 
     protected Behaviour()
     {

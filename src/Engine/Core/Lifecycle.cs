@@ -18,7 +18,8 @@ internal static class Lifecycle
         {
             c.awoken = true;
             Guard(c, "Awake", static x => x.CallAwake());
-            if (c.destroyed) return;
+            // Awake may hide its own object ("hidden until needed"): OnEnable then waits for the next activation.
+            if (c.destroyed || !c.SceneObject.ActiveInHierarchy) return;
         }
         if (c.EnabledFlag && !c.enabledFired)
         {

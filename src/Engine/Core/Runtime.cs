@@ -94,11 +94,15 @@ public static class Runtime
     {
         if (!o.ActiveSelf || o.IsDestroyed) return;
         var comps = o.components;
+        int frame = Time.FrameCount;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is not Behaviour b || !b.started || b.destroyed || !b.Enabled) continue;
+            // enabledFired is false from OnDisable on: an update earlier in the pass may have hidden this object.
+            if (comps[i] is not Behaviour b || !b.started || b.destroyed || !b.enabledFired) continue;
             if (late ? !b.hasLateUpdate : !b.hasUpdate) continue;
             if (!o.ActiveSelf) return;
+            if (late) { if (b.lateUpdatedFrame == frame) continue; b.lateUpdatedFrame = frame; }
+            else { if (b.updatedFrame == frame) continue; b.updatedFrame = frame; }
             try
             {
                 if (late) b.CallLateUpdate();
@@ -110,7 +114,11 @@ public static class Runtime
             }
         }
         var children = o.Transform.children;
-        for (int i = 0; i < children.Count; i++) UpdateTree(children[i].SceneObject, late);
+        for (int i = 0; i < children.Count; i++)
+        {
+            UpdateTree(children[i].SceneObject, late);
+            if (!o.ActiveSelf || o.IsDestroyed) return; // hidden or destroyed by a child's update
+        }
     }
 
     /// <summary>Back to a clean engine: no scenes, routines, tweens or cached assets; time at zero.</summary>

@@ -346,11 +346,16 @@ public sealed class SceneObject
         if (!changed && !activeSelf) return;
         foreach (var c in components.ToArray())
         {
+            // A hook that flipped the activity back has already brought the whole tree into line.
+            if (ActiveInHierarchy != active) return;
             if (active) Lifecycle.Activate(c);
             else Lifecycle.Deactivate(c);
         }
         foreach (var child in Transform.children.ToArray())
+        {
+            if (ActiveInHierarchy != active) return;
             child.SceneObject.Propagate(active);
+        }
     }
 
     internal void RefreshComponent(Behaviour b)
