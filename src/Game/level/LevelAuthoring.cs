@@ -15,23 +15,25 @@ public static class LevelAuthoring
         var level = new LevelFile
         {
             FileName = name,
-            world = d["world"].AsInt,
-            level = d["level"].AsInt,
+            world = Need(d["world"], "world", name, errors).AsInt,
+            level = Need(d["level"], "level", name, errors).AsInt,
             cameraSize = d["cameraSize"].Exists ? d["cameraSize"].AsFloat : 10f,
         };
+        int oi = 0;
         foreach (var o in d["objects"])
         {
-            var p = o["position"];
+            string op = "objects[" + oi++ + "]";
+            var p = Need(o["position"], op + ".position", name, errors);
             level.objects.Add(new ObjectEntry
             {
                 id = o["id"].AsString,
                 type = o["type"].AsString,
                 position = new Vector3(p[0].AsFloat, p[1].AsFloat, p[2].Exists ? p[2].AsFloat : -1f),
-                correctTool = ParseEnum<ObstacleData.ToolOptions>(o["correctTool"], errors, name),
-                correctSlot = ParseEnum<ObstacleData.SlotOptions>(o["correctSlot"], errors, name),
+                correctTool = ParseEnum<ObstacleData.ToolOptions>(o["correctTool"], op + ".correctTool", errors, name),
+                correctSlot = ParseEnum<ObstacleData.SlotOptions>(o["correctSlot"], op + ".correctSlot", errors, name),
                 key = o["key"].AsString,
-                signType = ParseEnum<SignPost.SignType>(o["signType"], errors, name),
-                signExtra = ParseEnum<SignPost.SignExtra>(o["signExtra"], errors, name),
+                signType = ParseEnum<SignPost.SignType>(o["signType"], op + ".signType", errors, name),
+                signExtra = ParseEnum<SignPost.SignExtra>(o["signExtra"], op + ".signExtra", errors, name),
             });
         }
 
@@ -40,20 +42,23 @@ public static class LevelAuthoring
         var holders = new List<SceneObject>();
         try
         {
+            int ni = 0;
             foreach (var p in d["paths"])
             {
+                string pp = "paths[" + ni++ + "]";
                 var entry = new PathEntry
                 {
-                    id = p["id"].AsString,
+                    // Without an id nothing could refer to the path; it gets one that says so.
+                    id = Need(p["id"], pp + ".id", name, errors).AsString ?? pp,
                     ReversedPath = p["ReversedPath"].AsBool,
                     terrainStyle = p["style"].AsString ?? TerrainStyles.Ground,
                     ZLayerOffset = p["ZLayerOffset"].Exists ? p["ZLayerOffset"].AsFloat : -2f,
                 };
                 foreach (var v in p["outline"]) entry.outline.Add(V2(v));
-                if (entry.outline.Count < 2) errors.Add(name + ": paths." + entry.id + ".outline: expected at least 2 points");
+                if (entry.outline.Count < 2) errors.Add(name + ": " + pp + ".outline: expected at least 2 points");
                 var holder = new SceneObject("path-" + entry.id);
                 holders.Add(holder);
-                holder.Transform.Position = new Vector3(V2(p["position"]), 0f);
+                holder.Transform.Position = new Vector3(V2(Need(p["position"], pp + ".position", name, errors)), 0f);
                 var terrain = holder.AddComponent<TerrainPath>();
                 terrain.Points = entry.outline.ToList();
                 var node = holder.AddComponent<PathNode>();
@@ -64,59 +69,71 @@ public static class LevelAuthoring
                 entry.pathVec3 = node.pathVec3.ToList();
                 entry.splitDistance = terrain.SplitDistance;
                 level.paths.Add(entry);
-                if (entry.id != null) nodes[entry.id] = node;
+                nodes[entry.id] = node;
             }
 
             int pi = 0;
             foreach (var p in d["paths"])
             {
+                string pp = "paths[" + pi + "]";
                 var entry = level.paths[pi++];
                 var node = nodes[entry.id];
                 float Pct(Vector2 at) => PathUtils.CalculateCurrentPercentage(node.Transform, node.pathVec3, at);
+                Vector2 At(JsonNode r, string field) => OnPath(node, Need(r, field, name, errors), field, name, errors);
 
+                int k = 0;
                 foreach (var r in p["points"])
                 {
-                    var at = V2(r["at"]);
+                    string rp = pp + ".points[" + k++ + "]";
+                    var at = At(r["at"], rp + ".at");
                     entry.pointData.Add(new PointData
                     {
                         percentagePoint = at,
                         percentage = Pct(at),
-                        pointOption = ParseEnum<PointData.PointOptions>(r["option"], errors, name),
+                        pointOption = ParseEnum<PointData.PointOptions>(Need(r["option"], rp + ".option", name, errors), rp + ".option", errors, name),
                         isDisabled = r["disabled"].AsBool,
                     });
                     entry.pointObjects.Add(r["objects"].Select(o => o.AsString).ToList());
                 }
+                k = 0;
                 foreach (var r in p["collectibles"])
                 {
-                    var at = V2(r["at"]);
+                    string rp = pp + ".collectibles[" + k++ + "]";
+                    var at = At(r["at"], rp + ".at");
                     entry.collectibleData.Add(new CollectibleData { percentagePoint = at, percentage = Pct(at), isTutorialItem = r["tutorial"].AsBool });
                     entry.collectibleItems.Add(r["item"].AsString);
                 }
+                k = 0;
                 foreach (var r in p["decisions"])
                 {
-                    var at = V2(r["at"]);
+                    string rp = pp + ".decisions[" + k++ + "]";
+                    var at = At(r["at"], rp + ".at");
                     var options = new List<DecisionOption>();
                     var refs = new List<(string, List<string>)>();
+                    int j = 0;
                     foreach (var o in r["options"])
                     {
+                        string qp = rp + ".options[" + j++ + "]";
                         options.Add(new DecisionOption
                         {
                             connectedDecision = o["decision"].AsInt,
-                            signOption = ParseEnum<DecisionOption.SignOptions>(o["sign"], errors, name),
-                            pathOption = ParseEnum<DecisionOption.PathOptions>(o["button"], errors, name),
-                            moveDirection = ParseEnum<DecisionOption.MoveOptions>(o["move"], errors, name),
+                            signOption = ParseEnum<DecisionOption.SignOptions>(o["sign"], qp + ".sign", errors, name),
+                            pathOption = ParseEnum<DecisionOption.PathOptions>(Need(o["button"], qp + ".button", name, errors), qp + ".button", errors, name),
+                            moveDirection = ParseEnum<DecisionOption.MoveOptions>(o["move"], qp + ".move", errors, name),
                         });
                         refs.Add((o["path"].AsString, o["signs"].Select(s => s.AsString).ToList()));
                     }
                     entry.decisionData.Add(new DecisionData { percentagePoint = at, percentage = Pct(at), Options = options.ToArray() });
                     entry.decisionRefs.Add(refs);
                 }
+                k = 0;
                 foreach (var r in p["obstacles"])
                 {
-                    var at = V2(r["at"]);
+                    string rp = pp + ".obstacles[" + k++ + "]";
+                    var at = At(r["at"], rp + ".at");
                     string exitPath = r["exitPath"].AsString;
                     var exitNode = exitPath != null && nodes.TryGetValue(exitPath, out var en) ? en : node;
-                    var exit = V2(r["exit"]);
+                    var exit = OnPath(exitNode, Need(r["exit"], rp + ".exit", name, errors), rp + ".exit", name, errors);
                     entry.obstacleData.Add(new ObstacleData
                     {
                         percentagePoint = at,
@@ -125,9 +142,9 @@ public static class LevelAuthoring
                         isTutorialItem = r["tutorial"].AsBool,
                         connectedPercentagePoint = exit,
                         connectedPercentage = PathUtils.CalculateCurrentPercentage(exitNode.Transform, exitNode.pathVec3, exit),
-                        autoMove = ParseEnum<ObstacleData.AutoMoveOptions>(r["autoMove"], errors, name),
-                        toolOptions = r["tools"].Select(t => ParseEnum<ObstacleData.ToolOptions>(t, errors, name)).ToArray(),
-                        availableSlots = r["slots"].Select(t => ParseEnum<ObstacleData.SlotOptions>(t, errors, name)).ToArray(),
+                        autoMove = ParseEnum<ObstacleData.AutoMoveOptions>(r["autoMove"], rp + ".autoMove", errors, name),
+                        toolOptions = r["tools"].Select((t, i) => ParseEnum<ObstacleData.ToolOptions>(t, rp + ".tools[" + i + "]", errors, name)).ToArray(),
+                        availableSlots = r["slots"].Select((t, i) => ParseEnum<ObstacleData.SlotOptions>(t, rp + ".slots[" + i + "]", errors, name)).ToArray(),
                     });
                     entry.obstacleIds.Add(r["obstacle"].AsString);
                     entry.obstaclePaths.Add(exitPath);
@@ -141,13 +158,43 @@ public static class LevelAuthoring
         return level;
     }
 
+    /// <summary>Farther than this from its path, an authored point is taken for a slip of the keyboard.</summary>
+    public const float MaxDistanceFromPath = 3f;
+
     private static Vector2 V2(JsonNode n) => new(n[0].AsFloat, n[1].AsFloat);
 
-    private static T ParseEnum<T>(JsonNode n, List<string> errors, string file) where T : struct, Enum
+    private static JsonNode Need(JsonNode n, string field, string file, List<string> errors)
     {
-        if (!n.Exists) return default;
-        if (Enum.TryParse<T>(n.AsString, false, out var v) && Enum.IsDefined(v)) return v;
-        errors.Add(file + ": \"" + n.AsString + "\" is not one of " + string.Join(", ", Enum.GetNames<T>()));
+        if (!n.Exists || n.Kind == JsonKind.Null) errors.Add(file + ": " + field + ": expected a value, found nothing");
+        return n;
+    }
+
+    /// <summary>The authored point (path-local); an error when it lies off the path, where its fraction would mean little.</summary>
+    private static Vector2 OnPath(PathNode node, JsonNode n, string field, string file, List<string> errors)
+    {
+        if (!n.Exists || n.Kind == JsonKind.Null) return default;
+        var at = V2(n);
+        if (node.pathVec3.Count < 2) return at;
+        var world = node.Transform.TransformPoint(at.ToVector3()).XY();
+        float best = float.MaxValue;
+        for (int i = 1; i < node.pathVec3.Count; i++)
+        {
+            var a = node.pathVec3[i - 1].XY();
+            var b = node.pathVec3[i].XY();
+            best = Math.Min(best, Vector2.Distance(world, QuirraUtilities.ProjectPointOnLineSegment(a, b, world)));
+        }
+        if (best > MaxDistanceFromPath)
+            errors.Add(file + ": " + field + ": expected a point on its path (within " + MaxDistanceFromPath + " units), found [" +
+                       at.X + ", " + at.Y + "], " + best.ToString("0.#") + " units away");
+        return at;
+    }
+
+    private static T ParseEnum<T>(JsonNode n, string field, List<string> errors, string file) where T : struct, Enum
+    {
+        if (!n.Exists || n.Kind == JsonKind.Null) return default;
+        if (n.Kind == JsonKind.String && Enum.TryParse<T>(n.AsString, false, out var v) && Enum.IsDefined(v) && !int.TryParse(n.AsString, out _))
+            return v;
+        errors.Add(file + ": " + field + ": expected one of " + string.Join(", ", Enum.GetNames<T>()) + ", found \"" + n.AsString + "\"");
         return default;
     }
 }

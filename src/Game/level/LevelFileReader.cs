@@ -57,6 +57,7 @@ public static class LevelFileReader
         {
             if (!n.IsNumber) { Fail(path, "a number", n); return 0f; }
             float v = n.AsFloat;
+            if (!float.IsFinite(v) && float.IsInfinity(min) && float.IsInfinity(max)) { Fail(path, "a finite number", n); return 0f; }
             if (float.IsNaN(v) || v < min || v > max)
             {
                 Fail(path, "a number from " + min + " to " + max, n);
@@ -98,15 +99,18 @@ public static class LevelFileReader
             return default;
         }
 
+        // A coordinate too big for a float would turn the robot's position into infinities.
+        private static bool Finite(JsonNode n) => n.IsNumber && float.IsFinite(n.AsFloat);
+
         private Vector2 Vec2(JsonNode n, string path)
         {
-            if (!n.IsArray || n.Count != 2 || !n[0].IsNumber || !n[1].IsNumber) { Fail(path, "a point [x, y]", n); return default; }
+            if (!n.IsArray || n.Count != 2 || !Finite(n[0]) || !Finite(n[1])) { Fail(path, "a point [x, y]", n); return default; }
             return new Vector2(n[0].AsFloat, n[1].AsFloat);
         }
 
         private Vector3 Vec3(JsonNode n, string path)
         {
-            if (!n.IsArray || n.Count != 3 || !n[0].IsNumber || !n[1].IsNumber || !n[2].IsNumber)
+            if (!n.IsArray || n.Count != 3 || !Finite(n[0]) || !Finite(n[1]) || !Finite(n[2]))
             {
                 Fail(path, "a point [x, y, z]", n);
                 return default;
@@ -138,6 +142,14 @@ public static class LevelFileReader
             if (root["world"].Kind == JsonKind.Integer && level.world >= LevelData.Worlds) Fail("world", "0 to 3", root["world"]);
             if (root["level"].Kind == JsonKind.Integer && level.level >= LevelData.LevelsPerWorld) Fail("level", "0 to 9", root["level"]);
             level.cameraSize = Float(root["cameraSize"], "cameraSize", 1f, 200f);
+            // A file of another level's name would play with that level's world (colours, tutorials).
+            if (LevelData.TryParse(System.IO.Path.GetFileNameWithoutExtension(file), out var named))
+            {
+                if (root["world"].Kind == JsonKind.Integer && level.world != named.world)
+                    Fail("world", named.world + " (as in the file's name)", root["world"]);
+                if (root["level"].Kind == JsonKind.Integer && level.level != named.level)
+                    Fail("level", named.level + " (as in the file's name)", root["level"]);
+            }
 
             foreach (var (node, path) in List(root["objects"], "objects"))
                 if (Object(node, path)) level.objects.Add(ObjectOf(node, path));
@@ -191,12 +203,17 @@ public static class LevelFileReader
             };
             foreach (var (v, vp) in List(n["pathVec3"], Join(path, "pathVec3"))) p.pathVec3.Add(Vec3(v, vp));
             if (n["pathVec3"].IsArray && p.pathVec3.Count < 2) Fail(Join(path, "pathVec3"), "at least 2 points", n["pathVec3"]);
+            // The robot's tween and every record's fraction need a path with some length.
+            else if (n["pathVec3"].IsArray && PathUtils.CalculateLength(p.pathVec3) <= 0f)
+                Fail(Join(path, "pathVec3"), "points that make a path of some length", n["pathVec3"]);
 
             var terrain = n["terrain"];
             string tp = Join(path, "terrain");
             if (Object(terrain, tp))
             {
                 foreach (var (v, vp) in List(terrain["outline"], Join(tp, "outline"))) p.outline.Add(Vec2(v, vp));
+                // The ground is drawn from the outline; with fewer points the robot would drive on air.
+                if (terrain["outline"].IsArray && p.outline.Count < 2) Fail(Join(tp, "outline"), "at least 2 points", terrain["outline"]);
                 p.splitDistance = Float(terrain["splitDistance"], Join(tp, "splitDistance"), 0.01f, 100f);
                 p.terrainStyle = terrain["style"].AsString;
                 if (!TerrainStyles.All.Contains(p.terrainStyle))

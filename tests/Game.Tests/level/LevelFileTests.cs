@@ -103,6 +103,13 @@ public class LevelFileTests
         { "paths[0].decisionData[0].OptionsSeen", "[1]", "OptionsSeen: expected an empty list", "a list" },
         { "world", "7", "world: expected 0 to 3", "7" },
         { "paths[0].pointData[0].AssociatedObjects", "[\"nowhere\"]", "pointData[0].AssociatedObjects[0]: expected the id of an object", "(unknown)" },
+        // Numbers too big for a float, paths without length or ground, a file holding another level.
+        { "paths[0].pathVec3[1]", "[1e39, 0, -2]", "paths[0].pathVec3[1]: expected a point [x, y, z]", "a list" },
+        { "paths[0].ZLayerOffset", "1e39", "paths[0].ZLayerOffset: expected a finite number", "1E+39" },
+        { "objects[0].position", "[0, -1e40, 0]", "objects[0].position: expected a point [x, y, z]", "a list" },
+        { "paths[1].pathVec3", "[[3, 1, -2], [3, 1, 0]]", "paths[1].pathVec3: expected points that make a path of some length", "a list" },
+        { "paths[0].terrain.outline", "[[1, 0]]", "paths[0].terrain.outline: expected at least 2 points", "a list" },
+        { "level", "5", "level: expected 2 (as in the file's name)", "the number 5" },
     };
 
     [Theory]
@@ -117,6 +124,33 @@ public class LevelFileTests
         var hit = Assert.Single(errors, e => e.Contains(message));
         Assert.StartsWith("1-2.json: ", hit);
         Assert.Contains(found, hit);
+    }
+
+    public static TheoryData<string, string, string> BadDescriptions => new()
+    {
+        // field of the description to change, new value, expected message
+        { "paths[0].points[1].option", "\"Begin\"", "1-2: paths[0].points[1].option: expected one of None, Start, Finish" },
+        { "paths[0].points[1].option", "-", "1-2: paths[0].points[1].option: expected a value, found nothing" },
+        { "paths[0].obstacles[0].tools[1]", "\"Spoon\"", "1-2: paths[0].obstacles[0].tools[1]: expected one of None, Gear" },
+        { "paths[0].decisions[0].options[1].button", "-", "1-2: paths[0].decisions[0].options[1].button: expected a value" },
+        { "paths[0].collectibles[0].at", "-", "1-2: paths[0].collectibles[0].at: expected a value, found nothing" },
+        // A slip of the keyboard: 380 for 38 would clamp the finish to the path's end without a word.
+        { "paths[0].points[1].at", "[380, 0]", "1-2: paths[0].points[1].at: expected a point on its path (within 3 units), found [380, 0], 340 units away" },
+        { "paths[0].obstacles[0].exit", "[28, 9]", "1-2: paths[0].obstacles[0].exit: expected a point on its path" },
+        { "paths[1].id", "-", "1-2: paths[1].id: expected a value, found nothing" },
+        { "world", "-", "1-2: world: expected a value, found nothing" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadDescriptions))]
+    public void BadDescriptionsAreReportedWithTheirField(string field, string value, string message)
+    {
+        new HeadlessHost();
+        var root = JsonNode.Parse(Description);
+        Set(root, field, value);
+        var errors = new List<string>();
+        LevelAuthoring.Build("1-2", root, errors);
+        Assert.Contains(errors, e => e.StartsWith(message));
     }
 
     [Theory]
