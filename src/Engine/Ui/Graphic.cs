@@ -62,7 +62,11 @@ public abstract class Graphic : Behaviour
     {
         var vh = shared;
         vh.Clear();
-        try { OnPopulateMesh(vh); }
+        try
+        {
+            OnPopulateMesh(vh);
+            ModifyMesh(vh);
+        }
         catch (Exception e) { Platform.Log.Exception(e, "Building the mesh of " + SceneObject.Path); return; }
         if (vh.CurrentIndexCount == 0) return;
         var m = Transform.LocalToWorldMatrix;
@@ -87,6 +91,14 @@ public abstract class Graphic : Behaviour
     {
         var vh = new VertexHelper();
         OnPopulateMesh(vh);
+        ModifyMesh(vh);
         return vh;
+    }
+
+    private void ModifyMesh(VertexHelper vh)
+    {
+        var comps = SceneObject.components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is IMeshModifier m && comps[i] is not Behaviour { Enabled: false }) m.ModifyMesh(vh);
     }
 }

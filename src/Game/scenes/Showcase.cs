@@ -188,7 +188,10 @@ public static class Showcase
         // Title, top left.
         var title = Place(Ui<Image>("Title", root), new Vector2(0, 1), new Vector2(28, -24), new Vector2(440, 150));
         title.Sprite = panel; title.Type = Image.ImageType.Sliced;
-        Label(title.Transform, "Zibworks", 70, A.Coral, new Vector2(0, 22), new Vector2(400, 84), bold: true);
+        var name = Label(title.Transform, "Zibworks", 70, A.Coral, new Vector2(0, 22), new Vector2(400, 84), bold: true);
+        var drop = name.SceneObject.AddComponent<Shadow>();
+        drop.EffectDistance = new Vector2(3, -4);
+        drop.EffectColor = A.Outline.WithAlpha(0.3f);
         Label(title.Transform, "engine showcase", 30, A.Outline, new Vector2(0, -38), new Vector2(400, 40));
 
         // Text in several sizes, top right.

@@ -159,4 +159,26 @@ public class GraphicsTests
         Assert.Equal(new Vector2(-150, 10), cells[3].RectTransform.AnchoredPosition);
         Assert.Equal(new Vector2(100, 80), cells[4].RectTransform.SizeDelta);
     }
+
+    [Fact]
+    public void Shadow_and_outline_draw_tinted_copies_behind_the_graphic()
+    {
+        new HeadlessHost();
+        var img = Box<Image>(OverlayCanvas().Transform, "I", Vector2.Zero, new Vector2(10, 10));
+        img.Color = new Color(1, 1, 1, 0.5f);
+        var shadow = img.SceneObject.AddComponent<Shadow>();
+        shadow.EffectDistance = new Vector2(3, -3);
+        shadow.EffectColor = new Color(0, 0, 0, 1);
+
+        var vh = img.BuildMesh();
+        Assert.Equal(8, vh.CurrentVertCount);
+        Assert.Equal(new Vector3(-2, -8, 0), vh.GetVertex(0).Position);
+        Assert.Equal(new Color32(0, 0, 0, 128), vh.GetVertex(0).Color);
+        Assert.Equal(new Vector3(-5, -5, 0), vh.GetVertex(4).Position);
+
+        shadow.Enabled = false;
+        Assert.Equal(4, img.BuildMesh().CurrentVertCount);
+        img.SceneObject.AddComponent<Outline>();
+        Assert.Equal(36, img.BuildMesh().CurrentVertCount);
+    }
 }
