@@ -17,6 +17,8 @@ public sealed class DecodeOutcome
     /// <summary>Seconds from the utterance start at which the last phrase word ends.</summary>
     public double PhraseEnd;
     public List<SpeechWord> Words = new();
+    /// <summary>The frequency warp the speaker's voice was decoded with.</summary>
+    public double Warp = 1;
     /// <summary>Seconds the decode took (the two passes run side by side).</summary>
     public double DecodeSeconds;
 }
@@ -32,7 +34,8 @@ public sealed class PhraseDecoder : IDisposable
 {
     private const int FrameRate = 100;
 
-    private IntPtr grammar, phones;
+    // One grammar decoder and one phone decoder per frequency warp.
+    private IntPtr[] grammar = Array.Empty<IntPtr>(), phones = Array.Empty<IntPtr>();
     private Dictionary<string, List<string[]>> words;
     private readonly Dictionary<string, string> graphs = new(StringComparer.Ordinal);
     private HashSet<string> activePhrases;
@@ -51,10 +54,18 @@ public sealed class PhraseDecoder : IDisposable
         {
             if (!libraryLog) PocketSphinxNative.err_set_logfp(IntPtr.Zero);
             var common = new List<string> { "-hmm", bundle.AcousticModel, "-dict", bundle.Dictionary, "-samprate", "16000" };
-            d.grammar = Init(common.Concat(SpeechTuning.WithOverrides(SpeechTuning.GrammarArgs, "ZIBWORKS_SPEECH_GRAMMAR_ARGS")));
-            if (d.grammar == IntPtr.Zero) { error = "speech decoder could not load the model in " + bundle.AcousticModel; d.Dispose(); return null; }
-            d.phones = Init(common.Concat(new[] { "-allphone", bundle.PhoneModel }).Concat(SpeechTuning.WithOverrides(SpeechTuning.AllPhoneArgs, "ZIBWORKS_SPEECH_ALLPHONE_ARGS")));
-            if (d.phones == IntPtr.Zero) { error = "speech decoder could not load the phone model " + bundle.PhoneModel; d.Dispose(); return null; }
+            var warps = SpeechTuning.Warps;
+            d.grammar = new IntPtr[warps.Length];
+            d.phones = new IntPtr[warps.Length];
+            for (int i = 0; i < warps.Length; i++)
+            {
+                var warp = warps[i] == 1 ? Array.Empty<string>()
+                    : new[] { "-warp_type", "inverse_linear", "-warp_params", warps[i].ToString(System.Globalization.CultureInfo.InvariantCulture) };
+                d.grammar[i] = Init(common.Concat(SpeechTuning.WithOverrides(SpeechTuning.GrammarArgs, "ZIBWORKS_SPEECH_GRAMMAR_ARGS")).Concat(warp));
+                if (d.grammar[i] == IntPtr.Zero) { error = "speech decoder could not load the model in " + bundle.AcousticModel; d.Dispose(); return null; }
+                d.phones[i] = Init(common.Concat(new[] { "-allphone", bundle.PhoneModel }).Concat(SpeechTuning.WithOverrides(SpeechTuning.AllPhoneArgs, "ZIBWORKS_SPEECH_ALLPHONE_ARGS")).Concat(warp));
+                if (d.phones[i] == IntPtr.Zero) { error = "speech decoder could not load the phone model " + bundle.PhoneModel; d.Dispose(); return null; }
+            }
             d.words = bundle.Pronunciations();
             return d;
         }
@@ -105,11 +116,12 @@ public sealed class PhraseDecoder : IDisposable
         }
         var jsgf = new StringBuilder("#JSGF V1.0;\ngrammar zib;\npublic <phrase> = ");
         jsgf.Append(string.Join(" | ", alternatives.Distinct())).Append(";\n");
-        if (PocketSphinxNative.ps_set_jsgf_string(grammar, name, jsgf.ToString()) != 0)
-        {
-            error = "the speech decoder rejected the grammar of " + name;
-            return false;
-        }
+        foreach (var g in grammar)
+            if (PocketSphinxNative.ps_set_jsgf_string(g, name, jsgf.ToString()) != 0)
+            {
+                error = "the speech decoder rejected the grammar of " + name;
+                return false;
+            }
         graphs[name] = string.Join("\n", alternatives);
         return true;
     }
@@ -119,7 +131,8 @@ public sealed class PhraseDecoder : IDisposable
     public bool UseGraph(string name)
     {
         if (!graphs.TryGetValue(name, out var list)) return false;
-        if (PocketSphinxNative.ps_set_search(grammar, name) != 0) return false;
+        foreach (var g in grammar)
+            if (PocketSphinxNative.ps_set_search(g, name) != 0) return false;
         activeGraph = name;
         activePhrases = new HashSet<string>(list.Split('\n'), StringComparer.Ordinal);
         return true;
@@ -134,11 +147,24 @@ public sealed class PhraseDecoder : IDisposable
         if (activeGraph == null || samples.Length < 1600) return outcome;
         var watch = System.Diagnostics.Stopwatch.StartNew();
         short[] copy = samples.ToArray();
-        List<Seg> phoneSegs = null;
-        // The two passes are independent decoders: run them side by side.
-        var phonePass = Task.Run(() => phoneSegs = Run(phones, copy, out _));
-        var segs = Run(grammar, copy, out var hyp);
-        phonePass.Wait();
+        // Every pass is an independent decoder: run them side by side. The warp whose free phones fit
+        // the audio best stands for this speaker's vocal tract (high voices fit a stretched spectrum).
+        int n = grammar.Length;
+        var phoneRuns = new List<Seg>[n];
+        var grammarRuns = new List<Seg>[n];
+        var hyps = new string[n];
+        Parallel.For(0, 2 * n, k =>
+        {
+            if (k < n) phoneRuns[k] = Run(phones[k], copy, out _);
+            else grammarRuns[k - n] = Run(grammar[k - n], copy, out hyps[k - n]);
+        });
+        int best = 0;
+        for (int k = 1; k < n; k++)
+            if (phoneRuns[k].Sum(s => (double)s.Ascr) > phoneRuns[best].Sum(s => (double)s.Ascr)) best = k;
+        var phoneSegs = phoneRuns[best];
+        var segs = grammarRuns[best];
+        string hyp = hyps[best];
+        outcome.Warp = SpeechTuning.Warps[best];
         outcome.DecodeSeconds = watch.Elapsed.TotalSeconds; // wall time of the two parallel passes
         outcome.Frames = segs.Count == 0 ? 0 : segs[^1].Ef + 1;
         outcome.Hypothesis = hyp ?? "";
@@ -214,7 +240,8 @@ public sealed class PhraseDecoder : IDisposable
 
     public void Dispose()
     {
-        if (grammar != IntPtr.Zero) { PocketSphinxNative.ps_free(grammar); grammar = IntPtr.Zero; }
-        if (phones != IntPtr.Zero) { PocketSphinxNative.ps_free(phones); phones = IntPtr.Zero; }
+        foreach (var set in new[] { grammar, phones })
+            for (int i = 0; i < set.Length; i++)
+                if (set[i] != IntPtr.Zero) { PocketSphinxNative.ps_free(set[i]); set[i] = IntPtr.Zero; }
     }
 }

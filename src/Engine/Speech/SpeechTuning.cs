@@ -30,11 +30,26 @@ public static class SpeechTuning
     };
 
     /// <summary>
+    /// Frequency warps (inverse linear) tried on every utterance; the one under which free phones fit
+    /// best is used. Values above 1 suit short vocal tracts (children, high voices).
+    /// </summary>
+    public static double[] Warps = ParseWarps(Environment.GetEnvironmentVariable("ZIBWORKS_SPEECH_WARPS")) ?? new[] { 1.0, 1.25 };
+
+    private static double[] ParseWarps(string text)
+    {
+        if (string.IsNullOrWhiteSpace(text)) return null;
+        var list = new List<double>();
+        foreach (var part in text.Split(',', StringSplitOptions.RemoveEmptyEntries))
+            if (double.TryParse(part, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v > 0.5 && v < 2) list.Add(v);
+        return list.Count > 0 ? list.ToArray() : null;
+    }
+
+    /// <summary>
     /// An utterance is accepted as its phrase when the grammar path's acoustic score, less the all-phone
     /// path's over the same audio, per frame of the phrase words, is at least this (the decoder's scaled
     /// log units; 0 means the phrase explains the audio as well as free phones do).
     /// </summary>
-    public static double AcceptThreshold = -8.5;
+    public static double AcceptThreshold = -10;
 
     /// <summary>Per-phrase shifts of the threshold (positive = stricter), shrunk toward the global value.</summary>
     public static readonly Dictionary<string, double> PhraseOffsets = new(StringComparer.Ordinal)

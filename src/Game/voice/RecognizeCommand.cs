@@ -43,6 +43,7 @@ public static class RecognizeCommand
         int failures = 0;
         double cpu = 0, audio = 0;
         var timeouts = new[] { 8f, 1f, 1f };
+        var processorAtStart = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
         foreach (var file in files)
         {
             short[] samples;
@@ -61,9 +62,12 @@ public static class RecognizeCommand
             string line = Path.GetFileName(file) + "\t" + o.Accepted + "\t" + o.Confidence.ToString("0.000", CultureInfo.InvariantCulture);
             if (scores)
                 line += "\t" + o.Hypothesis + "\t" + o.Margin.ToString("0.0000", CultureInfo.InvariantCulture) + "\t" + string.Join("|", partials)
-                    + "\t" + o.Frames;
+                    + "\t" + o.Frames + "\t" + o.Warp.ToString("0.00", CultureInfo.InvariantCulture);
             Console.WriteLine(line);
         }
+        double processor = (System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - processorAtStart).TotalSeconds;
+        if (audio > 0)
+            Console.Error.WriteLine("processor time per second of audio: " + (processor / audio).ToString("0.000", CultureInfo.InvariantCulture));
         if (audio > 0)
             Console.Error.WriteLine("real-time factor of the final decodes: " + (cpu / audio).ToString("0.000", CultureInfo.InvariantCulture)
                 + " (" + cpu.ToString("0.00", CultureInfo.InvariantCulture) + " s for " + audio.ToString("0.0", CultureInfo.InvariantCulture) + " s of audio)");
