@@ -162,7 +162,7 @@ public sealed class Canvas : Behaviour
         }
     }
 
-    /// <summary>An overlay canvas (or a camera canvas without a camera, which Unity-style engines draw as an overlay).</summary>
+    /// <summary>An overlay canvas, or a camera canvas that has no camera yet and so is drawn over the window.</summary>
     internal bool IsOverlay => RenderMode == RenderMode.ScreenSpaceOverlay ||
                                (RenderMode == RenderMode.ScreenSpaceCamera && WorldCamera == null);
 }
