@@ -348,9 +348,14 @@ public partial class Player : Behaviour
         var tween = currPathTween;
         if (tween == null) return;
         float p = tween.ElapsedPercentage;
-        var here = Transform.Position.XY();
-        float reach = maxSpeedMultiplier * NearDistance;
-        bool Near(float percentage) => Vector2.Distance(here, tween.PointAtPercentage(percentage).XY()) <= reach;
+        // Measured afresh for every record: a junction taken at once puts the robot on another path
+        // (and tween) in the middle of the check. The finish drops the tween; its frame's
+        // collectibles are still measured on the last one.
+        bool Near(float percentage)
+        {
+            if (currPathTween != null) tween = currPathTween;
+            return Vector2.Distance(Transform.Position.XY(), tween.PointAtPercentage(percentage).XY()) <= maxSpeedMultiplier * NearDistance;
+        }
 
         if (!isWaitingPoint && !isWaitingObstacle && !isWaitingDecision && !isCollecting)
         {

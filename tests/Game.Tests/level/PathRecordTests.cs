@@ -114,6 +114,32 @@ public class PathRecordTests
     }
 
     [Fact]
+    public void AfterAJunctionTakenAtOnceTheSameChecksMeasureOnTheNewPath()
+    {
+        using var log = Log.Capture();
+        var f = Make();
+        // The far path's stop point at 0.5 lies where the robot stood on the first path's 0.5.
+        var farObject = new SceneObject("far") { Tag = PathNode.PathTag };
+        var far = farObject.AddComponent<PathNode>();
+        for (int x = 100; x <= 160; x += 5) far.pathVec3.Add(new Vector3(x, 10, 0));
+        far.decisionData.Add(new DecisionData { percentage = 0f, Options = Array.Empty<DecisionOption>() });
+        far.pointData.Add(new PointData { percentage = 0.5f, pointOption = PointData.PointOptions.PreventRight });
+        f.Path.decisionData.Add(new DecisionData
+        {
+            percentage = 0.5f,
+            Options = new[] { new DecisionOption { pathOption = DecisionOption.PathOptions.GoToDecision, connectedPath = far, connectedDecision = 0 } },
+        });
+        f.Player.SetupPath(f.Path, 0.5f);
+        f.Host.Frame();                              // stops at the junction
+        Assert.True(f.Player.isWaitingDecision);
+        f.Host.Frame();                              // jumps to the far path
+        Assert.Same(far, f.Player.currPath);
+        Assert.Equal(100f, f.Player.Transform.Position.X, 3);
+        Assert.DoesNotContain("Point Reached: 0", log.Texts);
+        Assert.False(f.Player.isWaitingPoint);
+    }
+
+    [Fact]
     public void ADynamicWayOnceTakenIsNotOfferedAgain()
     {
         var f = Make((0f, PointData.PointOptions.Start));
