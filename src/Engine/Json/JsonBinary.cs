@@ -50,6 +50,8 @@ public static class JsonBinary
         ArgumentNullException.ThrowIfNull(data);
         var reader = new Reader(data);
         var node = reader.ReadNode(0);
+        // Bytes after the root mean a count was damaged and part of the tree would be dropped unseen.
+        reader.RequireEnd();
         return node;
     }
 
@@ -152,6 +154,11 @@ public static class JsonBinary
                     pos = tagAt;
                     throw new JsonFormatException(UnknownTagMessage + tag, tagAt);
             }
+        }
+
+        public void RequireEnd()
+        {
+            if (pos < data.Length) throw Fail((data.Length - pos) + " bytes follow the end of the tree");
         }
 
         private int ReadCount(int minBytesEach, string what)

@@ -119,6 +119,7 @@ public class JsonBinaryTests
     [InlineData(new byte[] { 3, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0x01 })]
     [InlineData(new byte[] { 3, 2, 0xC3, 0x28 })]
     [InlineData(new byte[] { 3, 0x80, 0x80, 0x80, 0x80, 0x10 })] // a length past 32 bits, not a wrapped-round 0
+    [InlineData(new byte[] { 2, 0, 0, 0, 0, 3, 1, (byte)'x' })]    // a member count that lost members
     public void TruncatedOrAbsurdDataFailsCleanly(byte[] data)
     {
         var e = Assert.Throws<JsonFormatException>(() => JsonNode.FromBytes(data));

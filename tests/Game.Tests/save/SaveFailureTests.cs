@@ -35,6 +35,7 @@ public class SaveFailureTests
         { "root is a text", JsonNode.From("hello").ToBytes() },
         { "empty", new byte[0] },
         { "absurd count", new byte[] { 2, 0xFF, 0xFF, 0xFF, 0x7F } },
+        { "member count too small", null },
     };
 
     [Theory]
@@ -43,7 +44,9 @@ public class SaveFailureTests
     {
         using var f = new SaveFixture();
         var (a, _) = TwoSaves();
-        byte[] spoilt = content ?? File.ReadAllBytes(f.SavePath)[..20];
+        byte[] spoilt = content ?? File.ReadAllBytes(f.SavePath);
+        if (what == "truncated") spoilt = spoilt[..20];
+        else if (content == null) spoilt[1]--; // the root's member count, so that its last list would be dropped
         File.WriteAllBytes(f.SavePath, spoilt);
 
         SaveManager.Reset();
