@@ -109,7 +109,19 @@ public sealed class Routine
                 if (stack.Count == 0) { IsDone = true; return; }
                 continue; // the parent moves on at once, as if the nested routine were inline
             }
-            if (Accept(top.Current)) return;
+            bool wait;
+            try
+            {
+                wait = Accept(top.Current);
+            }
+            catch (Exception e)
+            {
+                // A wait object's KeepWaiting threw as it was first asked.
+                Log.Exception(e, "Wait of a routine of " + (Owner?.SceneObject?.Path ?? "?"));
+                IsDone = true;
+                return;
+            }
+            if (wait) return;
         }
     }
 
@@ -165,7 +177,19 @@ internal static class RoutineScheduler
             if (r.IsDone) continue;
             var o = r.Owner;
             if (o != null && (o.IsDestroyed || !o.IsActiveAndEnabled)) { r.Stop(); continue; }
-            if (r.Ready(endOfFrame)) r.Step();
+            bool ready;
+            try
+            {
+                ready = r.Ready(endOfFrame);
+            }
+            catch (Exception e)
+            {
+                // A wait object that throws ends its routine, not the frame.
+                Log.Exception(e, "Wait of a routine of " + (o?.SceneObject?.Path ?? "?"));
+                r.Stop();
+                continue;
+            }
+            if (ready) r.Step();
         }
         routines.RemoveAll(static r => r.IsDone);
     }

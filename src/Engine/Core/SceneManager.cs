@@ -14,7 +14,13 @@ public sealed class SceneLoad : IWait
     public event Action<SceneLoad> Completed;
 
     internal SceneLoad(string name) { SceneName = name; }
-    internal void Complete() { IsDone = true; Progress = 1f; Completed?.Invoke(this); }
+
+    internal void Complete()
+    {
+        IsDone = true;
+        Progress = 1f;
+        SceneManager.Notify(Completed, this, "Scene load completion handler of " + SceneName);
+    }
 }
 
 /// <summary>
@@ -29,6 +35,8 @@ public static class SceneManager
     private static SceneLoad current;
     private static IEnumerator builder;
     private static Scene next;
+    // Loads replaced by a newer one: dropped at the next step, never from inside their own builder.
+    private static readonly List<(SceneLoad Load, Scene Scene, IEnumerator Builder)> replaced = new();
 
     public static event Action<Scene> SceneLoaded;
 
@@ -59,7 +67,11 @@ public static class SceneManager
             load.Complete();
             return load;
         }
-        if (current != null) Log.Warning("Scene " + current.SceneName + " is still loading; " + name + " replaces that load");
+        if (current != null)
+        {
+            Log.Warning("Scene " + current.SceneName + " is still loading; " + name + " replaces that load");
+            replaced.Add((current, next, builder));
+        }
         next = new Scene(name);
         current = load;
         builder = build(next);
@@ -76,25 +88,61 @@ public static class SceneManager
     /// <summary>Advances the running load by one builder step; called once per frame.</summary>
     internal static void StepLoad()
     {
+        DropReplaced();
         if (current == null) return;
+        var load = current;
+        var scene = next;
         bool more;
-        building = next;
+        building = scene;
         try
         {
             more = builder != null && builder.MoveNext();
         }
         catch (Exception e)
         {
-            Log.Exception(e, "Building scene " + next.Name);
+            Log.Exception(e, "Building scene " + scene.Name);
             more = false;
         }
         finally
         {
             building = null;
         }
-        current.Progress = more ? Math.Min(0.9f, current.Progress + 0.1f) : 0.9f;
+        if (current != load)
+        {
+            // The builder started another load: this one is dropped and the new one builds from the next step.
+            DropReplaced();
+            return;
+        }
+        load.Progress = more ? Math.Min(0.9f, load.Progress + 0.1f) : 0.9f;
         if (more) return;
         Switch();
+    }
+
+    /// <summary>Ends replaced loads: their half-built objects go, their handles finish as failed.</summary>
+    private static void DropReplaced()
+    {
+        if (replaced.Count == 0) return;
+        var drop = replaced.ToArray();
+        replaced.Clear();
+        foreach (var (load, scene, build) in drop)
+        {
+            try { (build as IDisposable)?.Dispose(); }
+            catch (Exception e) { Log.Exception(e, "Ending the builder of scene " + scene.Name); }
+            foreach (var root in scene.roots.ToArray()) root.DestroyNow();
+            load.Failed = true;
+            load.Complete();
+        }
+    }
+
+    /// <summary>Calls every handler, each guarded: one that throws is logged and the others still run.</summary>
+    internal static void Notify<T>(Action<T> handlers, T arg, string what)
+    {
+        if (handlers == null) return;
+        foreach (var d in handlers.GetInvocationList())
+        {
+            try { ((Action<T>)d)(arg); }
+            catch (Exception e) { Log.Exception(e, what); }
+        }
     }
 
     private static void Switch()
@@ -110,7 +158,7 @@ public static class SceneManager
         active = scene;
         scene.IsLoaded = true;
         foreach (var root in scene.roots.ToArray()) root.ActivateLoaded();
-        SceneLoaded?.Invoke(scene);
+        Notify(SceneLoaded, scene, "Scene loaded handler of " + scene.Name);
         load.Complete();
     }
 
@@ -119,6 +167,7 @@ public static class SceneManager
         foreach (var root in Active.roots.ToArray()) root.DestroyNow();
         foreach (var root in Scene.Persistent.roots.ToArray()) root.DestroyNow();
         active = null; building = null; current = null; builder = null; next = null;
+        replaced.Clear();
         SceneLoaded = null;
     }
 }

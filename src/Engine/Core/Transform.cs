@@ -114,10 +114,13 @@ public class Transform : Component
         if (keepWorldPose) { worldPos = Position; worldRot = Rotation; worldScale = LossyScale; }
 
         bool wasActive = SceneObject.ActiveInHierarchy;
+        // A child that becomes a root stays in the scene of its tree (a survivor's child keeps surviving).
+        var root = SceneObject.Root;
+        var home = root.scene ?? root.pendingScene;
         SceneObject.DetachFromParentOrScene();
         parent = newParent;
         if (newParent != null) newParent.children.Add(this);
-        else SceneObject.AttachToScene(SceneObject.pendingScene ?? SceneManager.TargetScene);
+        else SceneObject.AttachToScene(home ?? SceneManager.TargetScene);
 
         if (keepWorldPose)
         {
