@@ -75,8 +75,12 @@ public sealed partial class QuirraSound
         MusicSource.Volume = volume;
     }
 
+    // Rounding leaves a few millionths after the last full step; counting them as arrived keeps a
+    // one-second fade at sixty steps instead of sixty-one.
+    private const float FadeSnap = 1e-5f;
+
     private static float MoveTowards(float from, float to, float maxStep) =>
-        Math.Abs(to - from) <= maxStep ? to : from + Math.Sign(to - from) * maxStep;
+        Math.Abs(to - from) <= maxStep + FadeSnap ? to : from + Math.Sign(to - from) * maxStep;
 
     /// <summary>Fades the music to silence; the track keeps running.</summary>
     public void PlayMusicFadeOut(float fadeOutSpeed = 1f)

@@ -33,7 +33,7 @@ public class QuirraSoundPlaybackTests
         f.Host.Frame(29);
         Assert.Equal(0.5f, q.MusicSource.Volume, 2);
         Assert.Equal(q.StoredMusicSets["All"]["menu-music"], q.MusicSource.Clip);
-        f.Host.Frame(33);    // sixty frames of fading, give or take one of rounding
+        f.Host.Frame(32);    // sixty frames of fading, and the new track is two steps in
         Assert.Equal(q.StoredMusicSets["All"]["w1-music"], q.MusicSource.Clip);
         Assert.True(q.MusicSource.Volume < 0.05f);
         f.Host.Frame(30);
@@ -43,6 +43,32 @@ public class QuirraSoundPlaybackTests
         Assert.True(q.MusicSource.Loop);
         Assert.True(q.IsMusicPlaying("w1-music", QuirraSoundMusic.All));
         Assert.True(q.IsMusicPlaying("w1-music"));
+    }
+
+    [Theory]
+    [InlineData(1f, 1f, 60, 60)]
+    [InlineData(2f, 4f, 30, 15)]
+    [InlineData(0.5f, 1f, 120, 60)]
+    public void CrossFadeTakesExactlyOneStepPerFrame(float outSpeed, float inSpeed, int outSteps, int inSteps)
+    {
+        using var f = new SoundFixture(new() { ["menu-music"] = 5f, ["w1-music"] = 5f });
+        var q = Loaded(f);
+        q.PlayMusic("menu-music", QuirraSoundMusic.All);
+        f.Host.Frame();
+        int start = Time.FrameCount;
+        q.PlayMusicCrossFade("w1-music", QuirraSoundMusic.All, 1f, outSpeed, inSpeed);
+        int silentAt = -1, newTrackAt = -1, fullAt = -1;
+        for (int i = 0; i < outSteps + inSteps + 10; i++)
+        {
+            f.Host.Frame();
+            if (silentAt < 0 && q.MusicSource.Volume == 0f) silentAt = Time.FrameCount;
+            if (newTrackAt < 0 && q.MusicSource.Clip.Name == "w1-music") newTrackAt = Time.FrameCount;
+            if (fullAt < 0 && q.MusicSource.Volume == 1f) fullAt = Time.FrameCount;
+        }
+        // The first step runs in the calling frame, then one per frame.
+        Assert.Equal(start + outSteps - 1, silentAt);
+        Assert.Equal(start + outSteps, newTrackAt);
+        Assert.Equal(start + outSteps + inSteps - 1, fullAt);
     }
 
     [Fact]
