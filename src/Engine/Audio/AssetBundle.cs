@@ -112,8 +112,9 @@ public sealed class AssetBundle : IDisposable
         if (typeof(T) == typeof(TextAsset)) asset = new TextAsset(entry.Name, bytes);
         else if (typeof(T) == typeof(AudioClip))
         {
+            // Whatever is wrong with one entry, the bundle and the game go on without it.
             try { asset = AudioClip.Decode(shortName, bytes); }
-            catch (InvalidDataException e)
+            catch (Exception e) when (e is not OutOfMemoryException)
             {
                 Log.Warning("Asset bundle entry is damaged: " + Name + " " + entry.FullName + " (" + e.Message + ")");
             }

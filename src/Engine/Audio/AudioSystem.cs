@@ -80,8 +80,11 @@ public static class AudioSystem
     public static void SetOutput(IAudioOutput o)
     {
         if (o == output) return;
-        output?.Shutdown();
+        var old = output;
         output = o ?? new HeadlessAudioOutput();
+        // A device that has already failed may fail again while closing; the game goes on either way.
+        try { old?.Shutdown(); }
+        catch (Exception e) { Log.Warning("Audio output " + old.Name + " could not be closed: " + e.GetType().Name + ": " + e.Message); }
     }
 
     public static void ClearHistory() => history.Clear();

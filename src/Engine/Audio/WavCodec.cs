@@ -12,12 +12,13 @@ public static class WavCodec
             throw new InvalidDataException(name + ": not a RIFF WAVE file");
         int format = 0, channels = 0, rate = 0, bits = 0;
         int dataAt = -1, dataLength = 0;
-        int at = 12;
+        // Chunk sizes come from the file: positions are kept in 64 bits so that a huge size ends the walk.
+        long at = 12;
         while (at + 8 <= b.Length)
         {
-            string id = Encoding.ASCII.GetString(b, at, 4);
-            long size = BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan(at + 4));
-            int body = at + 8;
+            string id = Encoding.ASCII.GetString(b, (int)at, 4);
+            long size = BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan((int)at + 4));
+            int body = (int)at + 8;
             long available = b.Length - body;
             if (id == "fmt ")
             {
@@ -35,7 +36,7 @@ public static class WavCodec
                 dataLength = (int)Math.Min(size, available);
                 break;
             }
-            at = (int)Math.Min(int.MaxValue, body + size + (size & 1));
+            at = body + size + (size & 1);
         }
         if (format == 0) throw new InvalidDataException(name + ": WAV file has no format chunk");
         if (dataAt < 0) throw new InvalidDataException(name + ": WAV file has no data chunk");

@@ -55,6 +55,7 @@ public class AudioClipTests
     [Theory]
     [InlineData(new byte[] { 1, 2, 3 }, "too short")]
     [InlineData(new byte[] { (byte)'R', (byte)'I', (byte)'F', (byte)'F', 0, 0, 0, 0, (byte)'W', (byte)'A', (byte)'V', (byte)'E', (byte)'d', (byte)'a', (byte)'t', (byte)'a', 0, 0, 0, 0 }, "no format chunk")]
+    [InlineData(new byte[] { (byte)'R', (byte)'I', (byte)'F', (byte)'F', 0, 0, 0, 0, (byte)'W', (byte)'A', (byte)'V', (byte)'E', (byte)'j', (byte)'u', (byte)'n', (byte)'k', 0xF0, 0xFF, 0xFF, 0xFF, 0, 0, 0, 0, 0, 0, 0, 0 }, "no format chunk")]
     [InlineData(new byte[] { (byte)'O', (byte)'g', (byte)'g', (byte)'S', 9, 9, 9, 9, 9, 9, 9, 9, 9, 9 }, "OGG Vorbis")]
     [InlineData(new byte[] { (byte)'J', (byte)'U', (byte)'N', (byte)'K', 0, 0, 0, 0, 0, 0, 0, 0 }, "not a WAV or OGG")]
     public void BadFilesFailWithTheClipNameAndReason(byte[] bytes, string reason)

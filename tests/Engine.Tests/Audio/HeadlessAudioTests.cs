@@ -144,4 +144,32 @@ public class HeadlessAudioTests
         host.Frame();
         Assert.Equal(0, AudioSystem.VoiceCount);
     }
+
+    private sealed class BrokenOutput : IAudioOutput
+    {
+        public int Updates;
+        public string Name => "broken";
+        public void Update() { Updates++; throw new InvalidOperationException("device lost"); }
+        public void Shutdown() => throw new System.Runtime.InteropServices.ExternalException("still lost");
+    }
+
+    [Fact]
+    public void AnOutputThatFailsAndFailsAgainWhenClosedLeavesTheGameRunningSilently()
+    {
+        var host = new HeadlessHost();
+        Platform.Log.Console = false;
+        using var log = Platform.Log.Capture();
+        var broken = new BrokenOutput();
+        AudioSystem.SetOutput(broken);
+        var source = NewSource();
+        source.Clip = AudioFixtures.Silence("half", 0.5f);
+        source.Play();
+        host.Frame(40);
+        Platform.Log.Console = true;
+        Assert.Equal(1, broken.Updates);
+        Assert.IsType<HeadlessAudioOutput>(AudioSystem.Output);
+        Assert.Equal("end", AudioSystem.History[^1].Kind);     // the clock went on
+        Assert.Contains(log.Texts, t => t.Contains("Audio output broken failed"));
+        Assert.Contains(log.Texts, t => t.Contains("could not be closed"));
+    }
 }
