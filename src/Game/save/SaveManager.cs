@@ -132,7 +132,7 @@ public static partial class SaveManager
     /// <summary>
     /// Reads the save file, or starts and saves a new game when there is none. A file that cannot be
     /// read is logged and renamed aside; the backup of the previous save is used when it reads, else
-    /// the game runs on an empty record in memory.
+    /// the game runs on a new-game record in memory (not written until the game next saves).
     /// </summary>
     public static void LoadGame()
     {
@@ -156,7 +156,9 @@ public static partial class SaveManager
                 else
                 {
                     if (File.Exists(backup)) SaveFile.MoveAside(backup);
-                    SaveJSON = JsonNode.NewObject();
+                    // An empty record would unlock no level at all, and the first save would make that
+                    // permanent; a new game in memory keeps the game playable while the bad files stay aside.
+                    SaveJSON = NewGameRecord();
                 }
             }
         }

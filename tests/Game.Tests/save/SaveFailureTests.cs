@@ -61,7 +61,7 @@ public class SaveFailureTests
     }
 
     [Fact]
-    public void AnUnknownTagWithoutBackupRunsOnAnEmptyRecordAndKeepsTheFile()
+    public void AnUnknownTagWithoutBackupRunsOnANewGameInMemoryAndKeepsTheFile()
     {
         using var f = new SaveFixture();
         Directory.CreateDirectory(SaveManager.SaveFolder);
@@ -71,8 +71,9 @@ public class SaveFailureTests
         SaveManager.LoadGame();
 
         Assert.Contains(f.Log.Lines, l => l.Level == LogLevel.Error && l.Text.StartsWith("Error deserializing JSON. Unknown tag: 8", StringComparison.Ordinal));
-        Assert.Equal(0, SaveManager.SaveJSON.Count);
-        Assert.Equal("LOADED: {}", f.Log.Texts.Last());
+        Assert.True(JsonNode.DeepEquals(SaveManager.NewGameRecord(), SaveManager.SaveJSON));
+        Assert.True(SaveManager.CheckLevelUnlock(new LevelData(0, 0))); // still playable
+        Assert.StartsWith("LOADED: {", f.Log.Texts.Last());
         var aside = Assert.Single(f.Aside());
 
         // Play goes on and the next save does not touch the file set aside.
@@ -91,7 +92,7 @@ public class SaveFailureTests
         File.WriteAllBytes(f.SavePath, new byte[] { 77 });
         File.WriteAllBytes(f.BackupPath, new byte[] { 78 });
         SaveManager.LoadGame();
-        Assert.Equal(0, SaveManager.SaveJSON.Count);
+        Assert.True(JsonNode.DeepEquals(SaveManager.NewGameRecord(), SaveManager.SaveJSON));
         Assert.Equal(2, f.Aside().Length);
         Assert.Contains(f.Log.Texts, t => t.StartsWith("Error deserializing JSON. Unknown tag: 77"));
         Assert.Contains(f.Log.Texts, t => t.StartsWith("Error deserializing JSON. Unknown tag: 78"));
