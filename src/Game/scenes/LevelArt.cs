@@ -203,10 +203,12 @@ public static class LevelArt
         var tread = new SceneObject("tread", robot.Transform);
         var math = tread.AddComponent<SplineMath>();
         math.Closed = true;
+        // Clockwise, so a positive tread speed (driving right) runs the links as the wheels turn:
+        // forward over the top, back along the ground.
         math.Points = new List<Vector3>
         {
-            new(-1.15f, wheelY, 0f), new(-0.7f, -0.02f, 0f), new(0.7f, -0.02f, 0f), new(1.15f, wheelY, 0f),
-            new(0.7f, 1.0f, 0f), new(-0.7f, 1.0f, 0f),
+            new(-1.15f, wheelY, 0f), new(-0.7f, 1.0f, 0f), new(0.7f, 1.0f, 0f), new(1.15f, wheelY, 0f),
+            new(0.7f, -0.02f, 0f), new(-0.7f, -0.02f, 0f),
         };
         var treads = tread.AddComponent<TankTreads>();
         treads.math = math;

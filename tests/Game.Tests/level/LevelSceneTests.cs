@@ -51,6 +51,24 @@ public class LevelSceneTests
         Assert.True(Player.instance.Transform.Position.X > x + 5f);
     }
 
+    [Fact]
+    public void TreadLinksRollWithTheWheels()
+    {
+        // Driving right, the wheels turn clockwise: the links under the robot run back (left) and those on top forward.
+        var host = Load("3-0", autoplay: false);
+        host.Frame();
+        Player.instance.GoForward(true);
+        host.Seconds(1.5f);
+        var treads = Player.instance.tankTreads;
+        Assert.True(Player.instance.wheelL.LocalEulerAngles.Z != 0f);
+        var bottom = treads.pips.OrderBy(p => p.pip.LocalPosition.Y).First().pip;
+        var top = treads.pips.OrderBy(p => p.pip.LocalPosition.Y).Last().pip;
+        float bottomX = bottom.LocalPosition.X, topX = top.LocalPosition.X;
+        host.Frame();
+        Assert.True(bottom.LocalPosition.X < bottomX, "the bottom link runs back");
+        Assert.True(top.LocalPosition.X > topX, "the top link runs forward");
+    }
+
     [Theory]
     [InlineData("0-0")]
     [InlineData("0-1")]
