@@ -22,7 +22,7 @@ internal sealed class GlBackend : IRenderBackend, IDisposable
     private readonly SpriteBatch blit;
     private VertexPositionColorTexture[] staging = new VertexPositionColorTexture[4096];
     private int[] stagingIndices = new int[6144];
-    private readonly Dictionary<(int Ref, StencilOp Op), DepthStencilState> stencilStates = new();
+    private readonly Dictionary<(int Ref, StencilOp Op, bool Sprite), DepthStencilState> stencilStates = new();
     private static readonly BlendState NoColor = new() { ColorWriteChannels = ColorWriteChannels.None };
     private static readonly BlendState AdditiveStraight = new()
     {
@@ -156,7 +156,7 @@ internal sealed class GlBackend : IRenderBackend, IDisposable
         var first = items[start];
         var tex = TextureOf(first.Texture);
         gd.BlendState = !first.ColorWrite ? NoColor : first.Blend == BlendMode.Additive ? AdditiveStraight : BlendState.NonPremultiplied;
-        gd.DepthStencilState = StencilState(first.StencilRef, first.StencilOp);
+        gd.DepthStencilState = StencilState(first.StencilRef, first.StencilOp, first.SpriteMask);
         gd.SamplerStates[0] = SamplerFor(first.Texture);
         Effect effect;
         if (first.StencilOp != StencilOp.Keep) { alphaTest.Texture = tex; effect = alphaTest; }
@@ -177,10 +177,25 @@ internal sealed class GlBackend : IRenderBackend, IDisposable
         _ => SamplerState.LinearClamp,
     };
 
-    private DepthStencilState StencilState(int reference, StencilOp op)
+    /// <summary>UI masks count nesting in the stencil's low seven bits; sprite masks mark the top bit.</summary>
+    private DepthStencilState StencilState(int reference, StencilOp op, bool sprite)
     {
         if (reference == 0 && op == StencilOp.Keep) return DepthStencilState.None;
-        if (stencilStates.TryGetValue((reference, op), out var s)) return s;
+        if (stencilStates.TryGetValue((reference, op, sprite), out var s)) return s;
+        if (sprite)
+        {
+            bool mark = op == StencilOp.Increment;
+            s = new DepthStencilState
+            {
+                DepthBufferEnable = false, DepthBufferWriteEnable = false, StencilEnable = true,
+                StencilFunction = mark ? CompareFunction.Always : CompareFunction.Equal,
+                ReferenceStencil = 0x80, StencilMask = 0x80, StencilWriteMask = 0x80,
+                StencilPass = mark ? StencilOperation.Replace : StencilOperation.Keep,
+                StencilFail = StencilOperation.Keep, StencilDepthBufferFail = StencilOperation.Keep,
+            };
+            stencilStates[(reference, op, sprite)] = s;
+            return s;
+        }
         s = new DepthStencilState
         {
             DepthBufferEnable = false,
@@ -191,10 +206,10 @@ internal sealed class GlBackend : IRenderBackend, IDisposable
             StencilPass = op switch { StencilOp.Increment => StencilOperation.Increment, StencilOp.Decrement => StencilOperation.Decrement, _ => StencilOperation.Keep },
             StencilFail = StencilOperation.Keep,
             StencilDepthBufferFail = StencilOperation.Keep,
-            StencilMask = 0xFF,
-            StencilWriteMask = 0xFF,
+            StencilMask = 0x7F,
+            StencilWriteMask = 0x7F,
         };
-        stencilStates[(reference, op)] = s;
+        stencilStates[(reference, op, sprite)] = s;
         return s;
     }
 

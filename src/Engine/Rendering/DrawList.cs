@@ -40,6 +40,12 @@ public struct DrawItem
     /// <summary>Mask depth the item is inside: with 0 it draws everywhere, with n only where n masks overlap.</summary>
     public int StencilRef;
     public StencilOp StencilOp;
+    /// <summary>
+    /// The item belongs to the sprite masks, which keep to their own bit of the stencil so that they and
+    /// UI masks in the same camera do not disturb each other: an <see cref="StencilOp.Increment"/> item
+    /// marks its shape, a <see cref="StencilOp.Keep"/> item with ref 1 draws only inside marked shapes.
+    /// </summary>
+    public bool SpriteMask;
     /// <summary>False for mask shapes that shape the stencil without showing.</summary>
     public bool ColorWrite;
     public BlendMode Blend;
@@ -80,6 +86,7 @@ public sealed class DrawList
 
     // Current state applied to every item added.
     internal int CurrentLayer, CurrentOrder, CurrentStencil;
+    internal bool CurrentSpriteMask;
     internal float CurrentDepth;
 
     public void Clear()
@@ -87,6 +94,7 @@ public sealed class DrawList
         vertexCount = indexCount = sequence = 0;
         items.Clear();
         CurrentLayer = CurrentOrder = CurrentStencil = 0;
+        CurrentSpriteMask = false;
         CurrentDepth = 0;
         Target = null;
         ClearColor = false;
@@ -169,7 +177,7 @@ public sealed class DrawList
             FirstVertex = fv, VertexCount = vc, FirstIndex = fi, IndexCount = ic,
             SortingLayer = CurrentLayer, SortingOrder = CurrentOrder, Depth = CurrentDepth,
             Sequence = sequence++, StencilRef = op == StencilOp.Increment ? CurrentStencil + 1 : CurrentStencil,
-            StencilOp = op, ColorWrite = colorWrite, Blend = blend, Source = source,
+            StencilOp = op, SpriteMask = CurrentSpriteMask, ColorWrite = colorWrite, Blend = blend, Source = source,
         });
     }
 
@@ -249,6 +257,6 @@ public sealed class DrawList
     }
 
     public static bool SameBatch(in DrawItem a, in DrawItem b) =>
-        ReferenceEquals(a.Texture, b.Texture) && a.StencilRef == b.StencilRef && a.StencilOp == b.StencilOp &&
+        ReferenceEquals(a.Texture, b.Texture) && a.StencilRef == b.StencilRef && a.StencilOp == b.StencilOp && a.SpriteMask == b.SpriteMask &&
         a.ColorWrite == b.ColorWrite && a.Blend == b.Blend;
 }

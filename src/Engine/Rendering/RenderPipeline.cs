@@ -78,12 +78,14 @@ public static class RenderPipeline
                 list.CurrentOrder = r.SortingOrder;
                 list.CurrentDepth = depth;
                 list.CurrentStencil = 0;
+                list.CurrentSpriteMask = false;
                 try { r.Emit(list, cam); }
                 catch (Exception e) { Platform.Log.Exception(e, "Drawing " + o.Path); }
             }
             else if (c is Canvas canvas && canvas.Enabled && canvas.IsRootCanvas && canvas.DrawnBy(cam))
             {
                 float depth = Vector3.Transform(o.Transform.Position, view).Z;
+                list.CurrentSpriteMask = false;
                 CanvasDraw.Emit(canvas, list, depth);
             }
         }

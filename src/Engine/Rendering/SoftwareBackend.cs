@@ -86,7 +86,10 @@ public sealed class SoftwareBackend : IRenderBackend
         int w = target.Width, h = target.Height;
         Color ca = a.Color, cb = b.Color, cc = c.Color;
         bool stencilTest = it.StencilRef > 0 || it.StencilOp != StencilOp.Keep;
-        byte reference = (byte)(it.StencilOp == StencilOp.Increment ? it.StencilRef - 1 : it.StencilRef);
+        // UI masks count nesting in the low seven bits; sprite masks mark the top bit.
+        int readMask = it.SpriteMask ? SpriteBit : UiBits;
+        int reference = it.SpriteMask ? (it.StencilOp == StencilOp.Increment ? 0 : SpriteBit)
+            : it.StencilOp == StencilOp.Increment ? it.StencilRef - 1 : it.StencilRef;
         for (int y = minY; y <= maxY; y++)
             for (int x = minX; x <= maxX; x++)
             {
@@ -95,7 +98,7 @@ public sealed class SoftwareBackend : IRenderBackend
                 float w0 = Edge(pb, pc, p) / area, w1 = Edge(pc, pa, p) / area, w2 = Edge(pa, pb, p) / area;
                 if (w0 < 0 || w1 < 0 || w2 < 0) continue;
                 int si = y * w + x;
-                if (stencilTest && stencil[si] != reference) continue;
+                if (stencilTest && (stencil[si] & readMask) != reference && !(it.SpriteMask && it.StencilOp == StencilOp.Increment)) continue;
                 float u = a.Uv.X * w0 + b.Uv.X * w1 + c.Uv.X * w2;
                 float v = a.Uv.Y * w0 + b.Uv.Y * w1 + c.Uv.Y * w2;
                 int tx = Wrap((int)MathF.Floor(u * tw), tw, tex.WrapMode);
@@ -109,7 +112,8 @@ public sealed class SoftwareBackend : IRenderBackend
                 {
                     // Mask shapes count only where they are visible, as the GPU's alpha test does.
                     if (sa <= 8f / 255f) continue;
-                    stencil[si] = (byte)(it.StencilOp == StencilOp.Increment ? stencil[si] + 1 : stencil[si] - 1);
+                    if (it.SpriteMask) stencil[si] |= SpriteBit;
+                    else stencil[si] = (byte)((stencil[si] & SpriteBit) | ((stencil[si] + (it.StencilOp == StencilOp.Increment ? 1 : -1)) & UiBits));
                 }
                 if (!it.ColorWrite || sa <= 0) continue;
                 int di = ((h - 1 - y) * w + x) * 4;
@@ -126,6 +130,8 @@ public sealed class SoftwareBackend : IRenderBackend
                 px[di] = ToByte(dr); px[di + 1] = ToByte(dg); px[di + 2] = ToByte(db); px[di + 3] = ToByte(da);
             }
     }
+
+    private const int SpriteBit = 0x80, UiBits = 0x7F;
 
     private static int Wrap(int i, int n, WrapMode mode) =>
         mode == WrapMode.Repeat ? ((i % n) + n) % n : Math.Clamp(i, 0, n - 1);

@@ -25,6 +25,7 @@ public sealed class SpriteMask : Renderer
         list.CurrentLayer = int.MinValue;
         list.CurrentOrder = int.MinValue;
         list.CurrentStencil = 0;
+        list.CurrentSpriteMask = true;
         if (verts.Length == 4 && s.Triangles.Length == 6)
         {
             for (int i = 0; i < 4; i++) corner[i] = Vector3.Transform(new Vector3(verts[i], 0f), m);

@@ -24,6 +24,7 @@ public class SpriteRenderer : Renderer
         var m = Transform.LocalToWorldMatrix;
         var tex = TextureOr(s.Texture);
         list.CurrentStencil = MaskInteraction == SpriteMaskInteraction.VisibleInsideMask ? 1 : 0;
+        list.CurrentSpriteMask = MaskInteraction == SpriteMaskInteraction.VisibleInsideMask;
         var verts = s.Vertices;
         float fx = FlipX ? -1f : 1f, fy = FlipY ? -1f : 1f;
         if (verts.Length == 4 && s.Triangles.Length == 6 && !FlipX && !FlipY)

@@ -1,4 +1,5 @@
 using Zibworks.Engine.Rendering;
+using Zibworks.Engine.Ui;
 
 namespace Zibworks.Engine.Tests.Rendering;
 
@@ -70,5 +71,41 @@ public class SpriteMaskAndTextMeshTests
         var list = new DrawList();
         RenderPipeline.BuildCamera(Cam(), list);
         Assert.Equal(8, list.ItemsFrom(tm).Count());
+    }
+
+    [Fact]
+    public void Sprite_masks_and_ui_masks_in_one_camera_keep_out_of_each_others_way()
+    {
+        new HeadlessHost();
+        var cam = Cam();
+        var mask = new SceneObject("Fill").AddComponent<SpriteMask>();
+        mask.Sprite = Solid(10, 10);                      // one unit square: pixels 50..150
+        mask.Transform.Position = new Vector3(-0.5f, 0, 0); // pixels 0..100 across, 50..150 up
+        var icon = new SceneObject("Icon").AddComponent<SpriteRenderer>();
+        icon.Sprite = Solid(10, 5);
+        icon.Color = Color.Red;
+        icon.MaskInteraction = SpriteMaskInteraction.VisibleInsideMask;
+
+        var canvasObj = new SceneObject("Canvas", null, rect: true);
+        var canvas = canvasObj.AddComponent<Canvas>();
+        canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+        canvas.WorldCamera = cam;
+        canvas.PlaneDistance = 5;
+        canvas.SortingLayerName = "UI";
+        var uiMask = SceneObject.CreateUI("Mask", canvasObj.Transform);
+        uiMask.RectTransform.SizeDelta = new Vector2(40, 40);     // pixels 80..120
+        uiMask.AddComponent<Image>();
+        uiMask.AddComponent<Mask>().ShowMaskGraphic = false;
+        var inner = SceneObject.CreateUI("Inner", uiMask.Transform).AddComponent<Image>();
+        inner.RectTransform.SizeDelta = new Vector2(200, 200);
+        inner.Color = Color.Green;
+
+        cam.Render();
+        var t = cam.TargetTexture;
+
+        Assert.Equal(new Color32(0, 255, 0, 255), t.GetPixel(90, 100));  // UI mask over the sprite mask
+        Assert.Equal(new Color32(0, 255, 0, 255), t.GetPixel(110, 100)); // UI mask outside it
+        Assert.Equal(new Color32(255, 0, 0, 255), t.GetPixel(40, 100));  // sprite mask outside the UI mask
+        Assert.Equal(new Color32(0, 0, 0, 255), t.GetPixel(160, 100));   // neither
     }
 }
