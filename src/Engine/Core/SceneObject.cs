@@ -272,13 +272,9 @@ public sealed class SceneObject
         return (T)mapped;
     }
 
-    public static SceneObject Instantiate(SceneObject original, Vector3 position, Quaternion rotation, Transform parent = null)
-    {
-        var copy = Instantiator.Copy(original, parent, false);
-        copy.Transform.Position = position;
-        copy.Transform.Rotation = rotation;
-        return copy;
-    }
+    /// <summary>A copy placed at a world pose, which is in place before its components wake.</summary>
+    public static SceneObject Instantiate(SceneObject original, Vector3 position, Quaternion rotation, Transform parent = null) =>
+        Instantiator.Copy(original, parent, false, null, out _, position, rotation);
 
     internal void DestroyNow()
     {
