@@ -49,7 +49,7 @@ public static class SpeechTuning
     /// path's over the same audio, per frame of the phrase words, is at least this (the decoder's scaled
     /// log units; 0 means the phrase explains the audio as well as free phones do).
     /// </summary>
-    public static double AcceptThreshold = -10;
+    public static double AcceptThreshold = -12;
 
     /// <summary>Per-phrase shifts of the threshold (positive = stricter), shrunk toward the global value.</summary>
     public static readonly Dictionary<string, double> PhraseOffsets = new(StringComparer.Ordinal)
