@@ -27,7 +27,7 @@ public sealed partial class QuirraSound
         public bool TryMember(string key, out TSet set) =>
             Enum.TryParse(key.Replace("/", "__"), false, out set) && Enum.IsDefined(set) && set.ToString() == key.Replace("/", "__");
 
-        private string ManifestName => folder().ToLowerInvariant() + "-manifest.txt";
+        public string ManifestName => folder().ToLowerInvariant() + "-manifest.txt";
 
         /// <summary>The manifest's lines, read anew from the bundle each time.</summary>
         public string[] ReadManifest()

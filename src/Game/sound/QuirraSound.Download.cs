@@ -18,7 +18,7 @@ public sealed partial class QuirraSound
     private sealed class DownloadTarget
     {
         public bool Localized, Found;
-        public string Suffix;
+        public string Suffix, Manifest;
         public Func<string> Language;
         public Action SetLanguage, Fallback, Reload;
         public Func<AssetBundle> GetBundle;
@@ -27,13 +27,13 @@ public sealed partial class QuirraSound
 
     private DownloadTarget[] DownloadTargets() => new[]
     {
-        new DownloadTarget { Localized = Settings.UseLocalizedMusic, Suffix = MusicSuffix, Language = () => MusicLanguage,
+        new DownloadTarget { Localized = Settings.UseLocalizedMusic, Suffix = MusicSuffix, Manifest = music.ManifestName, Language = () => MusicLanguage,
             SetLanguage = SetMusicLanguage, Fallback = SetMusicLanguageFallback, Reload = ReloadMusic,
             GetBundle = () => BundleMusic, SetBundle = b => BundleMusic = b },
-        new DownloadTarget { Localized = Settings.UseLocalizedSFX, Suffix = SFXSuffix, Language = () => SFXLanguage,
+        new DownloadTarget { Localized = Settings.UseLocalizedSFX, Suffix = SFXSuffix, Manifest = sfx.ManifestName, Language = () => SFXLanguage,
             SetLanguage = SetSFXLanguage, Fallback = SetSFXLanguageFallback, Reload = ReloadSFX,
             GetBundle = () => BundleSFX, SetBundle = b => BundleSFX = b },
-        new DownloadTarget { Localized = Settings.UseLocalizedVO, Suffix = VOSuffix, Language = () => VOLanguage,
+        new DownloadTarget { Localized = Settings.UseLocalizedVO, Suffix = VOSuffix, Manifest = vo.ManifestName, Language = () => VOLanguage,
             SetLanguage = SetVOLanguage, Fallback = SetVOLanguageFallback, Reload = ReloadVO,
             GetBundle = () => BundleVO, SetBundle = b => BundleVO = b },
     };
@@ -110,8 +110,15 @@ public sealed partial class QuirraSound
                 yield return null;
             }
             finished++;
-            // A reply that is not a bundle (an error page, a cut-off file) counts as a failed download.
+            // A reply that is not a bundle of this category (an error page, a cut-off file, an archive
+            // without the manifest) counts as a failed download and is never saved.
             var received = request.Error == null ? AssetBundle.LoadFromMemory(request.Bytes, address) : null;
+            if (received != null && !received.Contains(t.Manifest))
+            {
+                Engine.Platform.Log.Warning("Downloaded sound bundle has no " + t.Manifest + ": " + address);
+                received.Unload(false);
+                received = null;
+            }
             if (received != null)
             {
                 try

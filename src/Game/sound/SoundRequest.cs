@@ -41,9 +41,10 @@ internal sealed class SoundRequest
                 else Bytes = await File.ReadAllBytesAsync(path);
             }
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or TaskCanceledException or UnauthorizedAccessException or ArgumentException)
+        catch (Exception e)
         {
-            Error = e.Message;
+            // Whatever went wrong, the request ends with an error; it never looks like an empty success.
+            Error = string.IsNullOrEmpty(e.Message) ? e.GetType().Name : e.Message;
         }
         finally
         {

@@ -9,9 +9,13 @@ public class QuirraSoundDownloadTests
 {
     private sealed class Runner : Behaviour { }
 
-    /// <summary>A local web server answering every request with the given status and body.</summary>
+    /// <summary>
+    /// A local web server answering every request with the given status and body; the status
+    /// <see cref="CutOff"/> promises twice the body, sends it and drops the connection.
+    /// </summary>
     private sealed class TestServer : IDisposable
     {
+        public const int CutOff = -1;
         private readonly HttpListener listener = new();
         public readonly string Url;
         public readonly List<string> Paths = new();
@@ -33,10 +37,16 @@ public class QuirraSoundDownloadTests
                     try { c = await listener.GetContextAsync(); } catch { return; }
                     lock (Paths) Paths.Add(c.Request.Url.AbsolutePath);
                     var (status, body) = answer(c.Request.Url.AbsolutePath);
-                    c.Response.StatusCode = status;
-                    c.Response.ContentLength64 = body.Length;
-                    c.Response.OutputStream.Write(body);
-                    c.Response.Close();
+                    c.Response.StatusCode = status == CutOff ? 200 : status;
+                    c.Response.ContentLength64 = status == CutOff ? body.Length * 2 : body.Length;
+                    try
+                    {
+                        c.Response.OutputStream.Write(body);
+                        c.Response.OutputStream.Flush();
+                        if (status == CutOff) { Thread.Sleep(50); c.Response.Abort(); }
+                        else c.Response.Close();
+                    }
+                    catch (HttpListenerException) { }
                 }
             });
         }
@@ -115,6 +125,40 @@ public class QuirraSoundDownloadTests
         Assert.True(Run(f, q.DownloadAssetBundle(), complete));
         Assert.Equal(new[] { true }, complete);
         Assert.Single(server.Paths);
+    }
+
+    [Theory]
+    [InlineData("cut off")]
+    [InlineData("error page")]
+    [InlineData("archive without manifest")]
+    public void ABadDownloadLeavesTheInstalledBundleAsItWas(string reply)
+    {
+        var fr = SoundFixture.BundleBytes("vo", new[] { "Game/bonjour.wav" }, new() { ["bonjour"] = 0.3f }, Array.Empty<string>(), "fr");
+        (int, byte[]) Answer(string path) => !path.EndsWith("fr_vo") ? (404, Array.Empty<byte>()) : reply switch
+        {
+            "cut off" => (TestServer.CutOff, fr[..(fr.Length / 2)]),
+            "error page" => (200, "<html>try again later</html>"u8.ToArray()),
+            _ => (200, SoundFixture.BundleBytes("sfx", new[] { "Game/other.wav" }, new(), Array.Empty<string>(), "fr")),
+        };
+        using var server = new TestServer(Answer);
+        // Effects have no copy anywhere, so the routine downloads every localized category, voice included.
+        string settings = SoundFixture.DesktopSettings.TrimEnd('}') +
+            ", \"UseLocalizedVO\": true, \"UseLocalizedSFX\": true, \"DefaultAudioPath\": \"fr\", \"DownloadURL\": \"" + server.Url + "\" }";
+        using var f = new SoundFixture(settingsJson: settings);
+        string installed = SoundFixture.BundleFile(f.Root + "/persistent", "vo", "fr");
+        Directory.CreateDirectory(Path.GetDirectoryName(installed));
+        File.WriteAllBytes(installed, fr);
+        var q = QuirraSound.instance;
+        var (_, complete) = Watch(q);
+        Assert.True(Run(f, q.DownloadAssetBundle(), complete));
+
+        Assert.Equal(new[] { false }, complete);
+        Assert.Equal(new[] { "/AssetBundles/1/Desktop/fr_sfx", "/AssetBundles/1/Desktop/fr_vo" }, server.Paths);
+        Assert.Equal(fr, File.ReadAllBytes(installed));
+        Assert.Equal(installed.Replace('\\', '/'), q.BundleVO.Name.Replace('\\', '/'));
+        q.LoadVOSet(QuirraSoundVO.Game);
+        Assert.Equal(new[] { "bonjour" }, q.StoredVOSets["Game"].Keys);
+        Assert.Equal("fr", q.VOLanguage);
     }
 
     [Fact]
