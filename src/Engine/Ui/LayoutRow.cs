@@ -18,6 +18,8 @@ public class HorizontalLayoutGroup : Behaviour
     public TextAnchor ChildAlignment { get; set; } = TextAnchor.MiddleCenter;
     /// <summary>Scale of the children counts toward their size in the row.</summary>
     public bool ChildScaleWidth { get; set; } = true;
+    /// <summary>Grows or shrinks the row's own length to its children (the content of a scroll view).</summary>
+    public bool ResizeToContent { get; set; }
     protected virtual bool Vertical => false;
 
     protected override void LateUpdate() => Arrange();
@@ -34,6 +36,8 @@ public class HorizontalLayoutGroup : Behaviour
         int axis = Vertical ? 1 : 0;
         var sizes = kids.Select(k => k.Size * (ChildScaleWidth ? new Vector2(Math.Abs(k.LocalScale.X), Math.Abs(k.LocalScale.Y)) : Vector2.One)).ToList();
         float total = sizes.Sum(s => axis == 0 ? s.X : s.Y) + Spacing * (kids.Count - 1);
+        if (ResizeToContent)
+            rt.SetSizeWithCurrentAnchors(axis == 0, Math.Max(0, total + (axis == 0 ? Padding.X + Padding.Z : Padding.Y + Padding.W)));
         var r = rt.Rect;
         var inner = Rect.MinMax(r.XMin + Padding.X, r.YMin + Padding.Y, r.XMax - Padding.Z, r.YMax - Padding.W);
         int h = (int)ChildAlignment % 3, v = (int)ChildAlignment / 3;

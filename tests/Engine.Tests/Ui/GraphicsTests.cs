@@ -113,6 +113,11 @@ public class GraphicsTests
         // Total 150 wide, centred: A from −75 to 25, B from 15 to 75.
         Assert.Equal(new Vector2(-25, 0), a.RectTransform.AnchoredPosition);
         Assert.Equal(new Vector2(45, 0), b.RectTransform.AnchoredPosition);
+
+        layout.ResizeToContent = true;
+        layout.Padding = new Vector4(5, 0, 15, 0);
+        layout.Arrange();
+        Assert.Equal(170, row.RectTransform.Size.X, 3);
     }
 
     [Fact]
