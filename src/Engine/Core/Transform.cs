@@ -34,7 +34,8 @@ public class Transform : Component
     public Quaternion LocalRotation
     {
         get => localRotation;
-        set => localRotation = Quaternion.Normalize(value);
+        // A zero quaternion (an unset field) would normalise to NaN and poison every world pose below.
+        set => localRotation = value.LengthSquared() > 1e-12f ? Quaternion.Normalize(value) : Quaternion.Identity;
     }
 
     public Vector3 LocalScale
@@ -68,7 +69,14 @@ public class Transform : Component
     public Vector3 Position
     {
         get => parent == null ? LocalPosition : Vector3.Transform(LocalPosition, parent.LocalToWorldMatrix);
-        set => LocalPosition = parent == null ? value : Vector3.Transform(value, parent.WorldToLocalMatrix);
+        set
+        {
+            if (parent == null) { LocalPosition = value; return; }
+            // Under a parent scaled to 0 (popping in) no local position gives that point: keep the one there is
+            // rather than store NaN, which would stick after the parent grows back.
+            if (Matrix4x4.Invert(parent.LocalToWorldMatrix, out var toParent))
+                LocalPosition = Vector3.Transform(value, toParent);
+        }
     }
 
     public Quaternion Rotation
@@ -207,21 +215,24 @@ public static class EulerMath
     public static Vector3 ToEuler(Quaternion q)
     {
         q = Quaternion.Normalize(q);
-        // Rotation matrix entries of R = Ry * Rx * Rz (column vectors).
-        float sinX = 2f * (q.W * q.X - q.Y * q.Z);
-        sinX = Math.Clamp(sinX, -1f, 1f);
+        // Rotation matrix entries of R = Ry * Rx * Rz (column vectors): -R12 = sin x, R10 and R11 = cos x times
+        // sin z and cos z. x comes from atan2 rather than asin, which loses precision near the vertical.
+        float sinX = Math.Clamp(2f * (q.W * q.X - q.Y * q.Z), -1f, 1f);
+        float r10 = 2f * (q.X * q.Y + q.W * q.Z), r11 = 1f - 2f * (q.X * q.X + q.Z * q.Z);
+        float cosX = MathF.Sqrt(r10 * r10 + r11 * r11);
         float x, y, z;
-        if (MathF.Abs(sinX) > 0.99999f)
+        if (cosX < 1e-4f)
         {
+            // Looking straight up or down: only y - z (or y + z) is defined; all of it goes to y.
             x = MathF.PI / 2f * MathF.Sign(sinX);
             y = MathF.Atan2(2f * (q.W * q.Y - q.X * q.Z), 1f - 2f * (q.Y * q.Y + q.Z * q.Z));
             z = 0f;
         }
         else
         {
-            x = MathF.Asin(sinX);
+            x = MathF.Atan2(sinX, cosX);
             y = MathF.Atan2(2f * (q.X * q.Z + q.W * q.Y), 1f - 2f * (q.X * q.X + q.Y * q.Y));
-            z = MathF.Atan2(2f * (q.X * q.Y + q.W * q.Z), 1f - 2f * (q.X * q.X + q.Z * q.Z));
+            z = MathF.Atan2(r10, r11);
         }
         return new Vector3(Wrap(x * Mathf.Rad2Deg), Wrap(y * Mathf.Rad2Deg), Wrap(z * Mathf.Rad2Deg));
     }

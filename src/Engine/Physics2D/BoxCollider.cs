@@ -38,7 +38,9 @@ public sealed class BoxCollider : Behaviour
     public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity)
     {
         hit = default;
-        var toLocal = Transform.WorldToLocalMatrix;
+        var toWorld = Transform.LocalToWorldMatrix;
+        // Scaled to 0 on some axis (popping in): no inverse, and nothing to hit.
+        if (!Matrix4x4.Invert(toWorld, out var toLocal)) return false;
         Vector3 o = Vector3.Transform(ray.Origin, toLocal);
         Vector3 d = Vector3.TransformNormal(ray.Direction, toLocal);
         Vector3 min = Center - Size * 0.5f, max = Center + Size * 0.5f;
@@ -63,7 +65,7 @@ public sealed class BoxCollider : Behaviour
         if (tFar < 0f) return false;
         float tl = Math.Max(tNear, 0f);
         Vector3 local = o + d * tl;
-        Vector3 world = Vector3.Transform(local, Transform.LocalToWorldMatrix);
+        Vector3 world = Vector3.Transform(local, toWorld);
         float dist = Vector3.Distance(ray.Origin, world);
         if (dist > maxDistance) return false;
         Vector3 n = -ray.Direction;

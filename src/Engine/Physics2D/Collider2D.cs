@@ -50,13 +50,16 @@ public sealed class BoxCollider2D : Collider2D
     {
         Span<Vector2> c = stackalloc Vector2[4];
         GetWorldCorners(c);
-        return Shapes.InsideConvex(c, point);
+        return !Shapes.IsFlat(c) && Shapes.InsideConvex(c, point);
     }
 
     public override bool Raycast(Vector2 origin, Vector2 direction, float maxDistance, out float distance, out Vector2 normal)
     {
         Span<Vector2> c = stackalloc Vector2[4];
         GetWorldCorners(c);
+        distance = 0f;
+        normal = default;
+        if (Shapes.IsFlat(c)) return false;
         if (Shapes.InsideConvex(c, origin))
         {
             distance = 0f;
@@ -112,6 +115,16 @@ public sealed class CircleCollider2D : Collider2D
 
 internal static class Shapes
 {
+    /// <summary>
+    /// Whether a quad has (almost) no area, as when its object is scaled to 0 to pop in. Every edge of such
+    /// a shape is degenerate or in line with the point, so the side test alone would take in the whole plane.
+    /// </summary>
+    internal static bool IsFlat(ReadOnlySpan<Vector2> quad)
+    {
+        Vector2 d1 = quad[2] - quad[0], d2 = quad[3] - quad[1];
+        return MathF.Abs(d1.X * d2.Y - d1.Y * d2.X) <= 1e-12f;
+    }
+
     internal static bool InsideConvex(ReadOnlySpan<Vector2> poly, Vector2 p)
     {
         // Inside when on the same side of every edge (either winding, since a mirrored object flips it).

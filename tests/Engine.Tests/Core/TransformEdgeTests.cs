@@ -1,0 +1,59 @@
+namespace Zibworks.Engine.Tests.Core;
+
+public class TransformEdgeTests
+{
+    private static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
+        Assert.True(Vector3.Distance(expected, actual) < tolerance, $"expected {expected}, got {actual}");
+
+    [Theory]
+    [InlineData(90, 30, 0)]
+    [InlineData(90, 0, 30)]
+    [InlineData(-90, 10, 20)]
+    [InlineData(270, 0, 45)]
+    [InlineData(89.9f, 10, 20)]
+    [InlineData(89.5f, -40, 70)]
+    [InlineData(-89.95f, 120, -30)]
+    [InlineData(89.99f, 25, 35)]
+    [InlineData(89.999f, 25, 35)]
+    [InlineData(90.01f, -25, 5)]
+    [InlineData(180, 0, 0)]
+    [InlineData(0, 180, 0)]
+    [InlineData(45, 45, 45)]
+    [InlineData(-30, -60, -90)]
+    [InlineData(0, 0, 359.99f)]
+    public void EulerAnglesGiveTheSameTurnBackEvenNearTheVertical(float x, float y, float z)
+    {
+        var q = EulerMath.FromEuler(x, y, z);
+        var e = EulerMath.ToEuler(q);
+        Assert.All(new[] { e.X, e.Y, e.Z }, a => Assert.InRange(a, 0f, 360f));
+        var back = EulerMath.FromEuler(e);
+        foreach (var v in new[] { Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ })
+            Near(Vector3.Transform(v, q), Vector3.Transform(v, back));
+    }
+}
+
+public class TransformDegenerateTests
+{
+    [Fact]
+    public void ChildPlacedUnderAParentScaledToZeroKeepsAFinitePose()
+    {
+        new HeadlessHost();
+        var panel = new SceneObject("Panel");
+        panel.Transform.Position = new Vector3(10, 0, 0);
+        var star = new SceneObject("Star", panel.Transform);
+        star.Transform.LocalPosition = new Vector3(1, 2, 0);
+        panel.Transform.LocalScale = Vector3.Zero; // popping in
+
+        star.Transform.Position = new Vector3(50, 50, 0);
+        var elsewhere = new SceneObject("Elsewhere");
+        elsewhere.Transform.Position = new Vector3(3, 3, 3);
+        elsewhere.Transform.SetParent(panel.Transform, keepWorldPose: true);
+        elsewhere.Transform.LocalRotation = default;
+
+        panel.Transform.LocalScale = Vector3.One;
+        Assert.Equal(new Vector3(11, 2, 0), star.Transform.Position);
+        Assert.True(float.IsFinite(elsewhere.Transform.Position.X), elsewhere.Transform.Position.ToString());
+        Assert.Equal(Quaternion.Identity, elsewhere.Transform.LocalRotation);
+        Assert.Equal(Vector3.Zero, elsewhere.Transform.EulerAngles);
+    }
+}
