@@ -49,6 +49,28 @@ public static class LevelScenes
         return true;
     }
 
+    /// <summary>
+    /// The paths of the level's route in order of travel: "main", then each path an obstacle's exit
+    /// carries the robot on to. Paths reached only through junctions are side ways, not the route.
+    /// </summary>
+    public static List<PathEntry> MainRoute(LevelFile level)
+    {
+        var route = new List<PathEntry>();
+        var next = level.FindPath("main");
+        while (next != null && !route.Contains(next))
+        {
+            route.Add(next);
+            var from = next;
+            next = null;
+            foreach (var id in from.obstaclePaths)
+            {
+                var p = id == null ? null : level.FindPath(id);
+                if (p != null && !route.Contains(p)) { next = p; break; }
+            }
+        }
+        return route;
+    }
+
     public static Player Build(LevelFile level, string sceneName)
     {
         LevelServices.CurrentLevel = new LevelData(level.world, level.level);
@@ -123,7 +145,7 @@ public static class LevelScenes
                 node.obstacleData.Add(o);
             }
         }
-        console.MainPath = level.paths.Where(p => p.id == "main").Select(p => nodes[p.id]).ToArray();
+        console.MainPath = MainRoute(level).Select(p => nodes[p.id]).ToArray();
         LevelServices.LevelCollectible = objects.Values.OfType<CollectibleItem>().FirstOrDefault();
 
         var robot = LevelArt.MakeRobot(style);

@@ -40,6 +40,16 @@ public class LevelSceneTests
         finally { LaunchOptions.Current = new LaunchOptions(); }
     }
 
+    [Theory]
+    [InlineData("0-0", new[] { "main" })]
+    [InlineData("0-1", new[] { "main", "far" })]      // the obstacle's exit carries the route on to the far path
+    [InlineData("0-2", new[] { "main" })]             // the hill is a side way through junctions
+    public void TheConsolesRouteFollowsObstacleExits(string scene, string[] route)
+    {
+        Load(scene, autoplay: false);
+        Assert.Equal(route.Select(id => "path-" + id), LevelServices.Console.MainPath.Select(p => p.SceneObject.Name));
+    }
+
     [Fact]
     public void KeyboardDrivesTheRobot()
     {

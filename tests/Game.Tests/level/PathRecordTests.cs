@@ -151,6 +151,26 @@ public class PathRecordTests
         Assert.False(f.Player.CheckSignVisible(junction.Options[1], true));
     }
 
+    [Theory]
+    [InlineData("point")]
+    [InlineData("obstacle")]
+    [InlineData("collectible")]
+    public void DisabledRecordsAreDrivenPast(string kind)
+    {
+        using var log = Log.Capture();
+        var f = Make((0f, PointData.PointOptions.Start), (1f, PointData.PointOptions.Finish));
+        var item = new SceneObject("star").AddComponent<CollectibleItem>();
+        if (kind == "point") f.Path.pointData.Insert(1, new PointData { percentage = 0.5f, isDisabled = true });
+        if (kind == "obstacle") AddObstacle(f, 0.5f, 0.6f, ObstacleData.AutoMoveOptions.None).isDisabled = true;
+        if (kind == "collectible") f.Path.collectibleData.Add(new CollectibleData { percentage = 0.5f, item = item, isDisabled = true });
+        f.Host.Frame();
+        f.Player.GoForward();
+        Assert.True(f.Host.RunUntil(() => f.Player.IsFinished, 600));
+        int finish = f.Path.pointData.Count - 1;
+        Assert.Equal(new[] { "Point Reached: 0", "Point Reached: " + finish }, log.Texts.Where(t => t.Contains("Reached")));
+        Assert.False(item.IsCollected);
+    }
+
     [Fact]
     public void CollectiblesArePickedUpInPassingOnce()
     {
