@@ -95,14 +95,8 @@ public sealed class AssetBundle : IDisposable
         if (entry == null) return null;
         if (loaded.TryGetValue(entry.FullName, out var hit) && hit is T cached) return cached;
         byte[] bytes;
-        try
-        {
-            using var s = entry.Open();
-            using var ms = new MemoryStream();
-            s.CopyTo(ms);
-            bytes = ms.ToArray();
-        }
-        catch (Exception e) when (e is IOException or InvalidDataException)
+        try { bytes = ReadEntry(entry); }
+        catch (Exception e) when (e is IOException or InvalidDataException or NotSupportedException)
         {
             Log.Warning("Asset bundle entry is damaged: " + Name + " " + entry.FullName + " (" + e.Message + ")");
             return null;
@@ -123,6 +117,52 @@ public sealed class AssetBundle : IDisposable
         if (asset == null) return null;
         loaded[entry.FullName] = asset;
         return (T)asset;
+    }
+
+    // The archive reader does not check an entry's checksum; a stored entry damaged on the way would
+    // otherwise load as noise.
+    private static byte[] ReadEntry(ZipArchiveEntry entry)
+    {
+        using var s = entry.Open();
+        using var ms = new MemoryStream();
+        s.CopyTo(ms);
+        var bytes = ms.ToArray();
+        if (Crc32(bytes) != entry.Crc32) throw new InvalidDataException("checksum does not match");
+        return bytes;
+    }
+
+    /// <summary>The name of the first entry that cannot be read back intact, or null when every entry can.</summary>
+    public string FindDamagedEntry()
+    {
+        if (IsUnloaded) return Name;
+        foreach (var e in entries.Values)
+        {
+            try { ReadEntry(e); }
+            catch (Exception x) when (x is IOException or InvalidDataException or NotSupportedException) { return e.FullName; }
+        }
+        return null;
+    }
+
+    private static uint[] crcTable;
+
+    internal static uint Crc32(ReadOnlySpan<byte> data)
+    {
+        var table = crcTable ??= MakeCrcTable();
+        uint c = 0xFFFFFFFFu;
+        foreach (byte b in data) c = table[(c ^ b) & 0xFF] ^ (c >> 8);
+        return ~c;
+    }
+
+    private static uint[] MakeCrcTable()
+    {
+        var t = new uint[256];
+        for (uint n = 0; n < 256; n++)
+        {
+            uint c = n;
+            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
+            t[n] = c;
+        }
+        return t;
     }
 
     /// <summary>Forgets one loaded object so that the next load reads it again.</summary>

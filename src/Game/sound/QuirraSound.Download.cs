@@ -113,9 +113,12 @@ public sealed partial class QuirraSound
             // A reply that is not a bundle of this category (an error page, a cut-off file, an archive
             // without the manifest) counts as a failed download and is never saved.
             var received = request.Error == null ? AssetBundle.LoadFromMemory(request.Bytes, address) : null;
-            if (received != null && !received.Contains(t.Manifest))
+            string fault = received == null ? null
+                : !received.Contains(t.Manifest) ? "has no " + t.Manifest
+                : received.FindDamagedEntry() is string damaged ? "has a damaged entry " + damaged : null;
+            if (fault != null)
             {
-                Engine.Platform.Log.Warning("Downloaded sound bundle has no " + t.Manifest + ": " + address);
+                Engine.Platform.Log.Warning("Downloaded sound bundle " + fault + ": " + address);
                 received.Unload(false);
                 received = null;
             }

@@ -66,4 +66,32 @@ public class AssetBundleTests
         Assert.Equal(3, log.Lines.Count(l => l.Level == LogLevel.Warning));
         Log.Console = true;
     }
+
+    [Theory]
+    [InlineData("unknown compression")]
+    [InlineData("garbled data")]
+    [InlineData("wrong checksum")]
+    public void AnEntryDamagedInsideAGoodArchiveLoadsAsNullWithAWarning(string damage)
+    {
+        new HeadlessHost();
+        var wav = AudioFixtures.Wav(16, 1, 8000, 8000, (i, _) => MathF.Sin(i * 0.3f) * 0.5f);
+        var bytes = AudioFixtures.Zip(("Assets/Audio/en/sfx/All/click.wav", wav));
+        int central = 0;
+        while (!(bytes[central] == 'P' && bytes[central + 1] == 'K' && bytes[central + 2] == 1 && bytes[central + 3] == 2)) central++;
+        int data = 30 + BitConverter.ToUInt16(bytes, 26) + BitConverter.ToUInt16(bytes, 28);
+        switch (damage)
+        {
+            case "unknown compression": bytes[8] = bytes[central + 10] = 14; break;
+            case "garbled data": for (int i = data; i < data + 64; i++) bytes[i] ^= 0x5A; break;
+            case "wrong checksum": bytes[14] ^= 0xFF; bytes[central + 16] ^= 0xFF; break;
+        }
+        Log.Console = false;
+        using var log = Log.Capture();
+        var bundle = AssetBundle.LoadFromMemory(bytes, "damaged");
+        var clip = bundle?.LoadAsset<AudioClip>("Assets/Audio/en/sfx/All/click.wav");
+        Log.Console = true;
+        Assert.NotNull(bundle);
+        Assert.Null(clip);
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("damaged") && l.Text.Contains("click.wav"));
+    }
 }

@@ -131,6 +131,7 @@ public class QuirraSoundDownloadTests
     [InlineData("cut off")]
     [InlineData("error page")]
     [InlineData("archive without manifest")]
+    [InlineData("damaged entry")]
     public void ABadDownloadLeavesTheInstalledBundleAsItWas(string reply)
     {
         var fr = SoundFixture.BundleBytes("vo", new[] { "Game/bonjour.wav" }, new() { ["bonjour"] = 0.3f }, Array.Empty<string>(), "fr");
@@ -138,6 +139,7 @@ public class QuirraSoundDownloadTests
         {
             "cut off" => (TestServer.CutOff, fr[..(fr.Length / 2)]),
             "error page" => (200, "<html>try again later</html>"u8.ToArray()),
+            "damaged entry" => (200, WrongChecksums(fr)),
             _ => (200, SoundFixture.BundleBytes("sfx", new[] { "Game/other.wav" }, new(), Array.Empty<string>(), "fr")),
         };
         using var server = new TestServer(Answer);
@@ -159,6 +161,19 @@ public class QuirraSoundDownloadTests
         q.LoadVOSet(QuirraSoundVO.Game);
         Assert.Equal(new[] { "bonjour" }, q.StoredVOSets["Game"].Keys);
         Assert.Equal("fr", q.VOLanguage);
+    }
+
+    /// <summary>The archive with every entry's checksum changed, in the local and the central headers.</summary>
+    private static byte[] WrongChecksums(byte[] zip)
+    {
+        var b = (byte[])zip.Clone();
+        for (int i = 0; i + 20 < b.Length; i++)
+        {
+            if (b[i] != 'P' || b[i + 1] != 'K') continue;
+            if (b[i + 2] == 3 && b[i + 3] == 4) b[i + 14] ^= 0xFF;
+            else if (b[i + 2] == 1 && b[i + 3] == 2) b[i + 16] ^= 0xFF;
+        }
+        return b;
     }
 
     [Fact]
