@@ -17,10 +17,14 @@ public static class Time
 
     internal static void Advance(float realDelta)
     {
-        if (realDelta < 0f || float.IsNaN(realDelta)) realDelta = 0f;
-        if (realDelta > MaxDelta) realDelta = MaxDelta;
+        // Written so that NaN fails every test and lands on the safe side: one bad value set by game code
+        // (a scale of 0/0) would otherwise turn Elapsed into NaN and no timed wait would ever end again.
+        if (!(realDelta > 0f)) realDelta = 0f;
+        float max = MaxDelta > 0f ? MaxDelta : 0.1f;
+        if (realDelta > max) realDelta = max;
+        float scale = Scale > 0f && float.IsFinite(Scale) ? Scale : 0f;
         UnscaledDelta = realDelta;
-        Delta = realDelta * Math.Max(0f, Scale);
+        Delta = realDelta * scale;
         Elapsed += Delta;
         RealElapsed += UnscaledDelta;
         FrameCount++;

@@ -81,7 +81,15 @@ public sealed class WebRequest : IWait
     public void Abort()
     {
         if (IsDone) return;
-        lock (gate) aborted = true;
+        lock (gate)
+        {
+            aborted = true;
+            // Whatever the background work has done but not yet published is dropped.
+            finished = true;
+            finishError = "Request aborted";
+            finishBytes = null;
+            finishCode = 0;
+        }
         cancel.Cancel();
     }
 
@@ -107,8 +115,9 @@ public sealed class WebRequest : IWait
             byte[] data = File.ReadAllBytes(path);
             Succeed(data, 200);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
+            // Any failure must finish the request, or a routine waiting on it waits for ever.
             Fail("Cannot read file: " + path + " (" + e.Message + ")", 0);
         }
     }
@@ -158,6 +167,7 @@ public sealed class WebRequest : IWait
     {
         lock (gate)
         {
+            if (finished) return; // aborted meanwhile
             finishBytes = data;
             finishCode = code;
             finished = true;

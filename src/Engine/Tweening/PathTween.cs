@@ -144,7 +144,7 @@ public sealed class PathTween : Tween
             Render(position);
             if (!active) return;
             Fire(onUpdate);
-            if (!active || loops < 0 || position < full) return;
+            if (!active || completed || loops < 0 || position < full) return; // OnUpdate may have completed it
             Finish();
         }
         else

@@ -152,7 +152,7 @@ public abstract class Tween : IWait
         if (!started)
         {
             Begin();
-            if (!active) return;
+            if (!active || completed) return; // OnStart may have completed it
         }
         float full = FullDuration;
         position += dt;
@@ -160,7 +160,7 @@ public abstract class Tween : IWait
         Render(position);
         if (!active) return;
         Fire(onUpdate);
-        if (!active || loops < 0 || position < full) return;
+        if (!active || completed || loops < 0 || position < full) return;
         Finish();
     }
 

@@ -111,3 +111,27 @@ public class RoutineEdgeTests
 
     private static IEnumerator Wait(object wait, Action then) { yield return wait; then(); }
 }
+
+public class TimeEdgeTests
+{
+    [Theory]
+    [InlineData(float.NaN, 0.1f)]
+    [InlineData(float.PositiveInfinity, 0.1f)]
+    [InlineData(-2f, 0.1f)]
+    [InlineData(1f, float.NaN)]
+    [InlineData(1f, -1f)]
+    public void BadTimeScaleOrLimitNeverBreaksTime(float scale, float maxDelta)
+    {
+        var host = new HeadlessHost { Step = 0.05f };
+        Time.Scale = scale;
+        Time.MaxDelta = maxDelta;
+        host.Frame(3);
+        Assert.True(float.IsFinite(Time.Elapsed) && Time.Elapsed >= 0f, "elapsed " + Time.Elapsed);
+        Assert.InRange(Time.UnscaledDelta, 0f, 0.05f);
+        Time.Scale = 1f;
+        Time.MaxDelta = 0.1f;
+        float before = Time.Elapsed;
+        host.Frame();
+        Assert.Equal(before + 0.05f, Time.Elapsed, 5);
+    }
+}
