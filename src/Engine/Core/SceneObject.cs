@@ -279,19 +279,29 @@ public sealed class SceneObject
     internal void DestroyNow()
     {
         if (destroyed) return;
-        bool active = ActiveInHierarchy;
-        DestroyTree(active);
+        // The whole tree hears OnDisable while it still stands, in the order hiding it would give, so a
+        // parent's OnDisable still finds its children; only then does the tree go, children first.
+        if (ActiveInHierarchy) DisableTree();
+        if (destroyed) return;
+        DestroyTree();
         DetachFromParentOrScene();
     }
 
-    private void DestroyTree(bool active)
+    private void DisableTree()
     {
+        foreach (var c in components.ToArray()) Lifecycle.Deactivate(c);
         foreach (var child in Transform.children.ToArray())
-            child.SceneObject.DestroyTree(active && child.SceneObject.activeSelf);
+            if (child.SceneObject.activeSelf) child.SceneObject.DisableTree();
+    }
+
+    private void DestroyTree()
+    {
+        if (destroyed) return;
+        foreach (var child in Transform.children.ToArray()) child.SceneObject.DestroyTree();
         for (int i = components.Count - 1; i >= 0; i--)
         {
             var c = components[i];
-            if (active) Lifecycle.Deactivate(c);
+            Lifecycle.Deactivate(c); // only if a hook switched it back on meanwhile
             Lifecycle.Destroy(c);
         }
         destroyed = true;

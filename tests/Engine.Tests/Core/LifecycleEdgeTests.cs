@@ -104,3 +104,31 @@ public class LifecycleEdgeTests
         Assert.Equal(new[] { "mover.Update", "mover.Update" }, Probe.Calls);
     }
 }
+
+public class DestroyOrderTests
+{
+    private sealed class Part : Behaviour
+    {
+        public static readonly List<string> Calls = new();
+        protected override void OnDisable() =>
+            Calls.Add(Name + ".OnDisable sees " + (GetComponentsInChildren<Part>().Length - 1) + " below");
+        protected override void OnDestroy() => Calls.Add(Name + ".OnDestroy");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TreeHearsOnDisableWhileItStandsThenGoesChildrenFirst(bool immediate)
+    {
+        var host = new HeadlessHost();
+        Part.Calls.Clear();
+        var robot = new SceneObject("Robot");
+        robot.AddComponent<Part>();
+        new SceneObject("Wheel", robot.Transform).AddComponent<Part>();
+        host.Frame();
+        if (immediate) SceneObject.DestroyImmediate(robot);
+        else { SceneObject.Destroy(robot); host.Frame(); }
+        Assert.Equal(new[] { "Robot.OnDisable sees 1 below", "Wheel.OnDisable sees 0 below", "Wheel.OnDestroy", "Robot.OnDestroy" },
+            Part.Calls);
+    }
+}

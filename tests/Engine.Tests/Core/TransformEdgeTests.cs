@@ -57,3 +57,67 @@ public class TransformDegenerateTests
         Assert.Equal(Vector3.Zero, elsewhere.Transform.EulerAngles);
     }
 }
+
+public class ReparentTests
+{
+    private sealed class Counter : Behaviour
+    {
+        public int Awakes, Enables, Disables, Updates;
+        protected override void Awake() => Awakes++;
+        protected override void OnEnable() => Enables++;
+        protected override void OnDisable() => Disables++;
+        protected override void Update() => Updates++;
+    }
+
+    [Fact]
+    public void MovingBetweenShownHiddenAndTemplateParentsFiresTheMatchingHooks()
+    {
+        var host = new HeadlessHost();
+        var shown = new SceneObject("Shown");
+        var hidden = new SceneObject("Hidden");
+        hidden.SetActive(false);
+        var template = Assets.NewTemplateRoot("Template");
+        var item = new SceneObject("Item", template.Transform);
+        var c = item.AddComponent<Counter>();
+        Assert.Equal(0, c.Awakes);
+
+        item.Transform.SetParent(hidden.Transform);
+        Assert.Equal((0, 0), (c.Awakes, c.Enables));
+        item.Transform.SetParent(shown.Transform);
+        Assert.Equal((1, 1, 0), (c.Awakes, c.Enables, c.Disables));
+        host.Frame();
+        item.Transform.SetParent(hidden.Transform);
+        Assert.Equal((1, 1), (c.Enables, c.Disables));
+        host.Frame();
+        Assert.Equal(1, c.Updates);
+        hidden.SetActive(true);
+        Assert.Equal(2, c.Enables);
+        item.Transform.SetParent(template.Transform);
+        Assert.Equal(2, c.Disables);
+        Assert.True(item.IsTemplate);
+    }
+
+    [Fact]
+    public void KeepingTheWorldPoseUnderATurnedScaledParent()
+    {
+        new HeadlessHost();
+        var parent = new SceneObject("Parent");
+        parent.Transform.Position = new Vector3(3, -2, 0);
+        parent.Transform.EulerAngles = new Vector3(0, 0, 90);
+        parent.Transform.LocalScale = new Vector3(2, 2, 2);
+        var child = new SceneObject("Child");
+        child.Transform.Position = new Vector3(5, 7, 1);
+        child.Transform.EulerAngles = new Vector3(0, 0, 30);
+        child.Transform.LocalScale = new Vector3(4, 4, 4);
+
+        child.Transform.SetParent(parent.Transform, keepWorldPose: true);
+        Assert.True(Vector3.Distance(new Vector3(5, 7, 1), child.Transform.Position) < 1e-4f);
+        Assert.Equal(30f, child.Transform.EulerAngles.Z, 3);
+        Assert.Equal(new Vector3(2, 2, 2), child.Transform.LocalScale);
+        Assert.Equal(300f, child.Transform.LocalEulerAngles.Z, 3); // 30 - 90
+
+        child.Transform.SetParent(null, keepWorldPose: true);
+        Assert.True(Vector3.Distance(new Vector3(5, 7, 1), child.Transform.Position) < 1e-4f);
+        Assert.Equal(new Vector3(4, 4, 4), child.Transform.LocalScale);
+    }
+}
