@@ -365,6 +365,9 @@ public static class LevelFileReader
                         var (pathId, signs) = p.decisionRefs[d][o];
                         for (int s = 0; s < signs.Count; s++) Ref(signs[s], ObjectEntry.Sign, op + ".AssociatedSigns[" + s + "]");
                         var target = PathRef(pathId, op + ".connectedPath");
+                        // A way taken at once moves the robot to another junction; without one it would strand it.
+                        if (pathId == null && p.decisionData[d].Options[o].pathOption == DecisionOption.PathOptions.GoToDecision)
+                            errors.Add(file + ": " + op + ".connectedPath: expected the id of a path for a GoToDecision way, found null");
                         if (target == null) continue;
                         int index = p.decisionData[d].Options[o].connectedDecision;
                         if (index < 0 || index >= target.decisionData.Count)
