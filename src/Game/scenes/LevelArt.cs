@@ -10,8 +10,9 @@ public static class LevelArt
     public const float GroundBottom = -40f;
 
     // Sorting orders within the Default layer.
-    // Ledges draw over the ground behind them (LedgeOffset); the robot over every terrain.
-    public const int SignOrder = -5, FillOrder = 0, EdgeOrder = 1, LineOrder = 2, LedgeOffset = 3, ObstacleOrder = 6,
+    // Ledges draw behind the signs and the ground (LedgeOffset), so a ledge rises out of the ground at its
+    // ends and a raised sign stands in front of it; the robot draws over every terrain.
+    public const int SignOrder = -5, FillOrder = 0, EdgeOrder = 1, LineOrder = 2, LedgeOffset = -10, ObstacleOrder = 6,
         CollectibleOrder = 7, TreadOrder = 8, WheelOrder = 9, BodyOrder = 10, FaceOrder = 11;
 
     private static Sprite Sprite(Texture t, Vector2 pivot) => Engine.Rendering.Sprite.Create(t, new Rect(0, 0, t.Width, t.Height), pivot, PixelsPerUnit);

@@ -51,6 +51,20 @@ public class LevelSceneTests
     }
 
     [Fact]
+    public void RaisedSignsStandInFrontOfLedgesAndLoweredOnesHideBehindTheGround()
+    {
+        // In 3-7 the forward sign stands where the hill's ledge climbs away from the junction.
+        Load("3-7", autoplay: false);
+        var paths = SceneObject.FindAllWithTag("path");
+        int Orders(string path, Func<int, int, int> pick) => paths.Single(p => p.Name == path)
+            .GetComponentsInChildren<Engine.Rendering.Renderer>().Select(r => r.SortingOrder).Aggregate(pick);
+        int signBack = SceneObject.FindByName("sign-a-right").GetComponentsInChildren<Engine.Rendering.Renderer>().Min(r => r.SortingOrder);
+        int signFront = SceneObject.FindByName("sign-a-right").GetComponentsInChildren<Engine.Rendering.Renderer>().Max(r => r.SortingOrder);
+        Assert.True(Orders("path-hill", Math.Max) < signBack, "the ledge draws behind the sign");
+        Assert.True(signFront < Orders("path-main", Math.Min), "the ground draws over the sign");
+    }
+
+    [Fact]
     public void KeyboardDrivesTheRobot()
     {
         var host = Load("0-0", autoplay: false);
