@@ -14,8 +14,6 @@ public sealed class DecodeOutcome
     public double Margin = double.NegativeInfinity;
     public double Confidence;
     public int Frames;
-    /// <summary>Seconds from the utterance start at which the last phrase word ends.</summary>
-    public double PhraseEnd;
     public List<SpeechWord> Words = new();
     /// <summary>The frequency warp the speaker's voice was decoded with.</summary>
     public double Warp = 1;
@@ -178,7 +176,6 @@ public sealed class PhraseDecoder : IDisposable
         outcome.Margin = (grammarScore - phoneScore) / Math.Max(1, frames);
         double threshold = SpeechTuning.ThresholdFor(outcome.Hypothesis) + (partial ? SpeechTuning.PartialMargin : 0);
         outcome.Confidence = ToConfidence(outcome.Margin, threshold);
-        outcome.PhraseEnd = (ef + 1) / (double)FrameRate;
         if (outcome.Margin >= threshold) outcome.Accepted = outcome.Hypothesis;
 
         foreach (var s in segs)

@@ -17,7 +17,7 @@ public sealed class UtteranceProcessor
     private int frameFill;
 
     private float noiseDb = -60f;
-    private int speechRun, silenceRun, framesSinceStart, speechFrames;
+    private int speechRun, silenceRun, framesSinceStart;
     private int lastSpeechFrame; // index within the utterance, in frames
     private bool inUtterance;
     private string lastPartial = "";
@@ -29,7 +29,7 @@ public sealed class UtteranceProcessor
     public DecodeOutcome Final { get; private set; }
     /// <summary>Called with each new verified partial text.</summary>
     public Action<string> Partial;
-    /// <summary>Processor seconds spent decoding so far.</summary>
+    /// <summary>Seconds spent decoding so far (partial and final decodes).</summary>
     public double DecodeSeconds { get; private set; }
 
     /// <param name="timeouts">[0] no speech at all, [1] silence after a good match, [2] silence after any speech; seconds.</param>
@@ -92,7 +92,6 @@ public sealed class UtteranceProcessor
                 foreach (var f in preRoll) utterance.AddRange(f);
                 preRoll.Clear();
                 lastSpeechFrame = utterance.Count / FrameSamples;
-                speechFrames = speechRun;
             }
             else if (framesSinceStart >= timeouts[0] * 100)
             {
@@ -103,7 +102,7 @@ public sealed class UtteranceProcessor
 
         utterance.AddRange(frame);
         int at = utterance.Count / FrameSamples;
-        if (voiced) { lastSpeechFrame = at; silenceRun = 0; speechFrames++; goodMatch = ""; }
+        if (voiced) { lastSpeechFrame = at; silenceRun = 0; goodMatch = ""; }
         else silenceRun++;
 
         float timeout = goodMatch.Length > 0 ? timeouts[1] : timeouts[2];

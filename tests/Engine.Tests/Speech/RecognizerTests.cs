@@ -184,6 +184,20 @@ public class RecognizerTests
     }
 
     [Fact]
+    public void VoiceFileOfTheCommandLineStandsInForTheMicrophone()
+    {
+        var saved = LaunchOptions.Current;
+        try
+        {
+            LaunchOptions.Current = new LaunchOptions { VoiceFile = "/tmp/voice.wav" };
+            using (var file = PocketSphinxRecognizer.DefaultInput()) Assert.Equal("voice file /tmp/voice.wav", file.Name);
+            LaunchOptions.Current = new LaunchOptions();
+            using (var mic = PocketSphinxRecognizer.DefaultInput()) Assert.Equal("microphone", mic.Name);
+        }
+        finally { LaunchOptions.Current = saved; }
+    }
+
+    [Fact]
     public void MicrophoneOpensOrSaysWhyNot()
     {
         using var mic = new OpenAlCapture();

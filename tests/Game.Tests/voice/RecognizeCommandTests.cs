@@ -1,0 +1,52 @@
+using System.Diagnostics;
+
+namespace Zibworks.Game.Tests.voice;
+
+public class RecognizeCommandTests
+{
+    private static string Say(string dir, string text)
+    {
+        string path = Path.Combine(dir, text.Replace(' ', '_') + ".wav");
+        var psi = new ProcessStartInfo("flite") { ArgumentList = { "-voice", "rms", "-t", text, "-o", path }, RedirectStandardError = true };
+        using var p = Process.Start(psi);
+        p.WaitForExit(20000);
+        return path;
+    }
+
+    private static (int Rc, string Out, string Err) Run(params string[] args)
+    {
+        var (oldOut, oldErr) = (Console.Out, Console.Error);
+        var (o, e) = (new StringWriter(), new StringWriter());
+        Console.SetOut(o);
+        Console.SetError(e);
+        try { return (Zibworks.Program.Main(args), o.ToString(), e.ToString()); }
+        finally { Console.SetOut(oldOut); Console.SetError(oldErr); }
+    }
+
+    [Fact]
+    public void PrintsFilePhraseAndConfidencePerFile()
+    {
+        if (!File.Exists("/usr/bin/flite")) { Console.WriteLine("flite is not installed; test skipped"); return; }
+        var dir = Directory.CreateTempSubdirectory("zib-recognize-");
+        try
+        {
+            string phrase = Say(dir.FullName, "good job"), other = Say(dir.FullName, "banana sandwich");
+            var (rc, output, _) = Run("recognize", phrase, other);
+            Assert.Equal(0, rc);
+            var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split('\t')).ToList();
+            Assert.Equal(2, lines.Count);
+            Assert.Equal(new[] { "good_job.wav", "GOOD JOB" }, lines[0][..2]);
+            Assert.True(double.Parse(lines[0][2], System.Globalization.CultureInfo.InvariantCulture) >= 0.5);
+            Assert.Equal(new[] { "banana_sandwich.wav", "" }, lines[1][..2]);
+        }
+        finally { dir.Delete(true); }
+    }
+
+    [Fact]
+    public void UnreadableFileIsNamedAndFailsTheRun()
+    {
+        var (rc, _, err) = Run("recognize", "/nonexistent/voice.wav");
+        Assert.Equal(1, rc);
+        Assert.Contains("/nonexistent/voice.wav", err);
+    }
+}
