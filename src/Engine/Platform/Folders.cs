@@ -26,7 +26,8 @@ public static class Folders
             if (persistent == null)
             {
                 var home = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-                if (string.IsNullOrEmpty(home))
+                // A relative XDG_DATA_HOME is invalid and to be ignored: it would follow the working folder.
+                if (string.IsNullOrEmpty(home) || !Path.IsPathRooted(home))
                     home = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
                 persistent = Path.Combine(home, "zibworks");
             }

@@ -42,12 +42,28 @@ public static class Log
         string prefix = level switch { LogLevel.Warning => "[warn] ", LogLevel.Error => "[error] ", _ => "" };
         lock (gate)
         {
+            // Logging never fails the caller: it is called from the frame loop's own error handlers.
             if (Console)
             {
-                if (level == LogLevel.Info) System.Console.Out.WriteLine(prefix + message);
-                else System.Console.Error.WriteLine(prefix + message);
+                try
+                {
+                    if (level == LogLevel.Info) System.Console.Out.WriteLine(prefix + message);
+                    else System.Console.Error.WriteLine(prefix + message);
+                }
+                catch (IOException) { }
             }
-            file?.WriteLine(prefix + message);
+            try
+            {
+                file?.WriteLine(prefix + message);
+            }
+            catch (Exception e) when (e is IOException or ObjectDisposedException)
+            {
+                // A full disk: stop writing the file rather than throw from every log line.
+                try { file?.Dispose(); } catch (IOException) { }
+                file = null;
+                try { System.Console.Error.WriteLine("[error] The log file could not be written and is closed: " + e.Message); }
+                catch (IOException) { }
+            }
         }
         Written?.Invoke(level, message);
     }

@@ -1,6 +1,6 @@
 using Zibworks.Engine.Platform;
 
-namespace Zibworks.Engine.Tests.Preferences;
+namespace Zibworks.Engine.Tests.PlatformLayer;
 
 public sealed class PrefsTests : IDisposable
 {

@@ -1,0 +1,48 @@
+using Zibworks.Engine.Platform;
+
+namespace Zibworks.Engine.Tests.PlatformLayer;
+
+public class LogAndFolderTests
+{
+    [Fact]
+    public void LogFileThatCannotBeWrittenNeverThrowsAtTheCaller()
+    {
+        if (!File.Exists("/dev/full")) return; // a device that is always full (Linux)
+        using var log = Log.Capture();
+        Log.Console = false;
+        try
+        {
+            Log.OpenFile("/dev/full");
+            Log.Info("first line");
+            Log.Error("second line");
+        }
+        finally
+        {
+            Log.CloseFile();
+            Log.Console = true;
+        }
+        Assert.True(log.Contains("second line"));
+    }
+
+    [Theory]
+    [InlineData("/srv/data", "/srv/data/zibworks")]
+    [InlineData("relative/data", null)]
+    [InlineData("", null)]
+    public void DataFolderFollowsAnAbsoluteXdgDataHomeOnly(string xdg, string expected)
+    {
+        var previousEnv = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var previous = Folders.PersistentData;
+        try
+        {
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", xdg);
+            Folders.PersistentData = null;
+            expected ??= Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", "zibworks");
+            Assert.Equal(expected, Folders.PersistentData);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", previousEnv);
+            Folders.PersistentData = previous;
+        }
+    }
+}
