@@ -32,8 +32,11 @@ public partial class MirelBaseAnimator
     {
         var frames = layer.frames;
         int n = frames.Length;
+        // Frame positions are compared in frames with a small tolerance: k / fps in floats often lands a
+        // hair below frame k, which would show the frame before at exact frame times.
+        float frame = time * fps + FrameTolerance;
         int j = 0;
-        while (j < n - 1 && !(time < fd * frames[j + 1].frameIndex)) j++;
+        while (j < n - 1 && !(frame < frames[j + 1].frameIndex)) j++;
         ref readonly MirelFrameData a = ref frames[j];
         ref readonly MirelFrameData b = ref frames[j + 1 < n ? j + 1 : j];
 
@@ -56,14 +59,16 @@ public partial class MirelBaseAnimator
 
         sprite.offset = item.offset / pixelsPerMeter;
 
-        int m = (int)MathF.Floor((time - a.frameIndex / fps) / fd);
+        int m = (int)MathF.Floor(frame - a.frameIndex);
         int f = a.firstFrame;
+        // A symbol always has at least one picture; a document saying 0 must not stop every draw.
+        int count = Math.Max(1, item.frames);
         if (a.loop != MirelFrameLoopType.SingleFrame)
         {
             f += m;
-            if (f > item.frames - 1) f = a.loop == MirelFrameLoopType.PlayOnce ? item.frames - 1 : f % item.frames;
+            if (f > count - 1) f = a.loop == MirelFrameLoopType.PlayOnce ? count - 1 : f % count;
         }
-        if (f > item.frames - 1) f = item.frames - 1;
+        if (f > count - 1) f = count - 1;
         if (f < 0) f = 0;
         UpdateSprite(sprite, item.name, f);
 
@@ -73,7 +78,7 @@ public partial class MirelBaseAnimator
         if (a.frameIndex != b.frameIndex && a.tween && a.symbolID != 0 && b.symbolID != 0)
         {
             float t = time;
-            if (emulateFrameByFrame) t -= t % fd;
+            if (emulateFrameByFrame) t = MathF.Floor(frame) / fps;
             float ta = a.frameIndex / fps;
             float u = (t - ta) / (b.frameIndex / fps - ta);
             float e = TweenCurveValue(a.tweenCurve, u);
@@ -128,6 +133,9 @@ public partial class MirelBaseAnimator
         sprite.SetColor(al, tc, tp);
         sprite.SetVisibility(a.visible);
     }
+
+    /// <summary>Share of a frame by which a time just below a frame's start still counts as that frame.</summary>
+    private const float FrameTolerance = 1e-3f;
 
     /// <summary>
     /// The document's 2×2 matrix: the skew matrix [[cos ky, cos(kx + 90°)], [sin ky, sin(kx + 90°)]]

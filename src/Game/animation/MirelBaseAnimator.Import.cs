@@ -98,6 +98,9 @@ public partial class MirelBaseAnimator
         for (int i = 0; i < sequencesNode.Count; i++)
         {
             var seq = ParseSequence(sequencesNode[i]);
+            // Sequences are found by name; one without a name could never be played and would break the table.
+            if (seq.name == null)
+                throw new InvalidDataException("Animation document " + (jsonText?.Name ?? "") + ": sequence " + i + " has no \"name\"");
             if (sequencesByNameKeys.Contains(seq.name))
             {
                 Log.Warning("Ignoring Duplicate Sequence! [" + seq.name + "]");

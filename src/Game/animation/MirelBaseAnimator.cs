@@ -48,6 +48,8 @@ public partial class MirelBaseAnimator : Behaviour
     private bool _isPaused = true;
     private bool _isReverse;
     private bool _shouldDefault = true;
+    // Where the last running step left the clock (NaN after a jump): a trigger exactly there has fired already.
+    private float _passedUpTo = float.NaN;
 
     // Working values of the layer being drawn.
     protected MirelLayerData updateLayer;
@@ -85,6 +87,7 @@ public partial class MirelBaseAnimator : Behaviour
                 _currentSequenceTime = duration > 0f ? value % duration : 0f;
             else
                 _currentSequenceTime = Math.Clamp(value, 0f, Math.Max(0f, duration));
+            _passedUpTo = float.NaN;
             Draw(false);
         }
     }
@@ -128,6 +131,7 @@ public partial class MirelBaseAnimator : Behaviour
             if (_isReverse) _currentSequenceTime -= dt * timeScale;
             else _currentSequenceTime += dt * timeScale;
             FireTriggers(seq, before, _currentSequenceTime);
+            _passedUpTo = _currentSequenceTime;
         }
 
         float duration = seq.duration;
@@ -140,6 +144,7 @@ public partial class MirelBaseAnimator : Behaviour
                 if (currentLoopCount < 0 || currentLoopIndex < currentLoopCount)
                 {
                     _currentSequenceTime %= duration;
+                    _passedUpTo = float.NaN;
                     Draw(false);
                     return;
                 }
@@ -156,6 +161,7 @@ public partial class MirelBaseAnimator : Behaviour
                 {
                     // The overshoot past 0 comes off the end.
                     _currentSequenceTime = duration + _currentSequenceTime % duration;
+                    _passedUpTo = float.NaN;
                     Draw(false);
                     return;
                 }
@@ -183,6 +189,8 @@ public partial class MirelBaseAnimator : Behaviour
         for (int i = 0; i < triggers.Length; i++)
         {
             float t = triggers[i].frameIndex / seq.fps;
+            // A step that ends exactly on a trigger fires it; the next step, starting there, does not again.
+            if (t == before && before == _passedUpTo) continue;
             bool passed = _isReverse ? before >= t && t >= after : before <= t && t <= after;
             if (passed) AnimationEventTriggered?.Invoke(this, seq, triggers[i]);
         }
@@ -241,6 +249,7 @@ public partial class MirelBaseAnimator : Behaviour
         currentLoopCount = loopCount;
         currentLoopIndex = 0;
         _currentSequenceTime = startTime;
+        _passedUpTo = float.NaN;
         _isPaused = pause;
         _isReverse = reverse;
         UpdateLayerNames();
@@ -289,6 +298,7 @@ public partial class MirelBaseAnimator : Behaviour
     {
         _isPaused = true;
         _currentSequenceTime = 0f;
+        _passedUpTo = float.NaN;
     }
 
     public bool IsPlaying() => !_isPaused;

@@ -8,7 +8,9 @@ public static class MirelUtils
     /// <summary>An opaque colour from "RRGGBB". Shorter or non-hexadecimal text is an authoring error and throws.</summary>
     public static Color HexToColor(string hex)
     {
-        if (hex == null || hex.Length < 6)
+        // Only the six digits themselves: the number parser would also take blanks around a pair (" F").
+        if (hex == null || hex.Length < 6 || !Uri.IsHexDigit(hex[0]) || !Uri.IsHexDigit(hex[1]) || !Uri.IsHexDigit(hex[2]) ||
+            !Uri.IsHexDigit(hex[3]) || !Uri.IsHexDigit(hex[4]) || !Uri.IsHexDigit(hex[5]))
             throw new FormatException("Colour must be six hex digits RRGGBB: '" + hex + "'");
         byte r = byte.Parse(hex.AsSpan(0, 2), NumberStyles.HexNumber, CultureInfo.InvariantCulture);
         byte g = byte.Parse(hex.AsSpan(2, 2), NumberStyles.HexNumber, CultureInfo.InvariantCulture);

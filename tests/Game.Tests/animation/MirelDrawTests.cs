@@ -67,6 +67,50 @@ public class MirelDrawTests
         Assert.Equal(48f * (1f / 10f), MirelFixture.Sprite(stepped, "s", "l").mX, 3);
     }
 
+    /// <summary>
+    /// Layer "step": keyframes at uneven frames, each showing x = its frame and playing "arm" from 0;
+    /// layer "glide": x tweens straight from 0 at frame 0 to 47 at frame 47.
+    /// </summary>
+    private static string FrameGridDoc(int fps)
+    {
+        var keys = string.Join(", ", StepKeys.Select(k =>
+            $"{{ \"frameIndex\": {k}, \"id\": 2, \"loop\": \"loop\", \"alpha\": 1, \"visible\": true, \"x\": {k}, \"scaleX\": 1, \"scaleY\": 1 }}"));
+        return $$"""
+        { "library": [ { "id": 2, "name": "arm", "frames": 48 } ],
+          "sequences": [ { "name": "s", "fps": {{fps}}, "frames": 48, "layers": [
+            { "name": "step", "frames": [ {{keys}} ] },
+            { "name": "glide", "frames": [
+              { "frameIndex": 0, "id": 2, "alpha": 1, "visible": true, "scaleX": 1, "scaleY": 1,
+                "tween": [ { "x": 0, "y": 0 }, { "x": 0.33, "y": 0.3333333 }, { "x": 0.66, "y": 0.6666667 }, { "x": 1, "y": 1 } ] },
+              { "frameIndex": 47, "id": 2, "alpha": 1, "visible": true, "x": 47, "scaleX": 1, "scaleY": 1 } ] } ] } ] }
+        """;
+    }
+
+    private static readonly int[] StepKeys = { 0, 3, 5, 6, 7, 10, 11, 12, 13, 14, 17, 20, 23, 25, 28, 31, 34, 37, 40, 43, 46 };
+
+    [Theory]
+    [InlineData(24)]
+    [InlineData(30)]
+    [InlineData(12)]
+    [InlineData(60)]
+    public void ExactFrameTimesShowThatFrame(int fps)
+    {
+        // k / fps in floats often falls a hair short of frame k; the frame shown must still be k.
+        var anim = MirelFixture.Build(FrameGridDoc(fps));
+        anim.librarySprites = MirelFixture.Pictures(Enumerable.Range(0, 48).Select(f => MirelUtils.FrameName("arm", f)).ToArray());
+        anim.emulateFrameByFrame = true;
+        var step = MirelFixture.Sprite(anim, "s", "step");
+        var glide = MirelFixture.Sprite(anim, "s", "glide");
+        for (int k = 0; k < 48; k++)
+        {
+            anim.SetSequence("s", k / (float)fps, true, false, MirelLoopType.Once, -1);
+            int key = StepKeys.Last(f => f <= k);
+            Assert.True(key == step.mX, $"frame {k} at {fps} fps shows the keyframe at {step.mX}, not {key}");
+            Assert.Equal(MirelUtils.FrameName("arm", k - key), step.currentSpriteName);
+            Assert.True(MathF.Abs(glide.mX - k) < 1e-3f, $"frame {k} at {fps} fps: stepped tween at {glide.mX}");
+        }
+    }
+
     [Theory]
     [InlineData("loop", new[] { 2, 3, 0, 1 })]
     [InlineData("once", new[] { 2, 3, 3, 3 })]

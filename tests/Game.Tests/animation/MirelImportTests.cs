@@ -82,6 +82,49 @@ public class MirelImportTests
         Assert.Throws<FormatException>(() => anim.ParseFrame(JsonNode.Parse("{\"tintColor\": \"GG0000\"}")));
     }
 
+    [Theory]
+    [InlineData("FF00")]
+    [InlineData("GG0000")]
+    [InlineData("#FF0000")]
+    [InlineData("F 0000")]
+    [InlineData(" FF000")]
+    [InlineData("FF00 0")]
+    [InlineData("+F0000")]
+    [InlineData("")]
+    public void TintThatIsNotSixHexDigitsIsRefused(string hex)
+    {
+        Assert.Throws<FormatException>(() => MirelUtils.HexToColor(hex));
+    }
+
+    [Fact]
+    public void UnnamedSequenceStopsTheImportNamingTheDocument()
+    {
+        string json = """
+        { "library": [ { "id": 1, "name": "a", "frames": 1 } ],
+          "sequences": [ { "name": "s", "fps": 24, "frames": 2, "layers": [] }, { "fps": 24, "frames": 2, "layers": [] } ] }
+        """;
+        var e = Assert.Throws<InvalidDataException>(() => MirelFixture.Build(json, "nameless"));
+        Assert.Contains("nameless", e.Message);
+        Assert.Contains("sequence 1", e.Message);
+    }
+
+    [Theory]
+    [InlineData("loop")]
+    [InlineData("once")]
+    public void SymbolWithoutAFrameCountStillDraws(string loop)
+    {
+        // "frames" absent reads as 0; the symbol still shows its one picture instead of failing every draw.
+        string json = """
+        { "library": [ { "id": 1, "name": "a" } ],
+          "sequences": [ { "name": "s", "fps": 24, "frames": 24, "layers": [ { "name": "l", "frames": [
+            { "id": 1, "loop": "LOOP", "alpha": 1, "visible": true, "scaleX": 1, "scaleY": 1 } ] } ] } ] }
+        """.Replace("LOOP", loop);
+        var anim = MirelFixture.Build(json);
+        anim.librarySprites = MirelFixture.Pictures("a-0001");
+        anim.SetSequence("s", 0.5f, true, false, MirelLoopType.Once, -1);
+        Assert.Equal("a-0001", MirelFixture.Sprite(anim, "s", "l").currentSpriteName);
+    }
+
     [Fact]
     public void BadTintStopsTheImportNamingThePlace()
     {

@@ -117,6 +117,35 @@ public class MirelPlaybackTests
         Assert.Equal(new[] { "trigger start", "trigger end", "trigger end", "done s @1" }, ev.Lines);
     }
 
+    [Theory]
+    [InlineData(false, 6)]
+    [InlineData(true, 18)]
+    public void AStepEndingExactlyOnATriggerFiresItOnce(bool backward, int frame)
+    {
+        // 0.0625 s steps land exactly on 0.25 s and 0.75 s (frames 6 and 18 at 24 fps).
+        var anim = MirelFixture.Build(Doc(24, triggers: "{ \"name\": \"hit\", \"frame\": " + frame + " }"));
+        var ev = new Events(anim);
+        host.Step = 0.0625f;
+        if (backward) anim.PlayBackward("s");
+        else anim.Play("s");
+        host.Frame(4);
+        Assert.Equal(frame / 24f, anim.currentSequenceTime);
+        Assert.Equal(new[] { "trigger hit" }, ev.Lines);
+        host.Frame(20);
+        Assert.Equal(new[] { "trigger hit", "done s @" + (backward ? "0" : "1") }, ev.Lines);
+    }
+
+    [Fact]
+    public void EndTriggerOfAnEndlessLoopFiresOncePerPass()
+    {
+        var anim = MirelFixture.Build(Doc(24, triggers: "{ \"name\": \"end\", \"frame\": 24 }"));
+        var ev = new Events(anim);
+        host.Step = 0.0625f;
+        anim.Play("s", MirelLoopType.Loop);
+        host.Frame(48);
+        Assert.Equal(new[] { "trigger end", "trigger end", "trigger end" }, ev.Lines);
+    }
+
     [Fact]
     public void BackwardTriggersFireGoingDown()
     {
