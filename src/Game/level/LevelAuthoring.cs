@@ -54,7 +54,16 @@ public static class LevelAuthoring
                     terrainStyle = p["style"].AsString ?? TerrainStyles.Ground,
                     ZLayerOffset = p["ZLayerOffset"].Exists ? p["ZLayerOffset"].AsFloat : -2f,
                 };
-                foreach (var v in p["outline"]) entry.outline.Add(V2(v));
+                int vi = 0;
+                foreach (var v in p["outline"])
+                {
+                    var at = V2(v);
+                    // Smoothing out to a far slip of a coordinate would build millions of vertices.
+                    if (MathF.Abs(at.X) > LevelFileReader.MaxCoordinate || MathF.Abs(at.Y) > LevelFileReader.MaxCoordinate)
+                        errors.Add(name + ": " + pp + ".outline[" + vi + "]: expected a point within ±" + LevelFileReader.MaxCoordinate + ", found [" + at.X + ", " + at.Y + "]");
+                    else entry.outline.Add(at);
+                    vi++;
+                }
                 if (entry.outline.Count < 2) errors.Add(name + ": " + pp + ".outline: expected at least 2 points");
                 var holder = new SceneObject("path-" + entry.id);
                 holders.Add(holder);

@@ -9,6 +9,10 @@ namespace Zibworks.Game;
 /// </summary>
 public static class LevelFileReader
 {
+    /// <summary>Levels span a few hundred units; far beyond that a coordinate is a slip, and smoothing an
+    /// outline out to it (or to a float's infinity) would build millions of vertices or NaN positions.</summary>
+    public const float MaxCoordinate = 10000f;
+
     public static LevelFile Read(string fileName, string text, List<string> errors)
     {
         var r = new Reader(fileName, errors);
@@ -99,12 +103,11 @@ public static class LevelFileReader
             return default;
         }
 
-        // A coordinate too big for a float would turn the robot's position into infinities.
-        private static bool Finite(JsonNode n) => n.IsNumber && float.IsFinite(n.AsFloat);
+        private static bool Finite(JsonNode n) => n.IsNumber && MathF.Abs(n.AsFloat) <= MaxCoordinate;
 
         private Vector2 Vec2(JsonNode n, string path)
         {
-            if (!n.IsArray || n.Count != 2 || !Finite(n[0]) || !Finite(n[1])) { Fail(path, "a point [x, y]", n); return default; }
+            if (!n.IsArray || n.Count != 2 || !Finite(n[0]) || !Finite(n[1])) { Fail(path, "a point [x, y] within ±" + MaxCoordinate, n); return default; }
             return new Vector2(n[0].AsFloat, n[1].AsFloat);
         }
 
@@ -112,7 +115,7 @@ public static class LevelFileReader
         {
             if (!n.IsArray || n.Count != 3 || !Finite(n[0]) || !Finite(n[1]) || !Finite(n[2]))
             {
-                Fail(path, "a point [x, y, z]", n);
+                Fail(path, "a point [x, y, z] within ±" + MaxCoordinate, n);
                 return default;
             }
             return new Vector3(n[0].AsFloat, n[1].AsFloat, n[2].AsFloat);

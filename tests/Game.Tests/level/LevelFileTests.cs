@@ -107,6 +107,7 @@ public class LevelFileTests
         { "paths[0].pathVec3[1]", "[1e39, 0, -2]", "paths[0].pathVec3[1]: expected a point [x, y, z]", "a list" },
         { "paths[0].ZLayerOffset", "1e39", "paths[0].ZLayerOffset: expected a finite number", "1E+39" },
         { "objects[0].position", "[0, -1e40, 0]", "objects[0].position: expected a point [x, y, z]", "a list" },
+        { "paths[0].terrain.outline[1]", "[3e7, 0]", "paths[0].terrain.outline[1]: expected a point [x, y] within ±10000", "a list" },
         { "paths[1].pathVec3", "[[3, 1, -2], [3, 1, 0]]", "paths[1].pathVec3: expected points that make a path of some length", "a list" },
         { "paths[0].terrain.outline", "[[1, 0]]", "paths[0].terrain.outline: expected at least 2 points", "a list" },
         { "level", "5", "level: expected 2 (as in the file's name)", "the number 5" },
@@ -140,6 +141,7 @@ public class LevelFileTests
         { "paths[0].obstacles[0].exit", "[28, 9]", "1-2: paths[0].obstacles[0].exit: expected a point on its path" },
         { "paths[1].id", "-", "1-2: paths[1].id: expected a value, found nothing" },
         { "world", "-", "1-2: world: expected a value, found nothing" },
+        { "paths[1].outline[1]", "[4, 3e7]", "1-2: paths[1].outline[1]: expected a point within ±10000" },
     };
 
     [Theory]
