@@ -32,7 +32,22 @@ public static partial class FrameBench
     {
         public float Angle;
         protected override void Update() { Angle += Time.Delta * 90f; }
+
+        // A blink the way the game's routines wait: a frame, game seconds, a condition (waits made once).
+        public System.Collections.IEnumerator Blink()
+        {
+            var pause = new WaitSeconds(0.05f);
+            var until = new WaitUntil(() => Angle > 0f);
+            while (true)
+            {
+                yield return null;
+                yield return pause;
+                yield return until;
+            }
+        }
     }
+
+    private const int Routines = 250;
 
     public static void Run(int frames)
     {
@@ -41,7 +56,8 @@ public static partial class FrameBench
         for (int i = 0; i < 2000; i++)
         {
             var o = new SceneObject("Spinner " + i, root.Transform);
-            o.AddComponent<Spinner>();
+            var spinner = o.AddComponent<Spinner>();
+            if (i < Routines) spinner.StartRoutine(spinner.Blink());
         }
         AddTweens(root);
         host.Frame(100); // warm up: starts, JIT
@@ -51,7 +67,7 @@ public static partial class FrameBench
         host.Frame(frames);
         sw.Stop();
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Console.WriteLine($"frame: {frames} frames, 2000 components{TweenSummary}");
+        Console.WriteLine($"frame: {frames} frames, 2000 components ({Routines} with a running routine){TweenSummary}");
         Console.WriteLine($"mean update time per frame: {sw.Elapsed.TotalMilliseconds / frames:F4} ms");
         Console.WriteLine($"heap bytes allocated per frame: {(double)allocated / frames:F1}");
     }

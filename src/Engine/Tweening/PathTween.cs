@@ -129,7 +129,7 @@ public sealed class PathTween : Tween
     {
         if (!playing) return;
         dt *= TimeScale;
-        if (dt <= 0f) return;
+        if (!(dt > 0f)) return; // NaN too
         if (!backwards && delayElapsed < delay)
         {
             delayElapsed += dt;

@@ -141,7 +141,7 @@ public abstract class Tween : IWait
     {
         if (!playing || completed) return;
         dt *= TimeScale;
-        if (dt < 0f) dt = 0f;
+        if (!(dt > 0f)) dt = 0f; // a NaN time scale holds the tween still instead of poisoning its position
         if (delayElapsed < delay)
         {
             delayElapsed += dt;

@@ -36,3 +36,29 @@ public class TweenCallbackEdgeTests
         Assert.Equal(from == "path" ? 10f : 5f, o.Transform.Position.X, 4);
     }
 }
+
+public class TweenTimeScaleEdgeTests
+{
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(-1f)]
+    public void BadTimeScaleHoldsTweensStillUntilMended(float scale)
+    {
+        var host = new HeadlessHost { Step = 0.1f };
+        var robot = new SceneObject("Robot").Transform;
+        var path = robot.PathTo(new[] { Vector3.Zero, new Vector3(10, 0, 0) }, 10f);
+        var box = new SceneObject("Box").Transform;
+        var move = box.MoveXTo(10f, 1f).SetEase(Ease.Linear);
+        host.Frame();
+        path.TimeScale = scale;
+        move.TimeScale = scale;
+        host.Frame(3);
+        Assert.Equal(1f, robot.Position.X, 4);
+        Assert.Equal(1f, box.Position.X, 4);
+        path.TimeScale = 1f;
+        move.TimeScale = 1f;
+        host.Frame();
+        Assert.Equal(2f, robot.Position.X, 4);
+        Assert.Equal(2f, box.Position.X, 4);
+    }
+}
