@@ -55,13 +55,17 @@ public sealed class ConsoleState : IControlConsole
 
     public void ActivateButtons(List<string> buttonNames)
     {
-        enabled.Clear();
+        var next = new HashSet<string>();
         if (buttonNames != null && buttonNames.Count > 0)
         {
-            foreach (var n in buttonNames) enabled.Add(n);
-            enabled.Add(GameButtons.Toggle);
-            enabled.Add(GameButtons.Voice);
+            foreach (var n in buttonNames) next.Add(n);
+            next.Add(GameButtons.Toggle);
+            next.Add(GameButtons.Voice);
         }
+        // The robot asks for its buttons every frame; looks that listen only hear real changes.
+        if (next.SetEquals(enabled)) return;
+        enabled.Clear();
+        enabled.UnionWith(next);
         Changed?.Invoke();
     }
 

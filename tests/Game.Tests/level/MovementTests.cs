@@ -117,6 +117,18 @@ public class MovementTests
     }
 
     [Fact]
+    public void TheConsoleHearsOnlyRealChangesOfItsButtons()
+    {
+        var f = Make((0f, PointData.PointOptions.Start));
+        int changes = 0;
+        f.Console.Changed += () => changes++;
+        f.Host.Frame();                              // the start point: right and boost
+        f.Player.GoForward();
+        f.Host.Seconds(1f);                          // driving: left, right and boost, asked for every frame
+        Assert.Equal(2, changes);
+    }
+
+    [Fact]
     public void BoostHeadsForTwiceTheSpeedForHalfASecondThenBack()
     {
         var f = Make((0f, PointData.PointOptions.Start));
