@@ -108,4 +108,39 @@ public class AnimationBuilderTests
         }
         finally { dir.Delete(true); }
     }
+
+    [Fact]
+    public void FramesOfASymbolShareOneBoxAroundTheRegistrationPoint()
+    {
+        // A document gives a symbol one offset: an open eye and a thin closed one (different view boxes too)
+        // must come out the same size with the origin on the same pixel, or the closed eye jumps.
+        var dir = Directory.CreateTempSubdirectory("zibworks-art-");
+        try
+        {
+            string open = Path.Combine(dir.FullName, "eye-0001.svg"), shut = Path.Combine(dir.FullName, "eye-0002.svg");
+            File.WriteAllText(open, """
+            <svg xmlns="http://www.w3.org/2000/svg" width="100" height="80" viewBox="-50 -40 100 80">
+              <rect x="-10" y="-20" width="20" height="40" fill="#ffd23f"/>
+            </svg>
+            """);
+            File.WriteAllText(shut, """
+            <svg xmlns="http://www.w3.org/2000/svg" width="60" height="60" viewBox="-20 -30 60 60">
+              <rect x="-12" y="8" width="30" height="4" fill="#ffd23f"/>
+            </svg>
+            """);
+            var frames = SvgRaster.RenderSymbol(new[] { open, shut });
+            int p = SvgRaster.Padding;
+            foreach (var f in frames)
+            {
+                Assert.Equal((30 + 2 * p, 40 + 2 * p), (f.Bitmap.Width, f.Bitmap.Height));
+                Assert.Equal((12f + p, 20f + p), (f.OffsetX, f.OffsetY));
+            }
+            // The closed eye's bar sits 8 units below the origin in both the source and the picture.
+            Assert.NotEqual(0, frames[1].Bitmap.GetPixel(p + 12 - 12, p + 20 + 8).Alpha);
+            Assert.Equal(0, frames[1].Bitmap.GetPixel(p + 12, p + 20 + 7).Alpha);
+            Assert.NotEqual(0, frames[0].Bitmap.GetPixel(p + 12 - 10, p).Alpha);
+            foreach (var f in frames) f.Dispose();
+        }
+        finally { dir.Delete(true); }
+    }
 }

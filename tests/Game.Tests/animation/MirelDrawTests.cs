@@ -262,6 +262,50 @@ public class MirelDrawTests
         Assert.True(bounds.size.X > 0 && bounds.size.Y > 0);
     }
 
+    [Theory]
+    [InlineData(-2f, 1.5f, 25f, 10f)]
+    [InlineData(1f, -1f, 0f, 0f)]
+    [InlineData(-1.5f, -0.5f, -40f, 35f)]
+    [InlineData(1f, 1f, 90f, 90f)]
+    public void DrawnPictureCornersSitWhereTheDocumentPutsThem(float scaleX, float scaleY, float skewX, float skewY)
+    {
+        // On a canvas, as the renderer gets it: every picture corner is the document's point (x, y) + M·P,
+        // P the corner's pixel relative to the registration point (y down), then turned y-up.
+        string json = """
+        { "library": [ { "id": 2, "name": "arm", "frames": 1, "offsetX": 10, "offsetY": 5 } ],
+          "sequences": [ { "name": "s", "fps": 24, "frames": 1, "layers": [ { "name": "l", "frames": [
+            { "id": 2, "alpha": 1, "visible": true, "x": 100, "y": 50, "scaleX": SX, "scaleY": SY, "skewX": KX, "skewY": KY } ] } ] } ] }
+        """.Replace("SX", scaleX.ToString(System.Globalization.CultureInfo.InvariantCulture))
+           .Replace("SY", scaleY.ToString(System.Globalization.CultureInfo.InvariantCulture))
+           .Replace("KX", skewX.ToString(System.Globalization.CultureInfo.InvariantCulture))
+           .Replace("KY", skewY.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var canvas = new SceneObject("Canvas", null, rect: true).AddComponent<Zibworks.Engine.Ui.Canvas>();
+        var go = SceneObject.CreateUI("anim", canvas.Transform);
+        go.RectTransform.AnchoredPosition = new Vector2(-200, 30);
+        var anim = go.AddComponent<MirelCanvasAnimator>();
+        anim.librarySprites = MirelFixture.Pictures("arm-0001"); // 40 × 20 px
+        anim.jsonText = new TextAsset("corners", json);
+        anim.Rebuild();
+        anim.Play("s");
+        var image = MirelFixture.Sprite(anim, "s", "l").spriteImage;
+
+        var list = RenderPipeline.BuildFrame()[^1];
+        int item = Enumerable.Range(0, list.Items.Count).Single(i => ReferenceEquals(list.Items[i].Source, image));
+        Assert.Equal(4, list.Items[item].VertexCount);
+
+        MirelBaseAnimator.MatrixFromProps(scaleX, scaleY, skewX, skewY, out var a, out var b, out var c, out var d);
+        var toWorld = anim.Transform.LocalToWorldMatrix;
+        // Texture coordinates tell the corners apart: (0, 1) is the picture's top-left pixel corner.
+        foreach (var (uv, px, py) in new[] { (new Vector2(0, 1), 0f, 0f), (new Vector2(1, 1), 40f, 0f), (new Vector2(1, 0), 40f, 20f), (new Vector2(0, 0), 0f, 20f) })
+        {
+            float qx = px - 10, qy = py - 5;
+            var doc = new Vector2(100 + a * qx + c * qy, 50 + b * qx + d * qy);
+            var expected = Vector3.Transform(new Vector3(doc.X, -doc.Y, 0), toWorld);
+            var v = Enumerable.Range(0, 4).Select(k => list.Vertex(item, k)).Single(k => k.Uv == uv);
+            AssertNear(expected, new Vector3(v.Position.X, v.Position.Y, expected.Z));
+        }
+    }
+
     [Fact]
     public void NewSymbolUnderAnUnchangedMatrixTakesItsOwnOffset()
     {

@@ -32,8 +32,9 @@ public static class AnimationsCommand
                 var library = new ArtLibrary(Path.Combine(ArtCommand.ArtRoot, art));
                 var symbols = library.Symbols.Select(s =>
                 {
-                    using var raster = SvgRaster.Render(s.Frames[0]);
-                    return (s.Name, s.Frames.Count, raster.OffsetX, raster.OffsetY);
+                    var rasters = SvgRaster.RenderSymbol(s.Frames);
+                    foreach (var r in rasters) r.Dispose();
+                    return (s.Name, s.Frames.Count, rasters[0].OffsetX, rasters[0].OffsetY);
                 }).ToList();
                 var doc = new AnimationBuilder(Path.GetFileName(file), symbols).Build(description);
                 string output = Path.Combine(ArtCommand.OutputRoot, name + ".json");

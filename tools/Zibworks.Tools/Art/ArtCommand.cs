@@ -21,15 +21,16 @@ public static class ArtCommand
                 foreach (var old in Directory.GetFiles(outDir, "*.png")) File.Delete(old);
             foreach (var symbol in lib.Symbols)
             {
-                for (int i = 0; i < symbol.Frames.Count; i++)
-                {
-                    string src = symbol.Frames[i];
+                foreach (var src in symbol.Frames)
                     foreach (var colour in SvgRaster.Colours(src))
                         if (!palette.Colours.Contains(colour))
                             Console.Error.WriteLine("warning: " + src + " uses " + colour + ", which is not in the palette");
-                    using var raster = SvgRaster.Render(src);
+                var rasters = SvgRaster.RenderSymbol(symbol.Frames);
+                for (int i = 0; i < rasters.Length; i++)
+                {
                     string png = Path.Combine(outDir, symbol.Name + "-" + (i + 1).ToString("0000") + ".png");
-                    raster.SavePng(png);
+                    rasters[i].SavePng(png);
+                    rasters[i].Dispose();
                     images++;
                     bytes += new FileInfo(png).Length;
                 }

@@ -7,7 +7,7 @@ using Svg.Skia;
 namespace Zibworks.Tools.Art;
 
 /// <summary>
-/// Rasterises one SVG source at one pixel per SVG unit and trims the transparent border. The SVG's
+/// Rasterises SVG sources at one pixel per SVG unit and trims the transparent border. The SVG's
 /// origin (0, 0) is the symbol's registration point, so the viewBox decides where it sits; the
 /// result's <see cref="Offset"/> is that point in the trimmed image's pixels (x right, y down).
 /// </summary>
@@ -20,7 +20,61 @@ public sealed class SvgRaster : IDisposable
     public float OffsetX { get; private init; }
     public float OffsetY { get; private init; }
 
-    public static SvgRaster Render(string path)
+    /// <summary>One picture on its own, trimmed to its drawing.</summary>
+    public static SvgRaster Render(string path) => RenderSymbol(new[] { path })[0];
+
+    /// <summary>
+    /// The frames of one symbol, all trimmed to the box around every frame's drawing: a document gives a
+    /// symbol one registration offset, so every frame must have the same size and the origin at the same pixel.
+    /// </summary>
+    public static SvgRaster[] RenderSymbol(IReadOnlyList<string> paths)
+    {
+        var full = new List<(SKBitmap Bitmap, float Vx, float Vy)>();
+        try
+        {
+            float left = float.MaxValue, top = float.MaxValue, right = float.MinValue, bottom = float.MinValue;
+            foreach (var path in paths)
+            {
+                var (bitmap, vx, vy) = RenderFull(path);
+                full.Add((bitmap, vx, vy));
+                var (x0, y0, x1, y1) = OpaqueBounds(bitmap);
+                if (x1 < x0) throw new InvalidDataException(path + ": the drawing is empty");
+                // In SVG units around the origin: pixel x covers vx + x … vx + x + 1.
+                left = MathF.Min(left, vx + x0 - Padding);
+                top = MathF.Min(top, vy + y0 - Padding);
+                right = MathF.Max(right, vx + x1 + 1 + Padding);
+                bottom = MathF.Max(bottom, vy + y1 + 1 + Padding);
+            }
+            int width = (int)MathF.Ceiling(right - left - 0.001f), height = (int)MathF.Ceiling(bottom - top - 0.001f);
+            var result = new SvgRaster[full.Count];
+            for (int i = 0; i < full.Count; i++)
+            {
+                var (bitmap, vx, vy) = full[i];
+                int dx = (int)MathF.Round(vx - left), dy = (int)MathF.Round(vy - top);
+                var cropped = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+                cropped.Erase(SKColors.Transparent);
+                for (int y = 0; y < height; y++)
+                {
+                    int sy = y - dy;
+                    if (sy < 0 || sy >= bitmap.Height) continue;
+                    for (int x = 0; x < width; x++)
+                    {
+                        int sx = x - dx;
+                        if (sx >= 0 && sx < bitmap.Width) cropped.SetPixel(x, y, bitmap.GetPixel(sx, sy));
+                    }
+                }
+                result[i] = new SvgRaster { Bitmap = cropped, OffsetX = -left, OffsetY = -top };
+            }
+            return result;
+        }
+        finally
+        {
+            foreach (var f in full) f.Bitmap.Dispose();
+        }
+    }
+
+    /// <summary>The whole viewBox at one pixel per unit, and the viewBox's top-left in SVG units.</summary>
+    private static (SKBitmap, float, float) RenderFull(string path)
     {
         string markup = File.ReadAllText(path);
         var root = XDocument.Parse(markup).Root ?? throw new InvalidDataException(path + ": not an SVG document");
@@ -32,7 +86,7 @@ public sealed class SvgRaster : IDisposable
 
         using var svg = new SKSvg();
         var picture = svg.FromSvg(markup) ?? throw new InvalidDataException(path + ": the SVG could not be read");
-        using var full = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        var full = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
         using (var canvas = new SKCanvas(full))
         {
             canvas.Clear(SKColors.Transparent);
@@ -42,16 +96,7 @@ public sealed class SvgRaster : IDisposable
             canvas.Translate(-cull.Left, -cull.Top);
             canvas.DrawPicture(picture);
         }
-
-        var (x0, y0, x1, y1) = OpaqueBounds(full);
-        if (x1 < x0) throw new InvalidDataException(path + ": the drawing is empty");
-        x0 = Math.Max(0, x0 - Padding); y0 = Math.Max(0, y0 - Padding);
-        x1 = Math.Min(width - 1, x1 + Padding); y1 = Math.Min(height - 1, y1 + Padding);
-        var trimmed = new SKBitmap(new SKImageInfo(x1 - x0 + 1, y1 - y0 + 1, SKColorType.Rgba8888, SKAlphaType.Unpremul));
-        full.ExtractSubset(trimmed, new SKRectI(x0, y0, x1 + 1, y1 + 1));
-        var copy = trimmed.Copy();
-        trimmed.Dispose();
-        return new SvgRaster { Bitmap = copy, OffsetX = -v[0] - x0, OffsetY = -v[1] - y0 };
+        return (full, v[0], v[1]);
     }
 
     private static (int, int, int, int) OpaqueBounds(SKBitmap bmp)
