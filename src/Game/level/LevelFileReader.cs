@@ -209,6 +209,9 @@ public static class LevelFileReader
             // The robot's tween and every record's fraction need a path with some length.
             else if (n["pathVec3"].IsArray && PathUtils.CalculateLength(p.pathVec3) <= 0f)
                 Fail(Join(path, "pathVec3"), "points that make a path of some length", n["pathVec3"]);
+            // Records measure along the path in x and y, the robot's tween along its points: on one depth they agree.
+            else if (n["pathVec3"].IsArray && p.pathVec3.Any(v => MathF.Abs(v.Z - p.pathVec3[0].Z) > 1e-4f))
+                Fail(Join(path, "pathVec3"), "points at one depth (z)", n["pathVec3"]);
 
             var terrain = n["terrain"];
             string tp = Join(path, "terrain");

@@ -110,6 +110,7 @@ public class LevelFileTests
         { "paths[0].terrain.outline[1]", "[3e7, 0]", "paths[0].terrain.outline[1]: expected a point [x, y] within ±10000", "a list" },
         { "paths[1].pathVec3", "[[3, 1, -2], [3, 1, 0]]", "paths[1].pathVec3: expected points that make a path of some length", "a list" },
         { "paths[0].terrain.outline", "[[1, 0]]", "paths[0].terrain.outline: expected at least 2 points", "a list" },
+        { "paths[1].pathVec3", "[[20, 1, -2], [16, 4, -2], [12, 1, 5]]", "paths[1].pathVec3: expected points at one depth (z)", "a list" },
         { "level", "5", "level: expected 2 (as in the file's name)", "the number 5" },
         { "paths[0].decisionData[0].Options[0].pathOption", "\"GoToDecision\"", "Options[0].connectedPath: expected the id of a path for a GoToDecision way", "found null" },
     };
