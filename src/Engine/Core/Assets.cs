@@ -62,14 +62,18 @@ public static class Assets
     private static SceneObject BuildTemplate(string path)
     {
         if (!templateBuilders.TryGetValue(path, out var build)) return null;
-        var root = build();
+        // Objects the builder makes with a plain constructor stay out of every scene too, so nothing in a
+        // template wakes (no Awake, no OnEnable that starts a sound or registers a collider).
+        var root = SceneManager.BuildDetached(build);
         if (root == null) return null;
         if (!root.IsTemplate)
         {
-            // Builders make their tree with MakeTemplate; anything else is moved out of the scene here.
+            // A tree built under a live parent is moved out of its scene here, and told it is no longer active.
+            bool before = root.ActiveInHierarchy;
             root.DetachFromParentOrScene();
             root.Transform.parent = null;
             root.AttachToScene(Scene.Templates);
+            root.RefreshActive(before);
         }
         return root;
     }

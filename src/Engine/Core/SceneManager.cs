@@ -43,6 +43,15 @@ public static class SceneManager
     /// <summary>Where objects created without a parent go: the scene being built, else the active one.</summary>
     public static Scene TargetScene => building ?? Active;
 
+    /// <summary>Runs a template builder: objects it makes without a parent belong to no scene and never wake.</summary>
+    internal static T BuildDetached<T>(Func<T> build)
+    {
+        var saved = building;
+        building = Scene.Templates;
+        try { return build(); }
+        finally { building = saved; }
+    }
+
     public static Scene Active => active ??= new Scene("Untitled") { IsLoaded = true };
     public static string ActiveSceneName => Active.Name;
     public static bool IsLoading => current != null;

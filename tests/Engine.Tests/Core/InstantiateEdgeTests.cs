@@ -104,6 +104,7 @@ public class InstantiateEdgeTests
         var parent = new SceneObject("Parent");
         parent.Transform.LocalScale = new Vector3(2, 2, 2);
         var live = new SceneObject("Live");
+        int disables = Noisy.Disables;
         live.Transform.LocalScale = new Vector3(3, 3, 3);
         var kept = SceneObject.Instantiate(live, parent.Transform, keepWorldPose: true);
         Assert.Equal(new Vector3(3, 3, 3), kept.Transform.LossyScale);
@@ -127,5 +128,46 @@ public class InstantiateEdgeTests
         copy.Find("Hidden").SetActive(true);
         Assert.True(ch.AwakeSawChild);
         Assert.Same(copy.Find("Hidden/Inner").Transform, ch.Child);
+    }
+}
+
+public class TemplateBuildTests
+{
+    private sealed class Noisy : Behaviour
+    {
+        public static int Awakes, Enables, Disables;
+        protected override void Awake() => Awakes++;
+        protected override void OnEnable() => Enables++;
+        protected override void OnDisable() => Disables++;
+    }
+
+    [Fact]
+    public void TemplateBuiltWithPlainObjectsNeverWakesEvenDuringASceneBuild()
+    {
+        var host = new HeadlessHost();
+        Noisy.Awakes = Noisy.Enables = Noisy.Disables = 0;
+        Assets.RegisterTemplate("Prefabs/Plain", () =>
+        {
+            var root = new SceneObject("Plain");
+            new SceneObject("Part", root.Transform).AddComponent<Noisy>();
+            return root;
+        });
+        SceneCatalogue.Register("Uses", s => SceneObject.Instantiate(Assets.Load<SceneObject>("Prefabs/Plain")));
+        SceneManager.LoadScene("Uses");
+        var template = Assets.Load<SceneObject>("Prefabs/Plain");
+        Assert.True(template.IsTemplate);
+        Assert.Equal(1, Noisy.Awakes); // the copy only
+        Assert.Single(SceneManager.Active.Roots);
+
+        var live = new SceneObject("Live");
+        int disables = Noisy.Disables;
+        Assets.RegisterTemplate("Prefabs/UnderLive", () =>
+        {
+            var o = new SceneObject("Moved", live.Transform);
+            o.AddComponent<Noisy>();
+            return o;
+        });
+        Assert.True(Assets.Load<SceneObject>("Prefabs/UnderLive").IsTemplate);
+        Assert.Equal(disables + 1, Noisy.Disables); // built under a live parent it woke; moved out, it hears OnDisable
     }
 }

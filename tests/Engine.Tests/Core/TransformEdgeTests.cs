@@ -121,3 +121,51 @@ public class ReparentTests
         Assert.Equal(new Vector3(4, 4, 4), child.Transform.LocalScale);
     }
 }
+
+public class RectTransformMathTests
+{
+    [Theory]
+    [InlineData(0f, 0f, 1f, 1f, 0.5f, 0.5f)]
+    [InlineData(0f, 0f, 0f, 0f, 0f, 0f)]
+    [InlineData(1f, 1f, 1f, 1f, 1f, 1f)]
+    [InlineData(0.2f, 0.1f, 0.7f, 0.9f, 0.25f, 0.8f)]
+    [InlineData(0.5f, 0f, 0.5f, 1f, 0f, 1f)]
+    public void OffsetsAreTheCornersMeasuredFromTheirAnchors(float minX, float minY, float maxX, float maxY, float px, float py)
+    {
+        new HeadlessHost();
+        var canvas = SceneObject.CreateUI("Canvas", null).RectTransform;
+        canvas.SizeDelta = new Vector2(800, 600);
+        canvas.Pivot = new Vector2(0.3f, 0.6f); // the parent's own pivot moves its rectangle, not the maths
+        var r = SceneObject.CreateUI("Panel", canvas.Transform).RectTransform;
+        r.AnchorMin = new Vector2(minX, minY);
+        r.AnchorMax = new Vector2(maxX, maxY);
+        r.Pivot = new Vector2(px, py);
+        r.SizeDelta = new Vector2(40, -30);
+        r.AnchoredPosition = new Vector2(12, -7);
+
+        void Check()
+        {
+            var pr = canvas.Rect;
+            Vector2 anchorMin = pr.Position + pr.Size * r.AnchorMin, anchorMax = pr.Position + pr.Size * r.AnchorMax;
+            var corners = new Vector3[4];
+            r.GetLocalCorners(corners);
+            var lp = r.LocalPosition;
+            Vector2 lowerLeft = new Vector2(lp.X, lp.Y) + new Vector2(corners[0].X, corners[0].Y);
+            Vector2 upperRight = new Vector2(lp.X, lp.Y) + new Vector2(corners[2].X, corners[2].Y);
+            Assert.True(Vector2.Distance(anchorMin + r.OffsetMin, lowerLeft) < 1e-3f, $"{anchorMin + r.OffsetMin} vs {lowerLeft}");
+            Assert.True(Vector2.Distance(anchorMax + r.OffsetMax, upperRight) < 1e-3f, $"{anchorMax + r.OffsetMax} vs {upperRight}");
+        }
+        Check();
+        var keepMax = r.OffsetMax;
+        r.OffsetMin = new Vector2(-15, 25);
+        Assert.Equal(new Vector2(-15, 25), r.OffsetMin);
+        Assert.True(Vector2.Distance(keepMax, r.OffsetMax) < 1e-3f);
+        Check();
+        r.OffsetMax = new Vector2(33, -44);
+        Assert.True(Vector2.Distance(new Vector2(-15, 25), r.OffsetMin) < 1e-3f);
+        Check();
+        r.SetSizeWithCurrentAnchors(horizontal: true, 123f);
+        Assert.Equal(123f, r.Rect.Width, 3);
+        Check();
+    }
+}
