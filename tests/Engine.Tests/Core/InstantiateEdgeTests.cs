@@ -104,7 +104,6 @@ public class InstantiateEdgeTests
         var parent = new SceneObject("Parent");
         parent.Transform.LocalScale = new Vector3(2, 2, 2);
         var live = new SceneObject("Live");
-        int disables = Noisy.Disables;
         live.Transform.LocalScale = new Vector3(3, 3, 3);
         var kept = SceneObject.Instantiate(live, parent.Transform, keepWorldPose: true);
         Assert.Equal(new Vector3(3, 3, 3), kept.Transform.LossyScale);
