@@ -25,12 +25,11 @@ internal sealed class AnimationGalleryController : Behaviour
     private int sequenceIndex;
     private bool backward;
     private bool once;
-    private Sprite cellSprite, cellSelectedSprite, buttonSprite, buttonOnSprite;
+    private Sprite cellSprite, buttonSprite, buttonOnSprite;
 
     public void Build(string[] documents)
     {
         cellSprite = A.Panel("gallery cell");
-        cellSelectedSprite = A.Button(A.Sun, "gallery cell selected");
         buttonSprite = A.Button(A.Cream, "gallery button");
         buttonOnSprite = A.Button(A.Turquoise, "gallery button on");
         var root = Transform;
@@ -106,7 +105,12 @@ internal sealed class AnimationGalleryController : Behaviour
         float stageScale = figures[index].Name == "tools" ? 1.5f : 1f;
         stageFigure.RectTransform.LocalScale = new Vector3(stageScale, stageScale, 1);
         stage.Color = figures[index].Name.EndsWith("-blueprint") ? A.Hex("1f4e9c") : Color.White;
-        for (int i = 0; i < cells.Count; i++) cells[i].Sprite = i == index && !figures[i].Name.EndsWith("-blueprint") ? cellSelectedSprite : cellSprite;
+        // The chosen cell is coloured, not swapped for a raised button face, whose thick lower edge covered the caption.
+        for (int i = 0; i < cells.Count; i++)
+        {
+            bool blueprint = figures[i].Name.EndsWith("-blueprint");
+            cells[i].Color = blueprint ? A.Hex(i == index ? "3a74d6" : "1f4e9c") : i == index ? A.Sun : Color.White;
+        }
         if (!keepSequence) sequenceIndex = 0;
         foreach (var b in sequenceButtons) SceneObject.DestroyImmediate(b.SceneObject);
         sequenceButtons.Clear();
