@@ -19,6 +19,7 @@ public static class Program
             case "frame": FrameBench.Run(args.Length > 1 ? int.Parse(args[1]) : 10_000); return 0;
             case "sprites": SpriteBench.Run(new[] { 1000, 5000, 20000 }, args.Length > 1 ? float.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 3f); return 0;
             case "drawlist": SpriteBench.DrawListBuild(args.Length > 1 ? int.Parse(args[1]) : 2000, 500); return 0;
+            case "scene": SceneBench.Run(args.Length > 1 ? int.Parse(args[1]) : 20_000); return 0;
             case "animators": AnimatorBench.Run(200, 10, args.Length > 1 ? int.Parse(args[1]) : 2000); return 0;
             default: Console.Error.WriteLine("unknown benchmark: " + which); return 2;
         }
@@ -74,4 +75,33 @@ public static partial class FrameBench
 
     static partial void AddTweens(SceneObject root);
     private static string TweenSummary = "";
+}
+
+/// <summary>Builds and wakes a scene of many components, then replaces it: the time a level load costs the engine.</summary>
+public static class SceneBench
+{
+    private sealed class Part : Behaviour
+    {
+        protected override void Update() { }
+    }
+
+    public static void Run(int components)
+    {
+        new HeadlessHost();
+        SceneCatalogue.Register("Bench", s =>
+        {
+            var root = new SceneObject("Root");
+            for (int i = 0; i < components; i++) new SceneObject("Part", root.Transform).AddComponent<Part>();
+        });
+        SceneCatalogue.Register("Empty", s => { });
+        SceneManager.LoadScene("Empty"); // warm up
+        var sw = Stopwatch.StartNew();
+        SceneManager.LoadScene("Bench");
+        Runtime.Frame(1f / 60f, default); // the first frame starts everything
+        double load = sw.Elapsed.TotalMilliseconds;
+        sw.Restart();
+        SceneManager.LoadScene("Empty");
+        double unload = sw.Elapsed.TotalMilliseconds;
+        Console.WriteLine($"scene: {components} components: built, woken and started in {load:F1} ms; replaced in {unload:F1} ms");
+    }
 }

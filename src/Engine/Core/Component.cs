@@ -13,7 +13,7 @@ namespace Zibworks.Engine.Core;
 /// </summary>
 public abstract class Component
 {
-    internal bool awoken, started, destroyed, enabledFired;
+    internal bool awoken, started, destroyed, enabledFired, startQueued;
 
     public SceneObject SceneObject { get; internal set; }
     public Transform Transform => SceneObject?.Transform;
@@ -50,7 +50,7 @@ public abstract class Component
     internal Component CloneRaw()
     {
         var c = (Component)MemberwiseClone();
-        c.awoken = c.started = c.destroyed = c.enabledFired = false;
+        c.awoken = c.started = c.destroyed = c.enabledFired = c.startQueued = false;
         c.SceneObject = null;
         return c;
     }

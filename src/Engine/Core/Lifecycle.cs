@@ -25,7 +25,8 @@ internal static class Lifecycle
         {
             c.enabledFired = true;
             Guard(c, "OnEnable", static x => x.CallOnEnable());
-            if (!c.started && c is Behaviour && !pendingStart.Contains(c)) pendingStart.Add(c);
+            // A flag, not a search of the list: a scene of thousands of components wakes at once.
+            if (!c.started && c is Behaviour && !c.startQueued) { c.startQueued = true; pendingStart.Add(c); }
         }
     }
 
@@ -55,6 +56,7 @@ internal static class Lifecycle
             pendingStart.Clear();
             foreach (var c in startNow)
             {
+                c.startQueued = false;
                 if (c.started || c.destroyed || !c.IsActiveAndEnabled) continue;
                 c.started = true;
                 Guard(c, "Start", static x => x.CallStart());
@@ -85,6 +87,7 @@ internal static class Lifecycle
 
     internal static void Reset()
     {
+        foreach (var c in pendingStart) c.startQueued = false;
         pendingStart.Clear();
         startNow.Clear();
         destroyQueue.Clear();
