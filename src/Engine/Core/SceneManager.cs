@@ -111,6 +111,8 @@ public static class SceneManager
         {
             Log.Exception(e, "Building scene " + scene.Name);
             more = false;
+            // What was built still replaces the old scene, but the handle tells the caller it is not whole.
+            load.Failed = true;
         }
         finally
         {

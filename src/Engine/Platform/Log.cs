@@ -18,8 +18,12 @@ public static class Log
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
 
-    public static void Exception(Exception e, string context) =>
+    public static void Exception(Exception e, string context)
+    {
+        // Code called through reflection (scene builders, callbacks by name) arrives wrapped; the cause is inside.
+        while (e is System.Reflection.TargetInvocationException { InnerException: { } inner }) e = inner;
         Write(LogLevel.Error, context + ": " + e.GetType().Name + ": " + e.Message + "\n" + e.StackTrace);
+    }
 
     public static void OpenFile(string path)
     {

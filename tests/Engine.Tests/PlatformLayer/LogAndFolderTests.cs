@@ -46,3 +46,27 @@ public class LogAndFolderTests
         }
     }
 }
+
+public static class ThrowingBuilders
+{
+    [SceneBuilder("Review.ThrowingBuilder")]
+    private static void Build(Scene scene) => throw new InvalidOperationException("level file 9-9: field path missing");
+}
+
+public class ReflectedErrorTests
+{
+    [Fact]
+    public void ErrorOfABuilderFoundByItsAttributeIsLoggedWithItsOwnMessage()
+    {
+        var host = new HeadlessHost();
+        SceneCatalogueRegistration.RegisterAssembly(typeof(ThrowingBuilders).Assembly);
+        using var log = Log.Capture();
+        Log.Console = false;
+        var load = SceneManager.LoadSceneAsync("Review.ThrowingBuilder");
+        host.Frame();
+        Log.Console = true;
+        Assert.True(load.IsDone);
+        Assert.True(load.Failed);
+        Assert.True(log.Contains("InvalidOperationException: level file 9-9: field path missing"), string.Join("\n", log.Texts));
+    }
+}
