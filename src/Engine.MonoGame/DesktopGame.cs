@@ -92,10 +92,13 @@ internal sealed class DesktopGame : Game
     {
         var mouse = Mouse.GetState(Window);
         var kb = Keyboard.GetState();
-        bool inside = IsActive && mouse.X >= 0 && mouse.Y >= 0 && mouse.X < Screen.Width && mouse.Y < Screen.Height;
-        if (inside || mouse.LeftButton == ButtonState.Pressed || input.PointerHeld)
-            input.PointerPosition = new System.Numerics.Vector2(mouse.X, Screen.Height - mouse.Y);
-        input.PointerHeld = mouse.LeftButton == ButtonState.Pressed && (inside || input.PointerHeld);
+        bool pressed = mouse.LeftButton == ButtonState.Pressed;
+        bool over = MouseFocus.IsOver(Window.Handle) ?? true;
+        bool inside = IsActive && over && mouse.X >= 0 && mouse.Y >= 0 && mouse.X < Screen.Width && mouse.Y < Screen.Height;
+        // A mouse that left the window (not dragging) points at nothing, so a hover ends there.
+        if (!over && !pressed && !input.PointerHeld) input.PointerPosition = new System.Numerics.Vector2(-1, -1);
+        else input.PointerPosition = new System.Numerics.Vector2(mouse.X, Screen.Height - mouse.Y);
+        input.PointerHeld = pressed && (inside || input.PointerHeld);
         var k = input.KeysHeld;
         bool alt = kb.IsKeyDown(Keys.LeftAlt) || kb.IsKeyDown(Keys.RightAlt);
         k[(int)Key.Back] = kb.IsKeyDown(Keys.Escape);

@@ -56,8 +56,9 @@ public sealed class EventSystem : Behaviour
     public List<TouchHit> RaycastAll(Vector2 screen)
     {
         var list = new List<TouchHit>();
-        foreach (var caster in TouchCaster.enabled.ToArray())
-            if (caster.IsActiveAndEnabled) caster.Raycast(screen, list);
+        var casters = TouchCaster.enabled.Where(c => c.IsActiveAndEnabled && c.Canvas != null && c.Canvas.IsActiveAndEnabled).ToArray();
+        var ranks = TouchCaster.RankRoots(casters.Select(c => c.Canvas.RootCanvas));
+        foreach (var caster in casters) caster.Raycast(screen, list, ranks[caster.Canvas.RootCanvas]);
         var comparer = Comparer<TouchHit>.Create(TouchCaster.FrontFirst);
         return list.OrderBy(h => h, comparer).ToList();
     }

@@ -11,17 +11,23 @@ public struct TouchHit
     public SceneObject Object => Graphic?.SceneObject;
     public TouchCaster Caster;
     public Camera EventCamera;
-    /// <summary>Position in drawing order within its canvas; higher is in front.</summary>
+    /// <summary>Position in drawing order within its root canvas; higher is in front.</summary>
     public int DrawIndex;
     internal int SortingLayer, SortingOrder;
-    internal float CameraDepth;
+    /// <summary>Place of the camera in drawing order (later cameras draw over earlier ones).</summary>
+    internal int CameraRank;
+    /// <summary>Distance of the root canvas in front of its camera; nearer canvases draw later.</summary>
+    internal float Distance;
+    /// <summary>Place of the root canvas among canvases that otherwise draw at the same place.</summary>
+    internal int RootRank;
     internal bool Overlay;
 }
 
 /// <summary>
 /// Finds the graphics of its canvas under a screen point. Disabling it stops the whole canvas from
 /// taking touches. Graphics below a canvas group that does not block touches, outside a mask, or
-/// with <see cref="Graphic.RaycastTarget"/> off are not hit.
+/// with <see cref="Graphic.RaycastTarget"/> off are not hit; neither is anything outside the window
+/// or the camera's view, nor a canvas whose camera films into a texture.
 /// </summary>
 public sealed class TouchCaster : Behaviour
 {
@@ -35,21 +41,51 @@ public sealed class TouchCaster : Behaviour
     internal static void ResetAll() => enabled.Clear();
 
     /// <summary>Adds every graphic of this canvas under the point to <paramref name="hits"/>.</summary>
-    public void Raycast(Vector2 screen, List<TouchHit> hits)
+    public void Raycast(Vector2 screen, List<TouchHit> hits) => Raycast(screen, hits, 0);
+
+    internal void Raycast(Vector2 screen, List<TouchHit> hits, int rootRank)
     {
         var canvas = Canvas;
         if (canvas == null || !canvas.IsActiveAndEnabled) return;
         var root = canvas.RootCanvas;
         var cam = canvas.EventCamera;
-        if (cam != null && !cam.ContainsScreenPoint(screen)) return;
-        int index = 0;
-        bool overlay = root.IsOverlay;
-        float depth = cam == null ? 0f : Vector3.Transform(canvas.Transform.Position, cam.WorldToCameraMatrix).Z;
-        Collect(canvas.SceneObject, canvas, screen, cam, hits, ref index, overlay, depth, root.SortingLayerValue, root.SortingOrder, true);
+        if (cam == null)
+        {
+            if (screen.X < 0 || screen.Y < 0 || screen.X >= Screen.Width || screen.Y >= Screen.Height) return;
+        }
+        else if (cam.TargetTexture != null || !cam.ContainsScreenPoint(screen)) return;
+        var walk = new Walk
+        {
+            Screen = screen, Camera = cam, Hits = hits,
+            Template = new TouchHit
+            {
+                Caster = this, EventCamera = cam, Overlay = root.IsOverlay, RootRank = rootRank,
+                CameraRank = cam == null ? int.MaxValue : CameraRank(cam),
+                Distance = cam == null ? 0f : Vector3.Transform(root.Transform.Position, cam.WorldToCameraMatrix).Z,
+            },
+        };
+        // The whole root canvas is walked so that drawing order is counted across nested canvases;
+        // only the part this caster answers for is tested.
+        Collect(root.SceneObject, root.GetComponent<TouchCaster>(), root.SortingLayerValue, root.SortingOrder, true, ref walk);
     }
 
-    private void Collect(SceneObject o, Canvas canvas, Vector2 screen, Camera cam, List<TouchHit> hits, ref int index,
-        bool overlay, float depth, int layer, int order, bool isRoot)
+    private struct Walk
+    {
+        public Vector2 Screen;
+        public Camera Camera;
+        public List<TouchHit> Hits;
+        public TouchHit Template;
+        public int Index;
+    }
+
+    private static int CameraRank(Camera cam)
+    {
+        var all = Camera.AllCameras;
+        for (int i = 0; i < all.Count; i++) if (all[i] == cam) return i;
+        return -1;
+    }
+
+    private void Collect(SceneObject o, TouchCaster owner, int layer, int order, bool isRoot, ref Walk w)
     {
         if (!o.ActiveSelf) return;
         if (!isRoot)
@@ -60,38 +96,95 @@ public sealed class TouchCaster : Behaviour
                 if (!nested.Enabled) return;
                 // A nested canvas with its own caster answers for itself.
                 var own = o.GetComponent<TouchCaster>();
-                if (own != null && own != this) return;
+                if (own != null) owner = own;
                 if (nested.OverrideSorting) { layer = nested.SortingLayerValue; order = nested.SortingOrder; }
             }
         }
         var g = o.GetComponent<Graphic>();
         if (g != null && g.Enabled)
         {
-            index++;
-            if (g.RaycastTarget && g.Raycast(screen, cam) && CanvasGroup.AllowsRaycasts(o.Transform) && Mask.PassesMasks(o.Transform, screen, cam))
-                hits.Add(new TouchHit
-                {
-                    Graphic = g, Caster = this, EventCamera = cam, DrawIndex = index,
-                    SortingLayer = layer, SortingOrder = order, CameraDepth = cam?.Depth ?? float.MaxValue, Overlay = overlay,
-                });
+            w.Index++;
+            if (owner == this && g.RaycastTarget && g.Raycast(w.Screen, w.Camera) && CanvasGroup.AllowsRaycasts(o.Transform) &&
+                Mask.PassesMasks(o.Transform, w.Screen, w.Camera))
+            {
+                var hit = w.Template;
+                hit.Graphic = g;
+                hit.DrawIndex = w.Index;
+                hit.SortingLayer = layer;
+                hit.SortingOrder = order;
+                w.Hits.Add(hit);
+            }
         }
         var children = o.Transform.Children;
-        for (int i = 0; i < children.Count; i++)
-            Collect(children[i].SceneObject, canvas, screen, cam, hits, ref index, overlay, depth, layer, order, false);
+        for (int i = 0; i < children.Count; i++) Collect(children[i].SceneObject, owner, layer, order, false, ref w);
     }
 
-    /// <summary>Front first: overlays over camera canvases, later cameras over earlier, then sorting, then drawing order.</summary>
+    /// <summary>
+    /// Front first, in the reverse of drawing order: overlays over camera canvases, later cameras over
+    /// earlier, then sorting layer and order, then nearer canvases, then later canvases, then later graphics.
+    /// </summary>
     internal static int FrontFirst(TouchHit a, TouchHit b)
     {
         int c = b.Overlay.CompareTo(a.Overlay);
         if (c != 0) return c;
-        c = b.CameraDepth.CompareTo(a.CameraDepth);
+        c = b.CameraRank.CompareTo(a.CameraRank);
         if (c != 0) return c;
         c = b.SortingLayer.CompareTo(a.SortingLayer);
         if (c != 0) return c;
         c = b.SortingOrder.CompareTo(a.SortingOrder);
         if (c != 0) return c;
-        if (!ReferenceEquals(a.Caster, b.Caster)) return 0;
+        c = a.Distance.CompareTo(b.Distance);
+        if (c != 0) return c;
+        c = b.RootRank.CompareTo(a.RootRank);
+        if (c != 0) return c;
         return b.DrawIndex.CompareTo(a.DrawIndex);
+    }
+
+    /// <summary>
+    /// Numbers the root canvases in the order they draw when nothing else separates them: overlays in
+    /// the order they were enabled, the others in hierarchy order.
+    /// </summary>
+    internal static Dictionary<Canvas, int> RankRoots(IEnumerable<Canvas> roots)
+    {
+        var list = roots.Distinct().ToList();
+        var keys = list.ToDictionary(r => r, HierarchyKey);
+        list.Sort((a, b) =>
+        {
+            bool oa = a.IsOverlay, ob = b.IsOverlay;
+            if (oa != ob) return oa ? 1 : -1;
+            if (oa) return Canvas.enabled.IndexOf(a).CompareTo(Canvas.enabled.IndexOf(b));
+            var ka = keys[a]; var kb = keys[b];
+            for (int i = 0; i < Math.Min(ka.Count, kb.Count); i++)
+                if (ka[i] != kb[i]) return ka[i].CompareTo(kb[i]);
+            return ka.Count.CompareTo(kb.Count);
+        });
+        var ranks = new Dictionary<Canvas, int>();
+        for (int i = 0; i < list.Count; i++) ranks[list[i]] = i;
+        return ranks;
+    }
+
+    /// <summary>Scene, then sibling indices from the scene root down: the order the frame walks objects in.</summary>
+    private static List<int> HierarchyKey(Canvas c)
+    {
+        var key = new List<int>();
+        var t = c.Transform;
+        for (; t.Parent != null; t = t.Parent) key.Add(IndexOf(t.Parent.Children, t));
+        var top = t.SceneObject;
+        int scene = 0, found = -1;
+        foreach (var s in SceneManager.LoadedScenes)
+        {
+            if (s == top.Scene) { found = scene; key.Add(IndexOf(s.Roots, top)); break; }
+            scene++;
+        }
+        if (found < 0) key.Add(0);
+        key.Add(found);
+        key.Reverse();
+        return key;
+    }
+
+    private static int IndexOf<T>(IReadOnlyList<T> list, T item) where T : class
+    {
+        for (int i = 0; i < list.Count; i++) if (ReferenceEquals(list[i], item)) return i;
+        return -1;
     }
 }
