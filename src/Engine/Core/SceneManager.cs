@@ -163,7 +163,9 @@ public static class SceneManager
         var scene = next;
         current = null; next = null; builder = null;
 
-        foreach (var root in old.roots.ToArray()) root.DestroyNow();
+        // OnDestroy hooks may create objects, which land in the scene going away: they go with it.
+        for (int pass = 0; pass < 8 && old.roots.Count > 0; pass++)
+            foreach (var root in old.roots.ToArray()) root.DestroyNow();
         old.IsLoaded = false;
 
         active = scene;

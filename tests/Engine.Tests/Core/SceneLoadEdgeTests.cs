@@ -130,6 +130,26 @@ public class SceneLoadEdgeTests
         Assert.Contains(SceneObject.FindByName("Spawned"), SceneManager.Active.Roots);
     }
 
+    private sealed class LeavesSomething : Behaviour
+    {
+        public static SceneObject Left;
+        protected override void OnDestroy() => Left = new SceneObject("Smoke");
+    }
+
+    [Fact]
+    public void ObjectsMadeByOnDestroyDuringASwitchGoWithTheOldScene()
+    {
+        var host = new HeadlessHost();
+        SceneCatalogue.Register("A", s => { new SceneObject("Chimney").AddComponent<LeavesSomething>(); });
+        SceneCatalogue.Register("B", s => { new SceneObject("BThing"); });
+        host.LoadScene("A");
+        var old = SceneManager.Active;
+        host.LoadScene("B");
+        Assert.True(LeavesSomething.Left == null);
+        Assert.Empty(old.Roots);
+        Assert.Equal(new[] { "BThing" }, SceneManager.Active.Roots.Select(r => r.Name));
+    }
+
     [Fact]
     public void ChildMarkedToSurviveKeepsItsWholeTreeAndReparentedChildrenStayWithIt()
     {
