@@ -157,7 +157,10 @@ public sealed class Font
         if (g.Width <= 0 || g.Height <= 0) return;
         int w = g.Width + 2, h = g.Height + 2;
         if (w > AtlasSize || h > AtlasSize) return;
+        int generation = atlas.Generation;
         var (px0, py0) = atlas.Place(w, h);
+        // A full atlas starts again: glyphs this font placed before are gone, whatever was cached.
+        if (atlas.Generation != generation) glyphs.Clear();
         glyphGeneration = atlas.Generation;
         int ax = px0 + 1, ay = py0 + 1;
         var buffer = new byte[g.Width * g.Height];

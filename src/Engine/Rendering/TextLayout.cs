@@ -41,8 +41,10 @@ public sealed class TextLink
 /// <summary>
 /// Lays out text into glyph quads: rich-text tags, word wrapping, alignment. Tags understood:
 /// &lt;b&gt;, &lt;u&gt;, &lt;i&gt; (drawn upright), &lt;color=#RRGGBB[AA]&gt; or a colour name,
-/// &lt;size=N&gt;, &lt;link=id&gt;, &lt;indent=N&gt; (layout units, or N% of the box width); every tag
-/// closes with its &lt;/name&gt;. Anything else that looks like a tag is shown as text.
+/// &lt;size=N&gt;, &lt;link=id&gt;, &lt;indent=N&gt;; every tag closes with its &lt;/name&gt;. Sizes and
+/// indents are layout units, or "em" (times the current size) or "%" (of the text size, of the box
+/// width for indents). &lt;u color=…&gt; underlines in a colour of its own. Anything else that looks
+/// like a tag is shown as text.
 /// </summary>
 public sealed class TextLayout
 {
@@ -59,6 +61,7 @@ public sealed class TextLayout
         public int Codepoint;
         public bool Bold, Underline;
         public Color Color;
+        public Color? UnderlineColor;
         public float Size;
         public string Link;
         public float Indent;
@@ -110,7 +113,14 @@ public sealed class TextLayout
             adv[i] = a / scale;
         }
         BreakLines(s, font, scale, adv);
+        int generation = font.Generation;
         Place(s, font, scale, adv);
+        if (font.Generation != generation)
+        {
+            // The atlas filled up and started again while glyphs were placed: those placed before are gone.
+            Quads.Clear(); Links.Clear();
+            Place(s, font, scale, adv);
+        }
     }
 
     private static Font Face(Font f, bool bold) => bold && f.Bold != null ? f.Bold : f;
@@ -119,15 +129,16 @@ public sealed class TextLayout
     private void Parse(in TextSettings s)
     {
         var text = s.Text ?? "";
-        bool bold = s.Style == FontStyle.Bold, underline = false;
+        bool bold = s.Style == FontStyle.Bold;
         var colors = new Stack<Color>(); var sizes = new Stack<float>(); var links = new Stack<string>(); var indents = new Stack<float>();
-        int boldDepth = 0, underlineDepth = 0;
+        var underlines = new Stack<Color?>();
+        int boldDepth = 0;
         for (int i = 0; i < text.Length; i++)
         {
             if (s.RichText && text[i] == '<')
             {
                 int close = text.IndexOf('>', i + 1);
-                if (close > i && TryTag(text.Substring(i + 1, close - i - 1), s, colors, sizes, links, indents, ref boldDepth, ref underlineDepth))
+                if (close > i && TryTag(text.Substring(i + 1, close - i - 1), s, colors, sizes, links, indents, underlines, ref boldDepth))
                 {
                     i = close;
                     continue;
@@ -144,7 +155,8 @@ public sealed class TextLayout
             {
                 Codepoint = cp,
                 Bold = bold || boldDepth > 0,
-                Underline = underline || underlineDepth > 0,
+                Underline = underlines.Count > 0,
+                UnderlineColor = underlines.Count > 0 ? underlines.Peek() : null,
                 Color = colors.Count > 0 ? colors.Peek() : s.Color,
                 Size = sizes.Count > 0 ? sizes.Peek() : s.Size,
                 Link = links.Count > 0 ? links.Peek() : null,
@@ -154,37 +166,64 @@ public sealed class TextLayout
     }
 
     private static bool TryTag(string tag, in TextSettings s, Stack<Color> colors, Stack<float> sizes, Stack<string> links,
-        Stack<float> indents, ref int bold, ref int underline)
+        Stack<float> indents, Stack<Color?> underlines, ref int bold)
     {
-        string name = tag, value = null;
-        int eq = tag.IndexOf('=');
-        if (eq >= 0) { name = tag[..eq]; value = tag[(eq + 1)..].Trim().Trim('"', '\''); }
-        name = name.Trim().ToLowerInvariant();
+        // name, then "=value" or attributes ("u color=#00dca0").
+        var t = tag.Trim();
+        int n = 0;
+        while (n < t.Length && t[n] != '=' && !char.IsWhiteSpace(t[n])) n++;
+        string name = t[..n].ToLowerInvariant(), value = null, attributes = null;
+        var rest = t[n..].TrimStart();
+        if (rest.StartsWith('=')) value = rest[1..].Trim().Trim('"', '\'');
+        else if (rest.Length > 0) attributes = rest;
+        if (attributes != null && name != "u") return false;
+        float size = sizes.Count > 0 ? sizes.Peek() : s.Size;
         switch (name)
         {
-            case "b": bold++; return true;
+            case "b" when value == null: bold++; return true;
             case "/b": if (bold > 0) bold--; return true;
-            case "u": underline++; return true;
-            case "/u": if (underline > 0) underline--; return true;
-            case "i": case "/i": return true;
+            case "u" when value == null:
+                Color? lineColor = null;
+                if (attributes != null)
+                {
+                    int eq = attributes.IndexOf('=');
+                    if (eq < 0 || attributes[..eq].Trim().ToLowerInvariant() != "color" ||
+                        !TryColor(attributes[(eq + 1)..].Trim().Trim('"', '\''), out var uc)) return false;
+                    lineColor = uc;
+                }
+                underlines.Push(lineColor); return true;
+            case "/u": if (underlines.Count > 0) underlines.Pop(); return true;
+            case "i" when value == null: case "/i": return true;
             case "color" when value != null:
                 if (!TryColor(value, out var c)) return false;
                 colors.Push(c); return true;
             case "/color": if (colors.Count > 0) colors.Pop(); return true;
             case "size" when value != null:
-                if (!float.TryParse(value.TrimEnd('p', 'x'), NumberStyles.Float, CultureInfo.InvariantCulture, out var size)) return false;
-                sizes.Push(size); return true;
+                if (!TryLength(value, size, s.Size, out var newSize) || newSize < 0) return false;
+                sizes.Push(newSize); return true;
             case "/size": if (sizes.Count > 0) sizes.Pop(); return true;
             case "link" when value != null: links.Push(value); return true;
             case "/link": if (links.Count > 0) links.Pop(); return true;
             case "indent" when value != null:
-                bool percent = value.EndsWith('%');
-                var num = value.TrimEnd('%', 'p', 'x');
-                if (!float.TryParse(num, NumberStyles.Float, CultureInfo.InvariantCulture, out var ind)) return false;
-                indents.Push(percent ? s.Box.Width * ind / 100f : ind); return true;
+                if (!TryLength(value, size, s.Box.Width, out var ind)) return false;
+                indents.Push(ind); return true;
             case "/indent": if (indents.Count > 0) indents.Pop(); return true;
         }
         return false;
+    }
+
+    /// <summary>A length: plain or "px" layout units, "em" times the current size, "%" of <paramref name="whole"/>.</summary>
+    private static bool TryLength(string value, float em, float whole, out float length)
+    {
+        length = 0;
+        var v = value.Trim().ToLowerInvariant();
+        float unit = 1f;
+        if (v.EndsWith("em")) { unit = em; v = v[..^2]; }
+        else if (v.EndsWith("px")) v = v[..^2];
+        else if (v.EndsWith('%')) { unit = whole / 100f; v = v[..^1]; }
+        if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var x) || !float.IsFinite(x)) return false;
+        length = x * unit;
+        return float.IsFinite(length);
     }
 
     /// <summary>"#RRGGBB", "#RRGGBBAA" or a predefined colour's name.</summary>
@@ -279,7 +318,7 @@ public sealed class TextLayout
                 {
                     float thick = Math.Max(1f / scale, c.Size * 0.07f);
                     float uy = baseline - c.Size * 0.12f;
-                    Quads.Add(new GlyphQuad { Min = new Vector2(x, uy - thick), Max = new Vector2(x + adv[i], uy), Uv = f.WhiteUv, Color = c.Color, Font = f });
+                    Quads.Add(new GlyphQuad { Min = new Vector2(x, uy - thick), Max = new Vector2(x + adv[i], uy), Uv = f.WhiteUv, Color = c.UnderlineColor ?? c.Color, Font = f });
                 }
                 if (c.Link != null)
                 {

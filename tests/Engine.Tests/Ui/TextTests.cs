@@ -98,4 +98,74 @@ public class TextTests
         Assert.Equal(new Color32(0, 0, 255, 255), list.Vertex(0, 0).Color);
         Assert.Equal(8, item.VertexCount);
     }
+
+    [Theory]
+    // The tags the game's own rich-text conversion writes.
+    [InlineData("\n\n<indent=4em>• one\n\n</indent>", "\n\n• one\n\n")]
+    [InlineData("see <u color=#00dca0><color=#00dca0><link=\"http://x/y?a=b\">here</link></color></u>", "see here")]
+    [InlineData("<size=150%>big</size> <size=2em>bigger</size> <size=20px>px</size>", "big bigger px")]
+    // Unclosed, unknown, empty and malformed tags are text and break nothing.
+    [InlineData("<b>never closed", "never closed")]
+    [InlineData("a < b and c > d", "a < b and c > d")]
+    [InlineData("<", "<")]
+    [InlineData("x <> y", "x <> y")]
+    [InlineData("<color=>z</color>", "<color=>z")]
+    [InlineData("<size=NaN>n</size><size=-3>m", "<size=NaN>n<size=-3>m")]
+    [InlineData("<indent=wide>w", "<indent=wide>w")]
+    [InlineData("<u colour=red>q</u>", "<u colour=red>q")]
+    [InlineData("</i></b></u></color></size></link></indent>end", "end")]
+    public void Rich_text_reads_the_games_tags_and_shows_what_it_cannot_read(string text, string plain)
+    {
+        new HeadlessHost();
+        var t = Label(text, width: 600);
+        Assert.Equal(plain, t.Layout.PlainText);
+        Assert.All(t.Layout.Quads, q => Assert.True(float.IsFinite(q.Min.X) && float.IsFinite(q.Max.Y)));
+    }
+
+    [Fact]
+    public void Em_indents_follow_the_size_and_a_coloured_underline_keeps_its_own_colour()
+    {
+        new HeadlessHost();
+        var t = Label("x", width: 400, size: 20);
+        t.Alignment = TextAnchor.MiddleLeft;
+        float plain = t.Layout.Quads[0].Min.X;
+        t.Value = "<indent=4em>x\nand y</indent>";
+        var layout = t.Layout;
+        Assert.InRange(layout.Quads[0].Min.X, plain + 78, plain + 82);
+        // The next line starts indented too.
+        Assert.InRange(layout.Quads.Where(q => q.Max.Y < layout.Quads[0].Min.Y).Min(q => q.Min.X), plain + 78, plain + 82);
+
+        t.Value = "<u color=#00dca0>link</u>";
+        t.Color = Color.Black;
+        var quads = t.Layout.Quads;
+        Assert.Contains(quads, q => q.Color.Equals(new Color32(0, 0xdc, 0xa0, 255)));
+        Assert.Contains(quads, q => q.Color.Equals(new Color32(0, 0, 0, 255)));
+    }
+
+    [Fact]
+    public void A_glyph_atlas_that_starts_again_mid_text_leaves_no_glyph_of_that_text_blank()
+    {
+        new HeadlessHost();
+        var atlas = Font.Default.GlyphAtlas;
+        // Leave room on the last shelf for a few glyphs only, so the atlas fills up inside the text.
+        atlas.Place(GlyphAtlas.Size, GlyphAtlas.Size - 46);
+        atlas.Place(GlyphAtlas.Size - 100, 4);
+        int before = atlas.Generation;
+        var t = Label("ABCDEFGHKLMN", width: 1000, size: 37);
+
+        var quads = t.Layout.Quads;
+
+        Assert.NotEqual(before, atlas.Generation);
+        Assert.Equal(12, quads.Count);
+        var px = Font.Default.Atlas.Pixels;
+        foreach (var q in quads)
+        {
+            int x0 = (int)(q.Uv.X * GlyphAtlas.Size), x1 = (int)(q.Uv.Z * GlyphAtlas.Size);
+            int y0 = (int)((1 - q.Uv.W) * GlyphAtlas.Size), y1 = (int)((1 - q.Uv.Y) * GlyphAtlas.Size);
+            int ink = 0;
+            for (int y = y0; y < y1; y++)
+                for (int x = x0; x < x1; x++) ink += px[(y * GlyphAtlas.Size + x) * 4 + 3];
+            Assert.True(ink > 0, "a blank glyph at " + q.Uv);
+        }
+    }
 }
