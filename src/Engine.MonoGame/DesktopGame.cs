@@ -25,6 +25,7 @@ internal sealed class DesktopGame : Game
     private InputSnapshot input = new() { KeysHeld = new bool[(int)Key.Count] };
     private int frames;
     private bool fullscreenKeyHeld;
+    private (int Width, int Height) windowedSize = (1280, 720);
 
     public int ExitCode { get; private set; }
 
@@ -119,11 +120,13 @@ internal sealed class DesktopGame : Game
     private void ToggleFullScreen()
     {
         graphics.HardwareModeSwitch = false;
+        if (!graphics.IsFullScreen) windowedSize = (Screen.Width, Screen.Height);
         graphics.IsFullScreen = !graphics.IsFullScreen;
         if (!graphics.IsFullScreen)
         {
-            graphics.PreferredBackBufferWidth = 1280;
-            graphics.PreferredBackBufferHeight = 720;
+            // Back to the size the window had before, not the size it opened with.
+            graphics.PreferredBackBufferWidth = windowedSize.Width;
+            graphics.PreferredBackBufferHeight = windowedSize.Height;
         }
         else
         {

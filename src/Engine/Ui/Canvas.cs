@@ -141,7 +141,8 @@ public sealed class Canvas : Behaviour
         var pr = cam.PixelRect;
         rt.AnchorMin = rt.AnchorMax = Vector2.Zero;
         rt.Pivot = new Vector2(0.5f, 0.5f);
-        rt.SizeDelta = new Vector2(pr.Width / s, pr.Height / s);
+        // As wide as the camera sees: a camera given an aspect of its own stretches its view over the viewport.
+        rt.SizeDelta = new Vector2(pr.Height * cam.Aspect / s, pr.Height / s);
         rt.Position = cam.ViewportToWorldPoint(new Vector3(0.5f, 0.5f, PlaneDistance));
         rt.Rotation = cam.Transform.Rotation;
         float unit = pr.Height > 0 ? 2f * cam.OrthographicSize / pr.Height * s : s;

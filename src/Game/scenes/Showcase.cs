@@ -40,7 +40,8 @@ public static class Showcase
         skyMesh.SortingOrder = -10;
         skyMesh.Mesh = new Mesh
         {
-            Vertices = new[] { new Vector3(-12, -6, 0), new Vector3(-12, 6, 0), new Vector3(12, 6, 0), new Vector3(12, -6, 0) },
+            // Wide enough for very wide windows (and for the picture camera, which films from elsewhere).
+            Vertices = new[] { new Vector3(-48, -6, 0), new Vector3(-48, 6, 0), new Vector3(48, 6, 0), new Vector3(48, -6, 0) },
             Colors = new[] { A.SkyLow, A.Sky, A.Sky, A.SkyLow },
             Triangles = new[] { 0, 1, 2, 2, 3, 0 },
         };

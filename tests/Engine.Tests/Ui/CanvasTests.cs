@@ -71,6 +71,35 @@ public class CanvasTests
         Assert.Same(cam, rec.Last.PressEventCamera);
     }
 
+    [Theory]
+    [InlineData(1280, 720, 0f)]
+    [InlineData(1920, 1080, 0f)]
+    [InlineData(800, 600, 0f)]
+    [InlineData(2400, 600, 0f)]
+    [InlineData(1280, 720, 2f)]
+    [InlineData(1280, 720, 1f)]
+    public void Camera_canvas_corners_meet_the_corners_of_the_view_at_any_window_and_camera_aspect(int w, int h, float aspect)
+    {
+        var host = new HeadlessHost(width: w, height: h);
+        var cam = new SceneObject("Cam").AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(3, -2, -10);
+        if (aspect > 0) cam.Aspect = aspect;
+        var o = new SceneObject("Canvas", null, rect: true);
+        var canvas = o.AddComponent<Canvas>();
+        canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+        canvas.WorldCamera = cam;
+        o.AddComponent<CanvasScaler>();
+        host.Frame();
+        RenderPipeline.BuildFrame();
+
+        var corners = new Vector3[4];
+        o.RectTransform.GetWorldCorners(corners);
+        var bl = cam.WorldToViewportPoint(corners[0]);
+        var tr = cam.WorldToViewportPoint(corners[2]);
+        Assert.Equal(0f, bl.X, 3); Assert.Equal(0f, bl.Y, 3);
+        Assert.Equal(1f, tr.X, 3); Assert.Equal(1f, tr.Y, 3);
+    }
+
     [Fact]
     public void Anchors_and_pivot_place_a_child_in_its_parent()
     {
