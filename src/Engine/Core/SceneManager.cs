@@ -65,6 +65,10 @@ public static class SceneManager
         }
     }
 
+    /// <summary>The scenes of <see cref="LoadedScenes"/> by position, for the renderer's walk every frame without an enumerator.</summary>
+    internal const int LoadedSceneCount = 2;
+    internal static Scene LoadedSceneAt(int i) => i == 0 ? Active : Scene.Persistent;
+
     /// <summary>Starts loading a scene; the handle's <c>IsDone</c> turns true when it has replaced the old one.</summary>
     public static SceneLoad LoadSceneAsync(string name)
     {

@@ -53,6 +53,29 @@ public sealed class Camera : Behaviour
     /// <summary>Enabled cameras in drawing order (by depth).</summary>
     public static IReadOnlyList<Camera> AllCameras => enabled.Where(c => c.IsActiveAndEnabled).OrderBy(c => c.Depth).ToList();
 
+    /// <summary>
+    /// Fills <paramref name="into"/> with the enabled cameras in the order the frame draws them: those that
+    /// draw into a target first, then by depth, ties in enabling order. Sorted by insertion, so a frame allocates nothing.
+    /// </summary>
+    internal static void CollectDrawingOrder(List<Camera> into)
+    {
+        into.Clear();
+        for (int i = 0; i < enabled.Count; i++)
+        {
+            var c = enabled[i];
+            if (!c.IsActiveAndEnabled) continue;
+            int j = into.Count;
+            while (j > 0 && DrawsAfter(into[j - 1], c)) j--;
+            into.Insert(j, c);
+        }
+    }
+
+    private static bool DrawsAfter(Camera a, Camera b)
+    {
+        int ra = a.TargetTexture == null ? 1 : 0, rb = b.TargetTexture == null ? 1 : 0;
+        return ra != rb ? ra > rb : a.Depth.CompareTo(b.Depth) > 0;
+    }
+
     protected override void OnEnable() { if (!enabled.Contains(this)) enabled.Add(this); }
     protected override void OnDisable() => enabled.Remove(this);
     protected override void OnDestroy() => enabled.Remove(this);

@@ -151,6 +151,25 @@ public sealed class DrawList
         vertices[vertexCount++] = v;
     }
 
+    /// <summary>Room for <paramref name="n"/> more vertices of the mesh, to be written in place.</summary>
+    internal Span<DrawVertex> AppendVertices(int n)
+    {
+        EnsureVertices(n);
+        var span = vertices.AsSpan(vertexCount, n);
+        vertexCount += n;
+        return span;
+    }
+
+    /// <summary>Adds triangles (three indices each) of vertices counted from the mesh's first vertex.</summary>
+    internal void AppendTriangles(ReadOnlySpan<int> triangles)
+    {
+        EnsureIndices(triangles.Length);
+        var dst = indices.AsSpan(indexCount, triangles.Length);
+        int first = meshFirstVertex;
+        for (int i = 0; i < triangles.Length; i++) dst[i] = first + triangles[i];
+        indexCount += triangles.Length;
+    }
+
     /// <summary>Adds a triangle of vertices counted from the mesh's first vertex.</summary>
     public void AddTriangle(int a, int b, int c)
     {

@@ -14,6 +14,7 @@ public static class RenderPipeline
     private static readonly List<DrawList> frame = new();
     private static readonly DrawList overlay = new();
     private static readonly List<Canvas> overlayCanvases = new();
+    private static readonly List<Camera> frameCameras = new();
 
     /// <summary>The lists of the last <see cref="BuildFrame"/>, in drawing order.</summary>
     public static IReadOnlyList<DrawList> LastFrame => frame;
@@ -26,7 +27,8 @@ public static class RenderPipeline
         frame.Clear();
         Canvas.UpdateAllLayouts();
         // Cameras that draw into targets go first, so the window's cameras can show what they drew this frame.
-        var cameras = Camera.AllCameras.OrderBy(c => c.TargetTexture == null ? 1 : 0).ToList();
+        var cameras = frameCameras;
+        Camera.CollectDrawingOrder(cameras);
         for (int i = 0; i < cameras.Count; i++)
         {
             if (pool.Count <= i) pool.Add(new DrawList());
@@ -53,9 +55,9 @@ public static class RenderPipeline
         list.ClearStencil = cam.ClearFlags != CameraClearFlags.Nothing;
         list.Background = cam.BackgroundColor;
         var view = cam.WorldToCameraMatrix;
-        foreach (var scene in SceneManager.LoadedScenes)
+        for (int s = 0; s < SceneManager.LoadedSceneCount; s++)
         {
-            var roots = scene.Roots;
+            var roots = SceneManager.LoadedSceneAt(s).Roots;
             for (int i = 0; i < roots.Count; i++) Walk(roots[i], cam, list, view);
         }
         list.Sort();

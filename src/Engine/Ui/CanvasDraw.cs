@@ -1,3 +1,4 @@
+using System.Numerics;
 using Zibworks.Engine.Core;
 using Zibworks.Engine.Rendering;
 
@@ -12,11 +13,14 @@ internal static class CanvasDraw
         list.CurrentOrder = root.SortingOrder;
         list.CurrentDepth = depth;
         list.CurrentStencil = 0;
-        Walk(root, root.SceneObject, list, 1f);
+        var o = root.SceneObject;
+        Walk(root, o, list, 1f, o.Transform.LocalToWorldMatrix);
         list.CurrentStencil = 0;
     }
 
-    private static void Walk(Canvas root, SceneObject o, DrawList list, float alpha)
+    // The world matrix comes down the walk, one local matrix per object, instead of being composed
+    // again from the root for every graphic.
+    private static void Walk(Canvas root, SceneObject o, DrawList list, float alpha, in Matrix4x4 world)
     {
         if (!o.ActiveSelf || o.IsDestroyed) return;
         Graphic graphic = null;
@@ -51,21 +55,26 @@ internal static class CanvasDraw
         bool masking = mask != null && graphic != null;
         if (masking)
         {
-            graphic.EmitTo(list, alpha, StencilOp.Increment, mask.ShowMaskGraphic && alpha > 0f);
+            graphic.EmitTo(list, world, alpha, StencilOp.Increment, mask.ShowMaskGraphic && alpha > 0f);
             list.CurrentStencil++;
         }
         else if (graphic != null && alpha > 0f)
         {
             int stencil = list.CurrentStencil;
             if (!graphic.Maskable) list.CurrentStencil = 0;
-            graphic.EmitTo(list, alpha, StencilOp.Keep, true);
+            graphic.EmitTo(list, world, alpha, StencilOp.Keep, true);
             list.CurrentStencil = stencil;
         }
         var children = o.Transform.children;
-        for (int i = 0; i < children.Count; i++) Walk(root, children[i].SceneObject, list, alpha);
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i].SceneObject;
+            if (!child.ActiveSelf || child.IsDestroyed) continue;
+            Walk(root, child, list, alpha, child.Transform.LocalMatrix * world);
+        }
         if (masking)
         {
-            graphic.EmitTo(list, alpha, StencilOp.Decrement, false);
+            graphic.EmitTo(list, world, alpha, StencilOp.Decrement, false);
             list.CurrentStencil--;
         }
         list.CurrentLayer = savedLayer;

@@ -58,7 +58,11 @@ public abstract class Graphic : Behaviour
     /// <summary>The pixel-aligned rectangle in local units.</summary>
     public Rect GetPixelAdjustedRect() => RectTransform?.Rect ?? default;
 
-    internal void EmitTo(DrawList list, float groupAlpha, StencilOp op, bool colorWrite)
+    internal void EmitTo(DrawList list, float groupAlpha, StencilOp op, bool colorWrite) =>
+        EmitTo(list, Transform.LocalToWorldMatrix, groupAlpha, op, colorWrite);
+
+    /// <summary>Draws the mesh through <paramref name="m"/>, this object's local-to-world matrix.</summary>
+    internal void EmitTo(DrawList list, in Matrix4x4 m, float groupAlpha, StencilOp op, bool colorWrite)
     {
         var vh = shared;
         vh.Clear();
@@ -69,21 +73,22 @@ public abstract class Graphic : Behaviour
         }
         catch (Exception e) { Platform.Log.Exception(e, "Building the mesh of " + SceneObject.Path); return; }
         if (vh.CurrentIndexCount == 0) return;
-        var m = Transform.LocalToWorldMatrix;
-        var tint = (Material?.Color ?? Color.White) * StateTint;
+        var material = Material;
+        var tint = (material?.Color ?? Color.White) * StateTint;
         tint.A *= groupAlpha;
         bool plain = tint == Color.White;
-        list.BeginMesh(vh.CurrentVertCount, vh.CurrentIndexCount);
-        var verts = vh.Vertices;
-        for (int i = 0; i < verts.Count; i++)
+        var verts = vh.VertexSpan;
+        var idx = vh.IndexSpan;
+        list.BeginMesh(verts.Length, idx.Length);
+        var dst = list.AppendVertices(verts.Length);
+        for (int i = 0; i < verts.Length; i++)
         {
-            var v = verts[i];
+            ref readonly var v = ref verts[i];
             Color32 c = plain ? v.Color : (Color)v.Color * tint;
-            list.AddVertex(new DrawVertex(Vector3.Transform(v.Position, m), v.Uv, c));
+            dst[i] = new DrawVertex(Vector3.Transform(v.Position, m), v.Uv, c);
         }
-        var idx = vh.Indices;
-        for (int i = 0; i + 2 < idx.Count; i += 3) list.AddTriangle(idx[i], idx[i + 1], idx[i + 2]);
-        list.EndMesh(Material?.MainTexture ?? MainTexture, this, op, colorWrite, Material?.Blend ?? BlendMode.Alpha);
+        list.AppendTriangles(idx.Slice(0, idx.Length - idx.Length % 3));
+        list.EndMesh(material?.MainTexture ?? MainTexture, this, op, colorWrite, material?.Blend ?? BlendMode.Alpha);
     }
 
     /// <summary>The mesh as the canvas would draw it, in local units (for tests and custom graphics).</summary>

@@ -23,6 +23,8 @@ public sealed class VertexHelper
     public int CurrentIndexCount => indices.Count;
     public IReadOnlyList<UIVertex> Vertices => vertices;
     public IReadOnlyList<int> Indices => indices;
+    internal ReadOnlySpan<UIVertex> VertexSpan => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(vertices);
+    internal ReadOnlySpan<int> IndexSpan => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(indices);
 
     public void Clear() { vertices.Clear(); indices.Clear(); }
 
