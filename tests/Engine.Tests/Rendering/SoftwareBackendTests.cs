@@ -89,4 +89,27 @@ public class SoftwareBackendTests
 
         for (int i = 0; i < 64; i++) Assert.InRange(shot.GetPixel(i, i).R, 127, 128);
     }
+
+    [Theory]
+    [InlineData(0, 0, 0, 255, 0)]       // inside both masks: the inner mask's picture
+    [InlineData(-35, 0, 0, 0, 0)]       // inside the outer mask only: nothing there
+    [InlineData(40, 0, 255, 0, 0)]      // the outer mask's later child, drawn after the inner mask closed
+    [InlineData(0, 30, 0, 0, 0)]        // inside the inner mask only: clipped by the outer one
+    [InlineData(0, 70, 0, 0, 255)]      // drawn after both masks closed: unclipped
+    public void A_mask_inside_a_mask_clips_to_both_and_closes_cleanly(int x, int y, int r, int g, int b)
+    {
+        new HeadlessHost(width: 300, height: 200);
+        var canvas = OverlayCanvas();
+        var outer = Box<Image>(canvas.Transform, "Outer", Vector2.Zero, new Vector2(100, 40));
+        outer.SceneObject.AddComponent<Mask>().ShowMaskGraphic = false;
+        var inner = Box<Image>(outer.Transform, "Inner", Vector2.Zero, new Vector2(40, 100));
+        inner.SceneObject.AddComponent<Mask>().ShowMaskGraphic = false;
+        Box<Image>(inner.Transform, "Green", Vector2.Zero, new Vector2(200, 200)).Color = new Color(0, 1, 0, 1);
+        Box<Image>(outer.Transform, "Red", new Vector2(40, 0), new Vector2(20, 20)).Color = new Color(1, 0, 0, 1);
+        Box<Image>(canvas.Transform, "Blue", new Vector2(0, 70), new Vector2(20, 20)).Color = new Color(0, 0, 1, 1);
+
+        var shot = SoftwareBackend.DrawFrame(RenderPipeline.BuildFrame(), 300, 200, Color.Black);
+
+        Assert.Equal(new Color32((byte)r, (byte)g, (byte)b, 255), shot.GetPixel(150 + x, 100 + y));
+    }
 }
