@@ -148,11 +148,23 @@ public class Image : Graphic
         float sweep = f * MathF.PI * 2f * (FillClockwise ? -1f : 1f);
         int steps = Math.Max(2, (int)MathF.Ceiling(64 * f));
         var centre = r.Center;
+        // Progress along the sweep of every edge point: the even steps, and the rectangle's corners
+        // inside the sweep, so that the pie's rim follows the rectangle instead of cutting its corners.
+        var along = new List<float>();
+        for (int i = 0; i <= steps; i++) along.Add(MathF.Abs(sweep) * i / steps);
+        float dir = MathF.Sign(sweep);
+        foreach (var corner in new[] { new Vector2(r.XMax, r.YMax), new Vector2(r.XMin, r.YMax), new Vector2(r.XMin, r.YMin), new Vector2(r.XMax, r.YMin) })
+        {
+            float ca = MathF.Atan2(corner.Y - centre.Y, corner.X - centre.X);
+            float rel = ((ca - start) * dir % (MathF.PI * 2f) + MathF.PI * 2f) % (MathF.PI * 2f);
+            if (rel > 1e-5f && rel < MathF.Abs(sweep) - 1e-5f) along.Add(rel);
+        }
+        along.Sort();
         int first = vh.CurrentVertCount;
         vh.AddVert(new Vector3(centre, 0), c, Lerp(uv, r, centre));
-        for (int i = 0; i <= steps; i++)
+        for (int i = 0; i < along.Count; i++)
         {
-            float a = start + sweep * i / steps;
+            float a = start + dir * along[i];
             var p = EdgePoint(r, centre, new Vector2(MathF.Cos(a), MathF.Sin(a)));
             vh.AddVert(new Vector3(p, 0), c, Lerp(uv, r, p));
             if (i > 0) vh.AddTriangle(first, first + i, first + i + 1);

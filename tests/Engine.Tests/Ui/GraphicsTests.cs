@@ -66,6 +66,34 @@ public class GraphicsTests
         Assert.Equal(0, img.BuildMesh().CurrentVertCount);
     }
 
+    [Theory]
+    [InlineData(200, 100, 1f, 0, 20000f)]
+    [InlineData(200, 100, 0.5f, 0, 10000f)]
+    [InlineData(200, 100, 0.25f, 0, 5000f)]   // bottom, clockwise: the bottom-left quarter
+    [InlineData(100, 300, 0.75f, 1, 22500f)]
+    [InlineData(100, 100, 0.125f, 2, 1250f)]
+    public void A_pie_fill_covers_its_share_of_the_rectangle_corners_included(int w, int h, float amount, int origin, float area)
+    {
+        new HeadlessHost();
+        var img = Box<Image>(OverlayCanvas().Transform, "Pie", Vector2.Zero, new Vector2(w, h));
+        img.Sprite = Pic(10, 10);
+        img.Type = Image.ImageType.Filled;
+        img.FillMethod = Image.FillMethodType.Radial360;
+        img.FillOrigin = origin;
+        img.FillAmount = amount;
+
+        var vh = img.BuildMesh();
+        float sum = 0;
+        for (int i = 0; i + 2 < vh.CurrentIndexCount; i += 3)
+        {
+            var a = vh.GetVertex(vh.Indices[i]).Position; var b = vh.GetVertex(vh.Indices[i + 1]).Position; var c = vh.GetVertex(vh.Indices[i + 2]).Position;
+            sum += MathF.Abs((b.X - a.X) * (c.Y - a.Y) - (c.X - a.X) * (b.Y - a.Y)) / 2f;
+        }
+
+        Assert.Equal(area, sum, area * 0.002f);
+        Assert.All(vh.Vertices, v => Assert.True(MathF.Abs(v.Position.X) <= w / 2f + 0.01f && MathF.Abs(v.Position.Y) <= h / 2f + 0.01f));
+    }
+
     [Fact]
     public void Slider_clamps_rounds_and_moves_its_fill_and_handle()
     {
