@@ -10,6 +10,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] is "--help" or "-h") args = new[] { "help" };
         LaunchOptions options;
         try
         {

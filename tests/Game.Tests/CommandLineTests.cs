@@ -42,4 +42,11 @@ public class CommandLineTests
             dir.Delete(true);
         }
     }
+
+    [Fact]
+    public void WithNoSceneAskedForTheGameOpensOnItsFirstLevel()
+    {
+        Zibworks.Game.scenes.GameStartup.RegisterScenes();
+        Assert.Equal("0-0", Zibworks.Game.scenes.GameStartup.DefaultScene);
+    }
 }

@@ -21,7 +21,7 @@ public static class GameStartup
     {
         get
         {
-            foreach (var name in new[] { "Splash", "Title" })
+            foreach (var name in new[] { "Splash", "Title", "0-0" })
                 if (SceneCatalogue.Contains(name)) return name;
             return BlankScene;
         }
