@@ -50,10 +50,11 @@ public interface IDropHandler : IEventSystemHandler { void OnDrop(PointerEventDa
 /// <summary>Delivers pointer events to components, and finds which object up a hierarchy handles one.</summary>
 public static class ExecuteEvents
 {
-    /// <summary>Calls the handler on every enabled component of the object that implements it; true if any did.</summary>
+    /// <summary>Calls the handler on every enabled component of the object that implements it; true if any did.
+    /// An object hidden meanwhile (a button that hid itself when pressed) gets nothing.</summary>
     public static bool Execute<T>(SceneObject target, PointerEventData data, Action<T, PointerEventData> call) where T : class, IEventSystemHandler
     {
-        if (target == null) return false;
+        if (target == null || target.IsDestroyed || !target.ActiveInHierarchy) return false;
         bool any = false;
         foreach (var c in target.Components.ToArray())
         {

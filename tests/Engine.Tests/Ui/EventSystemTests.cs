@@ -198,6 +198,33 @@ public class EventSystemTests
         Assert.Contains("click", child.Events);
     }
 
+    [Theory]
+    [InlineData("hidden")]
+    [InlineData("parent hidden")]
+    [InlineData("destroyed")]
+    public void An_object_hidden_while_pressed_gets_no_more_events(string how)
+    {
+        var host = new HeadlessHost();
+        Events();
+        var canvas = OverlayCanvas();
+        var panel = SceneObject.CreateUI("Panel", canvas.Transform);
+        var rec = Box<Image>(panel.Transform, "B", Vector2.Zero, new Vector2(100, 100)).SceneObject.AddComponent<Recorder>();
+        host.Frame();
+
+        host.PointerDown(Screen(Vector2.Zero)); host.Frame();
+        switch (how)
+        {
+            case "hidden": rec.SceneObject.SetActive(false); break;
+            case "parent hidden": panel.SetActive(false); break;
+            default: SceneObject.Destroy(rec.SceneObject); break;
+        }
+        host.Frame();
+        host.PointerMove(Screen(new Vector2(30, 0))); host.Frame();
+        host.PointerUp(); host.Frame();
+
+        Assert.Equal(new[] { "down" }, rec.Events);
+    }
+
     private sealed class ListDragOnly : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler
     {
         public readonly List<string> Events = new();
