@@ -225,7 +225,8 @@ public sealed class DrawList
     {
         int n = items.Count;
         bool sorted = true;
-        for (int i = 1; i < n && sorted; i++) sorted = Compare(items[i - 1], items[i]) <= 0;
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items);
+        for (int i = 1; i < n && sorted; i++) sorted = Compare(span[i - 1], span[i]) <= 0;
         if (sorted) return;
         // Sorting small keys and moving each item once is much cheaper than sorting the items themselves.
         if (keys.Length < n) { keys = new SortKey[n]; scratch = new DrawItem[n]; order = new int[n]; }
@@ -241,7 +242,7 @@ public sealed class DrawList
         for (int i = 0; i < n; i++) items[i] = scratch[index[i]];
     }
 
-    private static int Compare(DrawItem a, DrawItem b)
+    private static int Compare(in DrawItem a, in DrawItem b)
     {
         int c = a.SortingLayer.CompareTo(b.SortingLayer);
         if (c != 0) return c;

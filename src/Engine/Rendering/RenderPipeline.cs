@@ -68,9 +68,11 @@ public static class RenderPipeline
         if (!o.ActiveSelf || o.IsDestroyed) return;
         bool seen = LayerMask.Contains(cam.CullingMask, o.Layer);
         var comps = o.components;
+        var transform = o.Transform;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
+            if (ReferenceEquals(c, transform)) continue;
             if (c is Renderer r)
             {
                 if (!seen || !r.Enabled) continue;

@@ -20,6 +20,18 @@ internal static class CanvasDraw
 
     // The world matrix comes down the walk, one local matrix per object, instead of being composed
     // again from the root for every graphic.
+    /// <summary>
+    /// The child's local-to-world matrix. Most UI objects are neither turned nor scaled, and then their
+    /// matrix is the parent's moved to the child's position, without composing scale and rotation.
+    /// </summary>
+    private static Matrix4x4 ChildWorld(Transform t, in Matrix4x4 parentWorld)
+    {
+        if (t.LocalRotation != Quaternion.Identity || t.LocalScale != Vector3.One) return t.LocalMatrix * parentWorld;
+        var w = parentWorld;
+        w.Translation = Vector3.Transform(t.LocalPosition, parentWorld);
+        return w;
+    }
+
     private static void Walk(Canvas root, SceneObject o, DrawList list, float alpha, in Matrix4x4 world)
     {
         if (!o.ActiveSelf || o.IsDestroyed) return;
@@ -27,8 +39,10 @@ internal static class CanvasDraw
         Mask mask = null;
         Canvas nested = null;
         var comps = o.components;
+        var transform = o.Transform;
         for (int i = 0; i < comps.Count; i++)
         {
+            if (ReferenceEquals(comps[i], transform)) continue;
             switch (comps[i])
             {
                 case CanvasGroup g when g.Enabled:
@@ -70,7 +84,7 @@ internal static class CanvasDraw
         {
             var child = children[i].SceneObject;
             if (!child.ActiveSelf || child.IsDestroyed) continue;
-            Walk(root, child, list, alpha, child.Transform.LocalMatrix * world);
+            Walk(root, child, list, alpha, ChildWorld(child.Transform, world));
         }
         if (masking)
         {
