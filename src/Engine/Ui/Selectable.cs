@@ -53,6 +53,7 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
 
     private bool interactable = true;
     protected bool isPointerDown, isPointerInside;
+    private bool shownDisabled;
 
     public bool Interactable
     {
@@ -89,6 +90,12 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
 
     protected override void OnEnable() => ApplyLook();
 
+    /// <summary>Keeps the look in step with canvas groups above, which may turn interaction off or on at any time.</summary>
+    protected override void LateUpdate()
+    {
+        if (shownDisabled != !IsInteractable()) ApplyLook();
+    }
+
     protected override void OnDisable()
     {
         isPointerDown = isPointerInside = false;
@@ -116,6 +123,7 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     {
         var g = TargetGraphic;
         bool disabled = !IsInteractable();
+        shownDisabled = disabled;
         var state = disabled ? 3 : isPointerDown ? 2 : isPointerInside ? 1 : 0;
         if (Transition == TransitionType.ColorTint && g != null)
         {

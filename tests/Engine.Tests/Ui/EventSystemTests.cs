@@ -181,6 +181,26 @@ public class EventSystemTests
     }
 
     [Fact]
+    public void A_button_shows_itself_disabled_while_a_group_above_turns_interaction_off()
+    {
+        var host = new HeadlessHost();
+        Events();
+        var canvas = OverlayCanvas();
+        var group = canvas.SceneObject.AddComponent<CanvasGroup>();
+        var b = Box<Image>(canvas.Transform, "B", Vector2.Zero, new Vector2(100, 100)).SceneObject.AddComponent<Button>();
+        host.Frame();
+        Assert.Equal(b.NormalColor, b.TargetGraphic.StateTint);
+
+        group.Interactable = false;
+        host.Frame();
+        Assert.Equal(b.DisabledColor, b.TargetGraphic.StateTint);
+
+        group.Interactable = true;
+        host.Frame();
+        Assert.Equal(b.NormalColor, b.TargetGraphic.StateTint);
+    }
+
+    [Fact]
     public void Touches_outside_a_mask_do_not_reach_its_children()
     {
         var host = new HeadlessHost();
