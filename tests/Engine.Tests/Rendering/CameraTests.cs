@@ -30,6 +30,32 @@ public class CameraTests
         Assert.Equal(w.Y, back.Y, 3);
     }
 
+    [Theory]
+    [InlineData(1280, 720, 0f, 0f, 0f)]
+    [InlineData(800, 600, 2f, 0f, 0f)]
+    [InlineData(1920, 1080, 0f, 30f, 0f)]
+    [InlineData(2400, 600, 1f, -15f, 0.5f)]
+    public void Screen_points_agree_with_where_the_renderer_draws_at_any_size_aspect_and_viewport(int w, int h, float aspect, float roll, float viewportX)
+    {
+        new HeadlessHost(width: w, height: h);
+        var cam = Cam(new Vector3(3, -1, -10), size: 4);
+        if (aspect > 0) cam.Aspect = aspect;
+        cam.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, roll * MathF.PI / 180f);
+        cam.Rect = new Rect(viewportX, 0, 1 - viewportX, 1);
+        var vp = cam.PixelRect;
+        foreach (var world in new[] { new Vector3(3, -1, 0), new Vector3(5.5f, 1.25f, 2), new Vector3(-2, -4, 0) })
+        {
+            var screen = cam.WorldToScreenPoint(world);
+            var clip = Vector4.Transform(new Vector4(world, 1), cam.ViewProjection);
+            var drawn = new Vector2(vp.X + (clip.X / clip.W * 0.5f + 0.5f) * vp.Width, vp.Y + (clip.Y / clip.W * 0.5f + 0.5f) * vp.Height);
+            Assert.Equal(drawn.X, screen.X, 2);
+            Assert.Equal(drawn.Y, screen.Y, 2);
+            var back = cam.ScreenToWorldPoint(screen);
+            Assert.Equal(world.X, back.X, 3);
+            Assert.Equal(world.Y, back.Y, 3);
+        }
+    }
+
     [Fact]
     public void A_camera_with_a_target_takes_its_aspect_and_pixels_from_the_target()
     {
