@@ -253,7 +253,7 @@ public sealed class TextLayout
                 if (chars[i].Codepoint == ' ') { lastBreak = i; widthAtBreak = x; }
                 if (x + adv[i] > limit && i > start && chars[i].Codepoint != ' ')
                 {
-                    if (lastBreak > start) { AddLine(start, lastBreak, widthAtBreak, font, scale); start = lastBreak + 1; }
+                    if (lastBreak > start) { AddLine(start, lastBreak, TrimmedWidth(start, lastBreak, widthAtBreak, adv), font, scale); start = lastBreak + 1; }
                     else { AddLine(start, i, x, font, scale); start = i; }
                     goto next;
                 }

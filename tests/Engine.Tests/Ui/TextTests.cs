@@ -168,4 +168,23 @@ public class TextTests
             Assert.True(ink > 0, "a blank glyph at " + q.Uv);
         }
     }
+
+    [Theory]
+    [InlineData("aaaa bbbb")]
+    [InlineData("aaaa    bbbb")]
+    [InlineData("aaaa bbbb   ")]
+    public void Wrapped_lines_are_centred_without_the_spaces_they_broke_at(string text)
+    {
+        new HeadlessHost();
+        var t = Label(text, width: 120);
+        t.Alignment = TextAnchor.MiddleCenter;
+        var layout = t.Layout;
+        Assert.Equal(2, layout.LineCount);
+        float top = layout.Quads.Max(q => q.Max.Y);
+        foreach (var line in new[] { layout.Quads.Where(q => q.Max.Y > top - 5).ToList(), layout.Quads.Where(q => q.Max.Y <= top - 5).ToList() })
+        {
+            float mid = (line.Min(q => q.Min.X) + line.Max(q => q.Max.X)) / 2f;
+            Assert.InRange(mid, -3f, 3f);
+        }
+    }
 }
