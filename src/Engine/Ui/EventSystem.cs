@@ -14,16 +14,27 @@ namespace Zibworks.Engine.Ui;
 /// </summary>
 public sealed class EventSystem : Behaviour
 {
-    private static EventSystem current;
+    // Enabled systems, the current one last: when it goes, the one enabled before it takes over.
+    private static readonly List<EventSystem> enabledSystems = new();
     private readonly List<TouchHit> hits = new();
     private readonly PointerEventData data = new();
     private bool wasHeld;
 
-    /// <summary>The enabled event system (the last one enabled).</summary>
+    /// <summary>The enabled event system (the last one enabled or made current).</summary>
     public static EventSystem Current
     {
-        get => current != null && current.IsActiveAndEnabled ? current : null;
-        set => current = value;
+        get
+        {
+            for (int i = enabledSystems.Count - 1; i >= 0; i--)
+                if (enabledSystems[i].IsActiveAndEnabled) return enabledSystems[i];
+            return null;
+        }
+        set
+        {
+            if (value == null) return;
+            enabledSystems.Remove(value);
+            enabledSystems.Add(value);
+        }
     }
 
     /// <summary>Pixels a pointer must move from its press before it counts as a drag.</summary>
@@ -32,13 +43,16 @@ public sealed class EventSystem : Behaviour
     /// <summary>The pointer's event data (valid while a pointer is down or hovering).</summary>
     public PointerEventData Pointer => data;
 
-    protected override void OnEnable() => current = this;
-    protected override void OnDisable()
+    protected override void OnEnable()
     {
-        if (current == this) current = null;
+        enabledSystems.Remove(this);
+        enabledSystems.Add(this);
     }
 
-    internal static void ResetAll() => current = null;
+    protected override void OnDisable() => enabledSystems.Remove(this);
+    protected override void OnDestroy() => enabledSystems.Remove(this);
+
+    internal static void ResetAll() => enabledSystems.Clear();
 
     /// <summary>The frame's input work; registered with the frame loop once.</summary>
     internal static void Dispatch()

@@ -245,6 +245,25 @@ public class EventSystemTests
         Assert.Equal(new[] { "down" }, rec.Events);
     }
 
+    [Fact]
+    public void When_the_current_event_system_goes_the_one_before_it_takes_over()
+    {
+        var host = new HeadlessHost();
+        var lasting = Events();
+        var scenes = Events();
+        Assert.Same(scenes, EventSystem.Current);
+        var canvas = OverlayCanvas();
+        var rec = Box<Image>(canvas.Transform, "B", Vector2.Zero, new Vector2(100, 100)).SceneObject.AddComponent<Recorder>();
+        host.Frame();
+
+        SceneObject.Destroy(scenes.SceneObject);
+        host.Frame();
+
+        Assert.Same(lasting, EventSystem.Current);
+        host.Tap(Screen(Vector2.Zero));
+        Assert.Contains("click", rec.Events);
+    }
+
     private sealed class ListDragOnly : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler
     {
         public readonly List<string> Events = new();
