@@ -51,6 +51,39 @@ public class GraphicsTests
         Assert.Equal(32, img.BuildMesh().CurrentVertCount);
     }
 
+    [Theory]
+    [InlineData(300, 100, 36)]
+    [InlineData(32, 32, 16)]    // exactly the borders: no middle row or column
+    [InlineData(20, 100, 24)]   // narrower than the borders: corners shrink together
+    [InlineData(16, 8, 16)]
+    [InlineData(0, 0, 0)]
+    public void A_sliced_image_smaller_than_its_borders_still_covers_its_rectangle_and_nothing_more(int w, int h, int verts)
+    {
+        new HeadlessHost();
+        var img = Box<Image>(OverlayCanvas().Transform, "I", Vector2.Zero, new Vector2(w, h));
+        img.Sprite = Pic(64, 64, 100, new Vector4(24, 16, 8, 16));
+        img.Type = Image.ImageType.Sliced;
+
+        var vh = img.BuildMesh();
+
+        Assert.Equal(verts, vh.CurrentVertCount);
+        float area = 0;
+        for (int q = 0; q < vh.CurrentVertCount; q += 4)
+        {
+            var a = vh.GetVertex(q).Position; var c = vh.GetVertex(q + 2).Position;
+            Assert.True(c.X > a.X && c.Y > a.Y, "an empty or turned-over cell");
+            area += (c.X - a.X) * (c.Y - a.Y);
+        }
+        Assert.Equal(w * h, area, 0.01f);
+        Assert.All(vh.Vertices, v => Assert.True(MathF.Abs(v.Position.X) <= w / 2f + 1e-3f && MathF.Abs(v.Position.Y) <= h / 2f + 1e-3f));
+        if (verts > 0)
+        {
+            // The left column keeps the left border's share of the picture, however narrow it is drawn.
+            Assert.Equal(24f / 64f, vh.GetVertex(2).Uv.X, 4);
+            Assert.Equal(24f / 32f * Math.Min(w, 32), vh.GetVertex(2).Position.X - vh.GetVertex(0).Position.X, 3);
+        }
+    }
+
     [Fact]
     public void Horizontal_fill_shows_the_filled_part_of_picture_and_rectangle()
     {
