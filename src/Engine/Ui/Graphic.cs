@@ -103,7 +103,8 @@ public abstract class Graphic : Behaviour
     private void ModifyMesh(VertexHelper vh)
     {
         var comps = SceneObject.components;
+        var transform = Transform;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is IMeshModifier m && comps[i] is not Behaviour { Enabled: false }) m.ModifyMesh(vh);
+            if (!ReferenceEquals(comps[i], transform) && comps[i] is IMeshModifier m && comps[i] is not Behaviour { Enabled: false }) m.ModifyMesh(vh);
     }
 }

@@ -74,7 +74,9 @@ public class MirelCanvasSprite : Behaviour, IMirelSprite
         mA = a; mB = b; mC = c; mD = d; mX = x; mY = y;
         spriteImage?.UpdateGeometry(a, b, c, d, x, y, _offset, forced);
         var t = Transform;
-        t.LocalPosition = new Vector3(x, -y, t.LocalPosition.Z);
+        // A rectangle keeps its z apart; reading it there spares working out the anchor point twice.
+        float z = t is RectTransform rt ? rt.AnchoredPosition3D.Z : t.LocalPosition.Z;
+        t.LocalPosition = new Vector3(x, -y, z);
     }
 
     public Color GetColor() => spriteImage != null ? spriteImage.Color : Color.White;
