@@ -40,7 +40,7 @@ public partial class MirelBaseAnimator
         ref readonly MirelFrameData a = ref frames[j];
         ref readonly MirelFrameData b = ref frames[j + 1 < n ? j + 1 : j];
 
-        bool shown = invisibleLayers == null || !invisibleLayers.Contains(layer.name);
+        bool shown = invisibleLayers == null || invisibleLayers.Count == 0 || !invisibleLayers.Contains(layer.name);
         bool placeholder = placeholderLayers != null && placeholderLayers.Count > 0 && placeholderLayers.Contains(layer.name);
         if ((!shown && !placeholder) || a.symbolID == 0 ||
             libraryItemsByID == null || !libraryItemsByID.TryGetValue(a.symbolID, out var item))
@@ -93,7 +93,7 @@ public partial class MirelBaseAnimator
             tp += (b.tintPercent - tp) * e;
         }
 
-        if (tint && (tintLayers == null || !tintLayers.Contains(layer.name)))
+        if (tint && (tintLayers == null || tintLayers.Count == 0 || !tintLayers.Contains(layer.name)))
         {
             tc = Color.Lerp(tc, _tintColor, _tintPercent);
             tp = _tintPercent;

@@ -46,7 +46,7 @@ public class MirelCanvasSprite : Behaviour, IMirelSprite
         bool sameRequest = frameIndex == prevFrameIndex && libraryItemName == prevLibraryItemName;
         bool overridden = !string.IsNullOrEmpty(_overrideSpriteName);
         if (overridden && sameRequest) return;
-        if (!sameRequest || prevImageName == null) prevImageName = MirelUtils.CachedFrameName(libraryItemName, frameIndex);
+        if (!sameRequest || prevImageName == null) prevImageName = FrameName(libraryItemName, frameIndex);
         string imageName = prevImageName;
         prevLibraryItemName = libraryItemName;
         prevFrameIndex = frameIndex;
@@ -57,6 +57,20 @@ public class MirelCanvasSprite : Behaviour, IMirelSprite
             currentSpriteName = imageName;
             spriteImage?.SetPicture(FindPicture(librarySprites, imageName));
         }
+    }
+
+    // The shared frame-name table of the symbol shown last, so that stepping through its frames skips the lookup.
+    private string namesOf;
+    private string[] names;
+
+    private string FrameName(string symbol, int frameIndex)
+    {
+        if (!ReferenceEquals(symbol, namesOf) || names.Length <= frameIndex)
+        {
+            names = MirelUtils.FrameNameTable(symbol, frameIndex);
+            namesOf = symbol;
+        }
+        return names[frameIndex] ??= MirelUtils.FrameName(symbol, frameIndex);
     }
 
     private static Sprite FindPicture(Sprite[] library, string name)

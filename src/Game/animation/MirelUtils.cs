@@ -25,7 +25,11 @@ public static class MirelUtils
     private static readonly Dictionary<string, string[]> frameNames = new();
 
     /// <summary>The same names as <see cref="FrameName"/>, built once per symbol and frame, so drawing allocates nothing.</summary>
-    public static string CachedFrameName(string symbol, int frameIndex)
+    public static string CachedFrameName(string symbol, int frameIndex) =>
+        FrameNameTable(symbol, frameIndex)[frameIndex] ??= FrameName(symbol, frameIndex);
+
+    /// <summary>The table of a symbol's cached frame names, long enough to hold <paramref name="frameIndex"/>; its empty places fill on use.</summary>
+    internal static string[] FrameNameTable(string symbol, int frameIndex)
     {
         if (!frameNames.TryGetValue(symbol, out var names) || names.Length <= frameIndex)
         {
@@ -33,7 +37,7 @@ public static class MirelUtils
             names?.CopyTo(grown, 0);
             frameNames[symbol] = names = grown;
         }
-        return names[frameIndex] ??= FrameName(symbol, frameIndex);
+        return names;
     }
 
     /// <summary>"RRGGBB" in upper case; alpha is not written.</summary>
