@@ -2,7 +2,8 @@
 # Makes synthetic test recordings of the voice phrases and of other speech, for measuring the
 # recogniser: `make-recordings.sh OUT_DIR [tune|heldout|all]`.
 # File names: SET~VOICE~VARIANT~TEXT.wav, with TEXT in lower case and '_' for spaces; texts of
-# other speech start with "x-". Needs espeak-ng; flite and sox voices are added when installed.
+# other speech start with "x-". Needs espeak-ng; flite, festival (text2wave) and sox voices are
+# added when installed.
 set -euo pipefail
 OUT=${1:?usage: make-recordings.sh OUT_DIR [tune|heldout|all]}
 SET=${2:-all}
@@ -39,6 +40,17 @@ flite_set() { # set voice shift(cents, 0 for none)
   done
 }
 
+festival_set() { # set voice shift(cents, 0 for none); voice is a festival voice name without "voice_"
+  local set=$1 voice=$2 shift=$3
+  command -v text2wave >/dev/null || return 0
+  [ "$shift" = 0 ] || command -v sox >/dev/null || return 0
+  for t in "${PHRASES[@]}" "${OTHERS[@]/#/x-}"; do
+    local text=${t#x-} name
+    name="$OUT/$set~festival-$voice~k$shift~$(slug "$t").wav"
+    add "echo '$text' | text2wave -eval '(voice_$voice)' -o '$name.tmp.wav' && sox '$name.tmp.wav' -r 16000 '$name' \$([ "$shift" = 0 ] || echo pitch $shift) && rm '$name.tmp.wav'"
+  done
+}
+
 if [ "$SET" = tune ] || [ "$SET" = all ]; then
   espeak_set tune en-us+m1 150 50
   espeak_set tune en-us+f2 170 60
@@ -47,6 +59,8 @@ if [ "$SET" = tune ] || [ "$SET" = all ]; then
   espeak_set tune en-029+m2 175 55
   flite_set tune kal16 0
   flite_set tune slt 300
+  festival_set tune kal_diphone 0
+  festival_set tune ked_diphone 300
 fi
 if [ "$SET" = heldout ] || [ "$SET" = all ]; then
   espeak_set heldout en-us+f5 135 75
@@ -57,6 +71,8 @@ if [ "$SET" = heldout ] || [ "$SET" = all ]; then
   flite_set heldout rms 200
   flite_set heldout slt 0
   flite_set heldout kal16 400
+  festival_set heldout cmu_us_slt_arctic_hts 0
+  festival_set heldout cmu_us_slt_arctic_hts 400
 fi
 printf '%s\n' "${jobs[@]}" | xargs -d '\n' -P "$(nproc)" -n 1 sh -c 2>/dev/null
 echo "$(ls "$OUT"/*.wav | wc -l) recordings in $OUT"
