@@ -74,7 +74,7 @@ public static class LevelScenes
     public static Player Build(LevelFile level, string sceneName)
     {
         LevelServices.CurrentLevel = new LevelData(level.world, level.level);
-        var console = new ConsoleState();
+        var console = GameCanvasBuilder.Create();
         LevelServices.Console = console;
         var style = WorldStyle.For(level.world);
 

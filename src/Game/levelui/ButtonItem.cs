@@ -1,0 +1,58 @@
+using Zibworks.Engine.Ui;
+
+namespace Zibworks.Game;
+
+/// <summary>
+/// Turns presses on a UI button into down, up and click events that carry the button's rectangle,
+/// raised only while the button and every canvas group above it accept input.
+/// </summary>
+public class ButtonItem : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
+{
+    public UiEvent<RectTransform> OnDown { get; } = new();
+    public UiEvent<RectTransform> OnUp { get; } = new();
+    public UiEvent<RectTransform> OnClick { get; } = new();
+
+    public RectTransform rectTransform { get; private set; }
+    public Button button { get; private set; }
+    public List<CanvasGroup> groups { get; private set; } = new();
+
+    /// <summary>The button's own interactable flag (canvas groups above are not part of it).</summary>
+    public bool interactable
+    {
+        get => Find().button?.Interactable ?? true;
+        set { var b = Find().button; if (b != null) b.Interactable = value; }
+    }
+
+    protected override void Awake() => Find();
+
+    protected override void Start()
+    {
+        Find();
+        groups = new List<CanvasGroup>();
+        for (var t = Transform; t != null; t = t.Parent) groups.AddRange(t.SceneObject.GetComponents<CanvasGroup>());
+    }
+
+    private ButtonItem Find()
+    {
+        rectTransform ??= Transform as RectTransform;
+        if (button == null)
+        {
+            button = GetComponent<Button>();
+            if (button != null) button.Navigation = Selectable.NavigationMode.None;
+        }
+        return this;
+    }
+
+    /// <summary>Whether a press counts now: the button is interactable and no canvas group above forbids it.</summary>
+    public bool InputPasses()
+    {
+        if (button != null && !button.IsInteractable()) return false;
+        foreach (var g in groups)
+            if (g != null && !g.IsDestroyed && g.IsActiveAndEnabled && !g.Interactable) return false;
+        return true;
+    }
+
+    public void OnPointerDown(PointerEventData e) { if (InputPasses()) OnDown.Invoke(rectTransform); }
+    public void OnPointerUp(PointerEventData e) { if (InputPasses()) OnUp.Invoke(rectTransform); }
+    public void OnPointerClick(PointerEventData e) { if (InputPasses()) OnClick.Invoke(rectTransform); }
+}
