@@ -1,3 +1,4 @@
+using Zibworks.Engine.Rendering;
 using Zibworks.Engine.Ui;
 
 namespace Zibworks.Game;
@@ -15,6 +16,9 @@ public class ButtonItem : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
     public RectTransform rectTransform { get; private set; }
     public Button button { get; private set; }
     public List<CanvasGroup> groups { get; private set; } = new();
+    /// <summary>The face shown while presses do not pass; none keeps the button's own look.</summary>
+    public Sprite DisabledFace { get; set; }
+    private Image face;
 
     /// <summary>The button's own interactable flag (canvas groups above are not part of it).</summary>
     public bool interactable
@@ -50,6 +54,16 @@ public class ButtonItem : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
         foreach (var g in groups)
             if (g != null && !g.IsDestroyed && g.IsActiveAndEnabled && !g.Interactable) return false;
         return true;
+    }
+
+    /// <summary>Keeps the face in step with whether presses pass, which canvas groups above may change at any time.</summary>
+    protected override void LateUpdate()
+    {
+        if (DisabledFace == null) return;
+        face ??= GetComponent<Image>();
+        if (face == null) return;
+        var wanted = InputPasses() ? null : DisabledFace;
+        if (face.OverrideSprite != wanted) face.OverrideSprite = wanted;
     }
 
     public void OnPointerDown(PointerEventData e) { if (InputPasses()) OnDown.Invoke(rectTransform); }

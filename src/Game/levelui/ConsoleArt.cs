@@ -32,18 +32,29 @@ public static class ConsoleArt
     private delegate float Sdf(float x, float y);
 
     /// <summary>A round button face, <paramref name="size"/> pixels across, with the symbol turned by <paramref name="degrees"/>.</summary>
-    public static Sprite Face(Symbol symbol, Color fill, float degrees = 0f, int size = 256)
+    public static Sprite Face(Symbol symbol, Color fill, float degrees = 0f, int size = 256) => Face(symbol, fill, degrees, size, false);
+
+    /// <summary>The same face switched off: a quiet grey plate with a pale symbol.</summary>
+    public static Sprite OffFace(Symbol symbol, float degrees = 0f, int size = 256) => Face(symbol, OffGrey, degrees, size, true);
+
+    public static readonly Color OffGrey = Hex("c8c2d6");
+
+    private static Sprite Face(Symbol symbol, Color fill, float degrees, int size, bool off)
     {
-        string key = symbol + "/" + fill + "/" + degrees + "/" + size;
+        string key = symbol + "/" + fill + "/" + degrees + "/" + size + (off ? "/off" : "");
         if (cache.TryGetValue(key, out var s)) return s;
         var t = new Texture(size, size) { Name = "console " + key };
         float c = size / 2f, r = size / 2f - 14f, outline = size * 0.045f;
         // Shadow below, plate, highlight: a round thing that looks pressable.
         Paint(t, (x, y) => Circle(x, y, c, c - 8f, r), Outline.WithAlpha(0.28f), Outline.WithAlpha(0.28f), 0f);
-        Paint(t, (x, y) => Circle(x, y, c, c + 4f, r), Color.Lerp(fill, Color.White, 0.3f), fill, outline);
+        Paint(t, (x, y) => Circle(x, y, c, c + 4f, r), Color.Lerp(fill, Color.White, 0.3f), fill, outline, off ? Hex("6f6787") : null);
         Paint(t, (x, y) => Ellipse(x, y, c, c + r * 0.55f, r * 0.55f, r * 0.22f), Color.White.WithAlpha(0.4f), Color.White.WithAlpha(0.15f), 0f);
         var sym = SymbolSdf(symbol, size, degrees, c, c + 4f);
-        if (sym != null) Paint(t, sym, Color.White, Hex("f3eefc"), outline * 0.9f);
+        if (sym != null)
+        {
+            if (off) Paint(t, sym, Hex("ebe7f2"), Hex("e2ddec"), outline * 0.6f, Hex("8a829e"));
+            else Paint(t, sym, Color.White, Hex("f3eefc"), outline * 0.9f);
+        }
         t.Apply();
         s = new Sprite(t, new Rect(0, 0, size, size), new Vector2(0.5f, 0.5f), 100f) { Name = t.Name };
         cache[key] = s;
@@ -154,8 +165,9 @@ public static class ConsoleArt
     }
 
     /// <summary>Paints a shape over what is there: its outline band, then the fill graded from top to bottom.</summary>
-    private static void Paint(Texture t, Sdf sdf, Color top, Color bottom, float outline)
+    private static void Paint(Texture t, Sdf sdf, Color top, Color bottom, float outline, Color? outlineColor = null)
     {
+        var oc = outlineColor ?? Outline;
         for (int y = 0; y < t.Height; y++)
             for (int x = 0; x < t.Width; x++)
             {
@@ -163,7 +175,7 @@ public static class ConsoleArt
                 float d = sdf(px, py);
                 if (d - outline > 1f) continue;
                 var fill = Color.Lerp(bottom, top, (float)y / Math.Max(1, t.Height - 1));
-                if (outline > 0) Over(t, x, y, Outline, Math.Clamp(0.5f - (d - outline), 0f, 1f));
+                if (outline > 0) Over(t, x, y, oc, Math.Clamp(0.5f - (d - outline), 0f, 1f));
                 Over(t, x, y, fill, Math.Clamp(0.5f - d, 0f, 1f));
             }
     }

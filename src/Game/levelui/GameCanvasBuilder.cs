@@ -92,8 +92,10 @@ public static class GameCanvasBuilder
         var button = o.AddComponent<Button>();
         button.HighlightedColor = new Color(1.0f, 0.97f, 0.92f, 1f);
         button.PressedColor = new Color(0.8f, 0.78f, 0.86f, 1f);
-        // Off reads as faded and greyed, so a child sees at once which buttons do something.
-        button.DisabledColor = new Color(0.62f, 0.6f, 0.68f, 0.45f);
-        return o.AddComponent<ButtonItem>();
+        // Off reads as a quiet grey plate, a little see-through, so a child sees at once which buttons do something.
+        button.DisabledColor = new Color(1f, 1f, 1f, 0.75f);
+        var item = o.AddComponent<ButtonItem>();
+        item.DisabledFace = ConsoleArt.OffFace(symbol, degrees);
+        return item;
     }
 }

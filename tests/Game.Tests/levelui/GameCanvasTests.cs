@@ -158,3 +158,34 @@ public class GameCanvasTests
         Assert.Empty(seen);
     }
 }
+
+public class GameCanvasPlayTests
+{
+    [Fact]
+    public void AChildTappingTheArrowsDrivesLevelZeroFromStartToFinish()
+    {
+        using var log = Log.Capture();
+        var host = new HeadlessHost();
+        LaunchOptions.Current = new LaunchOptions();
+        GameStartup.RegisterScenes();
+        host.LoadScene("0-0");
+        host.Frame();
+        var canvas = GameCanvas.instance;
+        Vector2 At(string b) => canvas.FindButton(b).Position.XY();
+        // Tap whatever makes progress, a few times a second, as a child would.
+        bool done = host.RunUntil(() =>
+        {
+            var robot = Player.instance;
+            if (robot.IsFinished) return true;
+            if (!robot.isMovingForward)
+            {
+                if (canvas.CheckInteractable(GameButtons.Action)) host.Tap(At(GameButtons.Action));
+                else if (canvas.CheckInteractable(GameButtons.Right)) host.Tap(At(GameButtons.Right));
+            }
+            host.Seconds(0.3f);
+            return robot.IsFinished;
+        }, maxFrames: 400);
+        Assert.True(done, "the robot reaches the finish; log: " + string.Join(" | ", log.Texts.TakeLast(8)));
+        Assert.Contains("Point Reached: 3", log.Texts);
+    }
+}
