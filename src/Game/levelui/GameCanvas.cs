@@ -103,9 +103,11 @@ public class GameCanvas : Behaviour, IControlConsole
 
     private void NudgeOnKey(Key key, string name)
     {
-        if (name == GameButtons.Action || !Input.GetKeyDown(key) || !CheckInteractable(name)) return;
+        if (!Input.GetKeyDown(key) || !CheckInteractable(name)) return;
+        // A key is a press too: the hand has shown the child what to do.
+        HideHandReminder(0.25f, false);
         var b = FindItem(name);
-        if (b != null) Punch(b.Transform);
+        if (b != null && name != GameButtons.Action) Punch(b.Transform);
     }
 
     // -- the enabled set -------------------------------------------------------------------------
@@ -232,7 +234,7 @@ public class GameCanvas : Behaviour, IControlConsole
         {
             image.KillTweens();
             image.AnchoredPosition = Vector2.Zero;
-            image.AnchorPosYTo(-30f, 0.5f).SetEase(Ease.OutCubic).SetLoops(-1, LoopType.Yoyo);
+            image.AnchorPosYTo(20f, 0.5f).SetEase(Ease.OutCubic).SetLoops(-1, LoopType.Yoyo);
         }
         if (target != null) HandReminder.Position = new Vector3(target.Position.X, target.Position.Y, 0f);
         return true;

@@ -54,12 +54,12 @@ public static class GameCanvasBuilder
 
         // The hand that shows which button to press; it never catches touches.
         var hand = SceneObject.CreateUI("HandReminder", root.Transform).RectTransform;
-        hand.SizeDelta = new Vector2(120, 120);
+        hand.SizeDelta = new Vector2(108, 108);
         hand.LocalScale = Vector3.Zero;
         var handImage = SceneObject.CreateUI("Image", hand).AddComponent<Image>();
         handImage.Sprite = ConsoleArt.Hand();
         handImage.RaycastTarget = false;
-        handImage.RectTransform.SizeDelta = new Vector2(120, 120);
+        handImage.RectTransform.SizeDelta = new Vector2(108, 108);
         // The fingertip sits on the target.
         handImage.RectTransform.Pivot = new Vector2(0.43f, 0.94f);
 
@@ -93,7 +93,7 @@ public static class GameCanvasBuilder
         button.HighlightedColor = new Color(1.0f, 0.97f, 0.92f, 1f);
         button.PressedColor = new Color(0.8f, 0.78f, 0.86f, 1f);
         // Off reads as a quiet grey plate, a little see-through, so a child sees at once which buttons do something.
-        button.DisabledColor = new Color(1f, 1f, 1f, 0.75f);
+        button.DisabledColor = new Color(1f, 1f, 1f, 0.85f);
         var item = o.AddComponent<ButtonItem>();
         item.DisabledFace = ConsoleArt.OffFace(symbol, degrees);
         return item;

@@ -114,15 +114,19 @@ public class GameCanvasTests
         Assert.Equal(handStays, canvas.isHandReminder);
     }
 
-    [Fact]
-    public void PressingAnyButtonRemovesTheHand()
+    [Theory]
+    [InlineData("tap voice", false)]
+    [InlineData("right key", false)]
+    [InlineData("left key", true)]      // a key whose button is off presses nothing
+    public void PressingAnyButtonRemovesTheHand(string press, bool handStays)
     {
         var (host, canvas) = Bare();
         canvas.ActivateButtons(new List<string> { GameButtons.Right });
         canvas.ShowHandReminder(canvas.FindButton(GameButtons.Right), 1f, true);
         host.Seconds(0.6f);
-        host.Tap(ScreenOf(GameButtons.Voice));
-        Assert.False(canvas.isHandReminder);
+        if (press == "tap voice") host.Tap(ScreenOf(GameButtons.Voice));
+        else host.PressKey(press == "right key" ? Key.Right : Key.Left);
+        Assert.Equal(handStays, canvas.isHandReminder);
     }
 
     [Fact]
