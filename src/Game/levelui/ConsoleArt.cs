@@ -1,4 +1,5 @@
 using Zibworks.Engine.Rendering;
+using static Zibworks.Game.SdfArt;
 
 namespace Zibworks.Game;
 
@@ -29,7 +30,6 @@ public static class ConsoleArt
 
     public static Color Hex(string hex) => QuirraUtilities.HexToColor(hex);
 
-    private delegate float Sdf(float x, float y);
 
     /// <summary>A round button face, <paramref name="size"/> pixels across, with the symbol turned by <paramref name="degrees"/>.</summary>
     public static Sprite Face(Symbol symbol, Color fill, float degrees = 0f, int size = 256) => Face(symbol, fill, degrees, size, false);
@@ -71,9 +71,9 @@ public static class ConsoleArt
         Sdf hand = (x, y) =>
         {
             x /= u; y /= u;
-            float palm = RoundBox(x, y, 100, 62, 44, 40, 22);
-            float finger = RoundBox(x, y, 82, 120, 15, 52, 15);
-            float thumb = RoundBox(Rot(x - 52, y - 78, 35).x, Rot(x - 52, y - 78, 35).y, 0, 0, 12, 28, 12);
+            float palm = RoundRect(x, y, 100, 62, 44, 40, 22);
+            float finger = RoundRect(x, y, 82, 120, 15, 52, 15);
+            float thumb = RoundRect(Rot(x - 52, y - 78, 35).x, Rot(x - 52, y - 78, 35).y, 0, 0, 12, 28, 12);
             return MathF.Min(MathF.Min(palm, finger), thumb) * u;
         };
         Paint(t, (x, y) => hand(x - 6, y + 6), Outline.WithAlpha(0.25f), Outline.WithAlpha(0.25f), 0f);
@@ -91,7 +91,7 @@ public static class ConsoleArt
         {
             // A chunky arrow pointing right: shaft and head.
             Symbol.Arrow => (x, y) => MathF.Min(
-                RoundBox(x, y, -22, 0, 34, 16, 8),
+                RoundRect(x, y, -22, 0, 34, 16, 8),
                 Polygon(x, y, new[] { (0f, 50f), (52f, 0f), (0f, -50f) }) - 6f),
             // Two heads, as a fast-forward.
             Symbol.Boost => (x, y) => MathF.Min(
@@ -100,13 +100,13 @@ public static class ConsoleArt
             Symbol.Action => (x, y) => Star(x, y, 58f),
             // A little house: roof and body with a door.
             Symbol.Home => (x, y) => MathF.Max(
-                MathF.Min(Polygon(x, y, new[] { (-56f, 2f), (0f, 52f), (56f, 2f) }) - 4f, RoundBox(x, y, 0, -22, 38, 30, 6)),
-                -RoundBox(x, y, 0, -34, 11, 20, 6)),
+                MathF.Min(Polygon(x, y, new[] { (-56f, 2f), (0f, 52f), (56f, 2f) }) - 4f, RoundRect(x, y, 0, -22, 38, 30, 6)),
+                -RoundRect(x, y, 0, -34, 11, 20, 6)),
             // A microphone: head, cradle and stand.
             Symbol.Toggle or Symbol.Voice => (x, y) => MathF.Min(MathF.Min(
-                RoundBox(x, y, 0, 14, 20, 36, 20),
+                RoundRect(x, y, 0, 14, 20, 36, 20),
                 MathF.Max(MathF.Abs(Circle(x, y, 0, 10, 36)) - 7f, y - 10f)),
-                MathF.Min(RoundBox(x, y, 0, -36, 6, 12, 3), RoundBox(x, y, 0, -50, 24, 6, 6))),
+                MathF.Min(RoundRect(x, y, 0, -36, 6, 12, 3), RoundRect(x, y, 0, -50, 24, 6, 6))),
             _ => null,
         };
         if (shape == null) return null;
@@ -123,19 +123,10 @@ public static class ConsoleArt
         return (x * cs - y * sn, x * sn + y * cs);
     }
 
-    private static float Circle(float x, float y, float cx, float cy, float r) => MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) - r;
-
     private static float Ellipse(float x, float y, float cx, float cy, float rx, float ry)
     {
         float dx = (x - cx) / rx, dy = (y - cy) / ry;
         return (MathF.Sqrt(dx * dx + dy * dy) - 1f) * MathF.Min(rx, ry);
-    }
-
-    private static float RoundBox(float x, float y, float cx, float cy, float hw, float hh, float r)
-    {
-        float qx = MathF.Abs(x - cx) - (hw - r), qy = MathF.Abs(y - cy) - (hh - r);
-        float ox = MathF.Max(qx, 0), oy = MathF.Max(qy, 0);
-        return MathF.Sqrt(ox * ox + oy * oy) + MathF.Min(MathF.Max(qx, qy), 0) - r;
     }
 
     private static float Star(float x, float y, float outer)
@@ -162,32 +153,5 @@ public static class ConsoleArt
             if ((c1 && c2 && c3) || (!c1 && !c2 && !c3)) s = -s;
         }
         return s * MathF.Sqrt(d);
-    }
-
-    /// <summary>Paints a shape over what is there: its outline band, then the fill graded from top to bottom.</summary>
-    private static void Paint(Texture t, Sdf sdf, Color top, Color bottom, float outline, Color? outlineColor = null)
-    {
-        var oc = outlineColor ?? Outline;
-        for (int y = 0; y < t.Height; y++)
-            for (int x = 0; x < t.Width; x++)
-            {
-                float px = x + 0.5f, py = y + 0.5f;
-                float d = sdf(px, py);
-                if (d - outline > 1f) continue;
-                var fill = Color.Lerp(bottom, top, (float)y / Math.Max(1, t.Height - 1));
-                if (outline > 0) Over(t, x, y, oc, Math.Clamp(0.5f - (d - outline), 0f, 1f));
-                Over(t, x, y, fill, Math.Clamp(0.5f - d, 0f, 1f));
-            }
-    }
-
-    private static void Over(Texture t, int x, int y, Color c, float coverage)
-    {
-        float a = c.A * coverage;
-        if (a <= 0) return;
-        Color d = t.GetPixel(x, y);
-        float outA = a + d.A * (1 - a);
-        var o = outA <= 0 ? Color.Clear : new Color(
-            (c.R * a + d.R * d.A * (1 - a)) / outA, (c.G * a + d.G * d.A * (1 - a)) / outA, (c.B * a + d.B * d.A * (1 - a)) / outA, outA);
-        t.SetPixel(x, y, o);
     }
 }

@@ -1,4 +1,5 @@
 using Zibworks.Engine.Rendering;
+using static Zibworks.Game.SdfArt;
 
 namespace Zibworks.Game.scenes;
 
@@ -22,56 +23,16 @@ internal static class ShowcaseArt
 
     public static Color Hex(string hex) => QuirraUtilities.HexToColor(hex);
 
-    private delegate float Sdf(float x, float y);
-
-    private static float Circle(float x, float y, float cx, float cy, float r) => MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) - r;
-
-    private static float RoundRect(float x, float y, float cx, float cy, float hw, float hh, float r)
-    {
-        float qx = MathF.Abs(x - cx) - (hw - r), qy = MathF.Abs(y - cy) - (hh - r);
-        float ox = MathF.Max(qx, 0), oy = MathF.Max(qy, 0);
-        return MathF.Sqrt(ox * ox + oy * oy) + MathF.Min(MathF.Max(qx, qy), 0) - r;
-    }
-
-    /// <summary>Paints a shape over what is there: outline band first, then the fill (graded from top to bottom).</summary>
-    private static void Shape(Texture t, Sdf sdf, Color top, Color bottom, float outline, Color? outlineColor = null)
-    {
-        var oc = outlineColor ?? Outline;
-        for (int y = 0; y < t.Height; y++)
-            for (int x = 0; x < t.Width; x++)
-            {
-                // Pixel centres, y up as texture coordinates are.
-                float px = x + 0.5f, py = y + 0.5f;
-                float d = sdf(px, py);
-                if (d - outline > 1f) continue;
-                float k = (float)y / Math.Max(1, t.Height - 1);
-                var fill = Color.Lerp(bottom, top, k);
-                if (outline > 0) Over(t, x, y, oc, Math.Clamp(0.5f - (d - outline), 0f, 1f));
-                Over(t, x, y, fill, Math.Clamp(0.5f - d, 0f, 1f));
-            }
-    }
-
-    private static void Over(Texture t, int x, int y, Color c, float coverage)
-    {
-        float a = c.A * coverage;
-        if (a <= 0) return;
-        Color d = t.GetPixel(x, y);
-        float outA = a + d.A * (1 - a);
-        var o = outA <= 0 ? Color.Clear : new Color(
-            (c.R * a + d.R * d.A * (1 - a)) / outA, (c.G * a + d.G * d.A * (1 - a)) / outA, (c.B * a + d.B * d.A * (1 - a)) / outA, outA);
-        t.SetPixel(x, y, o);
-    }
-
     private static Texture New(int w, int h, string name) => new(w, h) { Name = name };
 
     /// <summary>A chunky rounded button face with a soft shadow, for 9-slicing (border 52 px).</summary>
     public static Sprite Button(Color fill, string name)
     {
         var t = New(128, 128, name);
-        Shape(t, (x, y) => RoundRect(x, y, 64, 58, 56, 52, 40), Outline.WithAlpha(0.25f), Outline.WithAlpha(0.25f), 0);
-        Shape(t, (x, y) => RoundRect(x, y, 64, 68, 54, 52, 40), Lighten(fill, 0.25f), fill, 6);
+        Paint(t, (x, y) => RoundRect(x, y, 64, 58, 56, 52, 40), Outline.WithAlpha(0.25f), Outline.WithAlpha(0.25f), 0);
+        Paint(t, (x, y) => RoundRect(x, y, 64, 68, 54, 52, 40), Lighten(fill, 0.25f), fill, 6);
         // A highlight band near the top reads as a rounded, pressable face.
-        Shape(t, (x, y) => RoundRect(x, y, 64, 98, 36, 8, 8), Color.White.WithAlpha(0.45f), Color.White.WithAlpha(0.25f), 0);
+        Paint(t, (x, y) => RoundRect(x, y, 64, 98, 36, 8, 8), Color.White.WithAlpha(0.45f), Color.White.WithAlpha(0.25f), 0);
         t.Apply();
         return new Sprite(t, new Rect(0, 0, 128, 128), new Vector2(0.5f, 0.5f), 100f, new Vector4(52, 52, 52, 52)) { Name = name };
     }
@@ -79,7 +40,7 @@ internal static class ShowcaseArt
     public static Sprite Panel(string name)
     {
         var t = New(128, 128, name);
-        Shape(t, (x, y) => RoundRect(x, y, 64, 64, 58, 58, 36), Color.White, Cream, 5);
+        Paint(t, (x, y) => RoundRect(x, y, 64, 64, 58, 58, 36), Color.White, Cream, 5);
         t.Apply();
         return new Sprite(t, new Rect(0, 0, 128, 128), new Vector2(0.5f, 0.5f), 100f, new Vector4(48, 48, 48, 48)) { Name = name };
     }
@@ -88,8 +49,8 @@ internal static class ShowcaseArt
     {
         var t = New(size, size, name);
         float c = size / 2f;
-        Shape(t, (x, y) => Circle(x, y, c, c, c - outline - 2), Lighten(fill, 0.3f), fill, outline);
-        Shape(t, (x, y) => Circle(x, y, c * 0.7f, c * 1.35f, size * 0.1f), Color.White.WithAlpha(0.6f), Color.White.WithAlpha(0.6f), 0);
+        Paint(t, (x, y) => Circle(x, y, c, c, c - outline - 2), Lighten(fill, 0.3f), fill, outline);
+        Paint(t, (x, y) => Circle(x, y, c * 0.7f, c * 1.35f, size * 0.1f), Color.White.WithAlpha(0.6f), Color.White.WithAlpha(0.6f), 0);
         t.Apply();
         return Sprite.Create(t);
     }
@@ -99,7 +60,7 @@ internal static class ShowcaseArt
     {
         var t = New(size, size, name);
         float c = size / 2f;
-        Shape(t, (x, y) => Circle(x, y, c, c, c - 1), Color.White, Color.White, 0);
+        Paint(t, (x, y) => Circle(x, y, c, c, c - 1), Color.White, Color.White, 0);
         t.Apply();
         return Sprite.Create(t);
     }
@@ -109,7 +70,7 @@ internal static class ShowcaseArt
         var t = New(256, 128, "cloud");
         Sdf cloud = (x, y) => MathF.Min(MathF.Min(Circle(x, y, 80, 52, 40), Circle(x, y, 136, 70, 52)),
             MathF.Min(Circle(x, y, 190, 50, 38), RoundRect(x, y, 134, 38, 96, 26, 26)));
-        Shape(t, cloud, Color.White, Hex("e8f4ff"), 5);
+        Paint(t, cloud, Color.White, Hex("e8f4ff"), 5);
         t.Apply();
         return Sprite.Create(t);
     }
@@ -126,7 +87,7 @@ internal static class ShowcaseArt
             pts[i] = new Vector2(c + r * MathF.Cos(a), c + r * MathF.Sin(a));
         }
         // Rounded points: the polygon's distance less a small radius.
-        Shape(t, (x, y) => Polygon(pts, x, y) + 2.5f - 2.5f, Lighten(fill, 0.3f), fill, 3.5f);
+        Paint(t, (x, y) => Polygon(pts, x, y) + 2.5f - 2.5f, Lighten(fill, 0.3f), fill, 3.5f);
         t.Apply();
         return Sprite.Create(t);
     }
@@ -136,17 +97,17 @@ internal static class ShowcaseArt
     {
         var t = New(size, size, name);
         float s = size / 192f;
-        Shape(t, (x, y) => RoundRect(x, y, 96 * s, 84 * s, 80 * s, 72 * s, 64 * s), Lighten(body, 0.25f), body, 6 * s);
-        Shape(t, (x, y) => Circle(x, y, 64 * s, 104 * s, 24 * s), Color.White, Color.White, 5 * s);
-        Shape(t, (x, y) => Circle(x, y, 128 * s, 104 * s, 24 * s), Color.White, Color.White, 5 * s);
-        Shape(t, (x, y) => Circle(x, y, 68 * s, 100 * s, 12 * s), Outline, Outline, 0);
-        Shape(t, (x, y) => Circle(x, y, 124 * s, 100 * s, 12 * s), Outline, Outline, 0);
-        Shape(t, (x, y) => Circle(x, y, 72 * s, 105 * s, 4.5f * s), Color.White, Color.White, 0);
-        Shape(t, (x, y) => Circle(x, y, 128 * s, 105 * s, 4.5f * s), Color.White, Color.White, 0);
+        Paint(t, (x, y) => RoundRect(x, y, 96 * s, 84 * s, 80 * s, 72 * s, 64 * s), Lighten(body, 0.25f), body, 6 * s);
+        Paint(t, (x, y) => Circle(x, y, 64 * s, 104 * s, 24 * s), Color.White, Color.White, 5 * s);
+        Paint(t, (x, y) => Circle(x, y, 128 * s, 104 * s, 24 * s), Color.White, Color.White, 5 * s);
+        Paint(t, (x, y) => Circle(x, y, 68 * s, 100 * s, 12 * s), Outline, Outline, 0);
+        Paint(t, (x, y) => Circle(x, y, 124 * s, 100 * s, 12 * s), Outline, Outline, 0);
+        Paint(t, (x, y) => Circle(x, y, 72 * s, 105 * s, 4.5f * s), Color.White, Color.White, 0);
+        Paint(t, (x, y) => Circle(x, y, 128 * s, 105 * s, 4.5f * s), Color.White, Color.White, 0);
         // Smile: a ring cut to its lower half.
-        Shape(t, (x, y) => MathF.Max(MathF.Abs(Circle(x, y, 96 * s, 72 * s, 24 * s)) - 4 * s, y - 70 * s), Outline, Outline, 0);
-        Shape(t, (x, y) => Circle(x, y, 48 * s, 70 * s, 9 * s), Pink.WithAlpha(0.7f), Pink.WithAlpha(0.7f), 0);
-        Shape(t, (x, y) => Circle(x, y, 144 * s, 70 * s, 9 * s), Pink.WithAlpha(0.7f), Pink.WithAlpha(0.7f), 0);
+        Paint(t, (x, y) => MathF.Max(MathF.Abs(Circle(x, y, 96 * s, 72 * s, 24 * s)) - 4 * s, y - 70 * s), Outline, Outline, 0);
+        Paint(t, (x, y) => Circle(x, y, 48 * s, 70 * s, 9 * s), Pink.WithAlpha(0.7f), Pink.WithAlpha(0.7f), 0);
+        Paint(t, (x, y) => Circle(x, y, 144 * s, 70 * s, 9 * s), Pink.WithAlpha(0.7f), Pink.WithAlpha(0.7f), 0);
         t.Apply();
         return new Sprite(t, new Rect(0, 0, size, size), new Vector2(0.5f, 0.05f), 100f) { Name = name };
     }
