@@ -1,11 +1,12 @@
 #!/usr/bin/env bash
 # Makes synthetic test recordings of the voice phrases and of other speech, for measuring the
-# recogniser: `make-recordings.sh OUT_DIR [tune|heldout|all]`.
+# recogniser: `make-recordings.sh OUT_DIR [tune|heldout|all|exam]`. "exam" is a third set of
+# voices saying other speech of its own; nothing is tuned or chosen on it, it is only scored.
 # File names: SET~VOICE~VARIANT~TEXT.wav, with TEXT in lower case and '_' for spaces; texts of
 # other speech start with "x-". Needs espeak-ng; flite, festival (text2wave) and sox voices are
 # added when installed.
 set -euo pipefail
-OUT=${1:?usage: make-recordings.sh OUT_DIR [tune|heldout|all]}
+OUT=${1:?usage: make-recordings.sh OUT_DIR [tune|heldout|all|exam]}
 SET=${2:-all}
 mkdir -p "$OUT"
 
@@ -16,6 +17,14 @@ OTHERS=("banana" "go go go" "forward up" "hello" "banana sandwich" "what is that
         "sorry" "bus" "red" "dog" "water" "goat" "bat" "boo" "top" "down down" "go back" "back up"
         "love" "work" "great" "thank you" "turn around" "faster" "sandwich" "toast" "pop"
         "the cat sat on the mat" "one two three" "elephant" "rocket" "broom" "octopus" "goodbye" "boat")
+
+# Other speech for the exam set only: everyday things a child says to a toy, and rhymes of the
+# phrase words, none of them in the list above.
+EXAM_OTHERS=("so" "show" "black" "pack" "best" "nest" "boots" "juice" "cup" "pup" "town" "clown"
+        "river" "fashion" "good dog" "i see you" "no no no" "where is mummy" "i am hungry" "lets play"
+        "can i have a biscuit" "look" "wow" "uh oh" "daddy" "silly robot" "potato" "bubbles" "red car"
+        "blue" "purple" "dinosaur" "monkey" "apple" "i did it" "my turn" "help" "come here" "why"
+        "oops" "bye bye" "hi" "teddy" "more" "push it" "fast" "seven" "grandma")
 
 jobs=()
 add() { jobs+=("$1"); }   # one shell command per recording
@@ -51,6 +60,19 @@ festival_set() { # set voice shift(cents, 0 for none); voice is a festival voice
   done
 }
 
+if [ "$SET" = exam ]; then
+  OTHERS=("${EXAM_OTHERS[@]}")
+  espeak_set exam en-us 130 50
+  espeak_set exam en-gb-x-rp 170 40
+  espeak_set exam en-gb-x-gbcwmd+f3 150 60
+  espeak_set exam en-029+f1 145 70
+  flite_set exam kal 0
+  flite_set exam rms 0
+  flite_set exam awb 300
+  flite_set exam slt 500
+  festival_set exam kal_diphone 400
+  festival_set exam cmu_us_slt_arctic_hts 200
+fi
 if [ "$SET" = tune ] || [ "$SET" = all ]; then
   espeak_set tune en-us+m1 150 50
   espeak_set tune en-us+f2 170 60

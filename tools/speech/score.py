@@ -2,7 +2,8 @@
 """Scores `zibworks recognize --scores` output: accuracy on phrases, false accepts on other speech,
 optionally sweeping the acceptance threshold over the margin column. Usage: score.py FILE [--sweep] [--sets]
 --sets picks the threshold on the "tune" recordings alone (best accuracy at <= 5 % other speech accepted)
-and reports it per set and engine, so that held-out figures never come from a threshold tuned on them."""
+and reports it per set ("exam" too when present) and engine, so that held-out figures never come from a
+threshold tuned on them."""
 import sys
 rows = []
 for line in open(sys.argv[1]):
@@ -48,7 +49,7 @@ if '--sets' in sys.argv:
     if best is None: sys.exit("no tune recordings")
     th = best[1]
     print(f"threshold chosen on tune: {th}")
-    for st in ('tune', 'heldout'):
+    for st in ('tune', 'heldout', 'exam'):
         for eng in (None, 'espeak-ng', 'flite', 'festival'):
             rs = [r for r in rows if group(r[0])[0] == st and (eng is None or group(r[0])[1] == eng)]
             if not rs: continue
