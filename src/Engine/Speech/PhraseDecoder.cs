@@ -121,6 +121,7 @@ public sealed class PhraseDecoder : IDisposable
                 return false;
             }
         graphs[name] = string.Join("\n", alternatives);
+        last = null;
         return true;
     }
 
@@ -132,6 +133,7 @@ public sealed class PhraseDecoder : IDisposable
         foreach (var g in grammar)
             if (PocketSphinxNative.ps_set_search(g, name) != 0) return false;
         activeGraph = name;
+        last = null;
         activePhrases = new HashSet<string>(list.Split('\n'), StringComparer.Ordinal);
         return true;
     }
@@ -144,26 +146,14 @@ public sealed class PhraseDecoder : IDisposable
         var outcome = new DecodeOutcome();
         if (activeGraph == null || samples.Length < 1600) return outcome;
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        short[] copy = samples.ToArray();
-        // Every pass is an independent decoder: run them side by side. The warp whose free phones fit
-        // the audio best stands for this speaker's vocal tract (high voices fit a stretched spectrum).
-        int n = grammar.Length;
-        var phoneRuns = new List<Seg>[n];
-        var grammarRuns = new List<Seg>[n];
-        var hyps = new string[n];
-        Parallel.For(0, 2 * n, k =>
-        {
-            if (k < n) phoneRuns[k] = Run(phones[k], copy, out _);
-            else grammarRuns[k - n] = Run(grammar[k - n], copy, out hyps[k - n]);
-        });
-        int best = 0;
-        for (int k = 1; k < n; k++)
-            if (phoneRuns[k].Sum(s => (double)s.Ascr) > phoneRuns[best].Sum(s => (double)s.Ascr)) best = k;
-        var phoneSegs = phoneRuns[best];
-        var segs = grammarRuns[best];
-        string hyp = hyps[best];
-        outcome.Warp = SpeechTuning.Warps[best];
-        outcome.DecodeSeconds = watch.Elapsed.TotalSeconds; // wall time of the two parallel passes
+        // The final decode after a pause usually gets exactly the audio the partial decode at that pause
+        // had: the passes are deterministic, so their paths are reused and only the verdict is new.
+        var passes = last != null && samples.SequenceEqual(last.Audio) ? last : last = RunPasses(samples.ToArray());
+        var phoneSegs = passes.Phones;
+        var segs = passes.Grammar;
+        string hyp = passes.Hypothesis;
+        outcome.Warp = passes.Warp;
+        outcome.DecodeSeconds = watch.Elapsed.TotalSeconds; // wall time of the passes run side by side
         outcome.Frames = segs.Count == 0 ? 0 : segs[^1].Ef + 1;
         outcome.Hypothesis = hyp ?? "";
 
@@ -191,6 +181,36 @@ public sealed class PhraseDecoder : IDisposable
             });
         }
         return outcome;
+    }
+
+    /// <summary>The chosen warp's paths of one decode, kept for the same audio decoded again.</summary>
+    private sealed class Passes
+    {
+        public short[] Audio;
+        public List<Seg> Phones, Grammar;
+        public string Hypothesis;
+        public double Warp;
+    }
+
+    private Passes last;
+
+    private Passes RunPasses(short[] copy)
+    {
+        // Every pass is an independent decoder: run them side by side. The warp whose free phones fit
+        // the audio best stands for this speaker's vocal tract (high voices fit a stretched spectrum).
+        int n = grammar.Length;
+        var phoneRuns = new List<Seg>[n];
+        var grammarRuns = new List<Seg>[n];
+        var hyps = new string[n];
+        Parallel.For(0, 2 * n, k =>
+        {
+            if (k < n) phoneRuns[k] = Run(phones[k], copy, out _);
+            else grammarRuns[k - n] = Run(grammar[k - n], copy, out hyps[k - n]);
+        });
+        int best = 0;
+        for (int k = 1; k < n; k++)
+            if (phoneRuns[k].Sum(s => (double)s.Ascr) > phoneRuns[best].Sum(s => (double)s.Ascr)) best = k;
+        return new Passes { Audio = copy, Phones = phoneRuns[best], Grammar = grammarRuns[best], Hypothesis = hyps[best], Warp = SpeechTuning.Warps[best] };
     }
 
     private static double ToConfidence(double margin, double threshold) =>

@@ -59,8 +59,12 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
     {
         while (mainThread.TryDequeue(out var a))
         {
+            var before = State;
             try { a(); }
             catch (Exception e) { Log.Exception(e, "Speech notification"); }
+            // A decode can finish as soon as listening ends (the pause already decoded it): the game
+            // still gets one frame in final processing before the result.
+            if (State == RecognizerState.FinalProcessing && before != State) break;
         }
     }
 

@@ -31,6 +31,10 @@ public sealed class UtteranceProcessor
     public Action<string> Partial;
     /// <summary>Seconds spent decoding so far (partial and final decodes).</summary>
     public double DecodeSeconds { get; private set; }
+    /// <summary>Decodes of the utterance so far at pauses (partial results).</summary>
+    public int PartialDecodes { get; private set; }
+    /// <summary>Seconds of audio in the final decode.</summary>
+    public double DecodedSeconds { get; private set; }
 
     /// <param name="timeouts">[0] no speech at all, [1] silence after a good match, [2] silence after any speech; seconds.</param>
     public UtteranceProcessor(PhraseDecoder decoder, float[] timeouts)
@@ -64,7 +68,9 @@ public sealed class UtteranceProcessor
         if (Finished) return;
         Ended = true;
         Finished = true;
-        Final = inUtterance ? decoder.Decode(Trimmed()) : new DecodeOutcome();
+        var audio = inUtterance ? Trimmed() : default;
+        DecodedSeconds = audio.Length / (double)(FrameSamples * 100);
+        Final = inUtterance ? decoder.Decode(audio) : new DecodeOutcome();
         DecodeSeconds += Final.DecodeSeconds;
     }
 
@@ -117,6 +123,7 @@ public sealed class UtteranceProcessor
         {
             var o = decoder.Decode(Trimmed(), partial: true);
             DecodeSeconds += o.DecodeSeconds;
+            PartialDecodes++;
             goodMatch = o.Accepted;
             if (Partial != null && o.Accepted.Length > 0 && o.Accepted != lastPartial)
             {

@@ -41,7 +41,8 @@ public static class RecognizeCommand
             return 1;
         }
         int failures = 0;
-        double cpu = 0, audio = 0;
+        double finalWall = 0, allWall = 0, audio = 0, decoded = 0;
+        int partialDecodes = 0;
         var timeouts = new[] { 8f, 1f, 1f };
         var processorAtStart = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
         foreach (var file in files)
@@ -57,7 +58,10 @@ public static class RecognizeCommand
             var partials = new List<string>();
             var p = UtteranceProcessor.Run(decoder, samples, timeouts, partialsToo ? partials.Add : null);
             var o = p.Final;
-            cpu += o.DecodeSeconds;
+            finalWall += o.DecodeSeconds;
+            allWall += p.DecodeSeconds;
+            partialDecodes += p.PartialDecodes;
+            decoded += p.DecodedSeconds;
             audio += samples.Length / (double)WavAudio.SampleRate;
             string line = Path.GetFileName(file) + "\t" + o.Accepted + "\t" + o.Confidence.ToString("0.000", CultureInfo.InvariantCulture);
             if (scores)
@@ -67,10 +71,16 @@ public static class RecognizeCommand
         }
         double processor = (System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - processorAtStart).TotalSeconds;
         if (audio > 0)
-            Console.Error.WriteLine("processor time per second of audio: " + (processor / audio).ToString("0.000", CultureInfo.InvariantCulture));
-        if (audio > 0)
-            Console.Error.WriteLine("real-time factor of the final decodes: " + (cpu / audio).ToString("0.000", CultureInfo.InvariantCulture)
-                + " (" + cpu.ToString("0.00", CultureInfo.InvariantCulture) + " s for " + audio.ToString("0.0", CultureInfo.InvariantCulture) + " s of audio)");
+        {
+            // Every decode the recogniser runs per utterance (partials and final, wall time) over the
+            // length of the recordings given.
+            string F(double v) => v.ToString("0.000", CultureInfo.InvariantCulture);
+            Console.Error.WriteLine("real-time factor: " + F(allWall / audio) + " (" + allWall.ToString("0.00", CultureInfo.InvariantCulture) + " s of decoding for "
+                + audio.ToString("0.0", CultureInfo.InvariantCulture) + " s of audio in " + files.Count + " files; " + decoded.ToString("0.0", CultureInfo.InvariantCulture)
+                + " s of it reached the decoders; " + partialDecodes + " partial decodes)");
+            Console.Error.WriteLine("real-time factor of the final decodes alone: " + F(finalWall / audio));
+            Console.Error.WriteLine("processor time per second of audio: " + F(processor / audio));
+        }
         Log.Console = console;
         return failures == 0 ? 0 : 1;
     }

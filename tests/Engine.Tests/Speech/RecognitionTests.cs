@@ -63,6 +63,29 @@ public class RecognitionTests
     }
 
     [Fact]
+    public void FinalAfterPartialOfTheSameAudioIsTheFreshResult()
+    {
+        if (SpeechFixture.MissingTool("flite") is { } skip) { Console.WriteLine(skip); return; }
+        var d = SpeechFixture.Decoder;
+        var audio = SpeechFixture.Say("flite:awb", "good job");
+        var fresh = d.Decode(audio);
+        d.Decode(SpeechFixture.Say("flite:rms", "banana"));
+        var partial = d.Decode(audio, partial: true);
+        var final = d.Decode(audio);
+        Assert.Equal((fresh.Hypothesis, fresh.Accepted, fresh.Margin, fresh.Confidence, fresh.Warp), (final.Hypothesis, final.Accepted, final.Margin, final.Confidence, final.Warp));
+        Assert.Equal(fresh.Words.Select(w => (w.text, w.confidence)), final.Words.Select(w => (w.text, w.confidence)));
+        Assert.True(partial.Confidence < final.Confidence, "a partial is judged more strictly");
+        try
+        {
+            // Another graph must decode afresh, not answer from the last graph's paths.
+            Assert.True(d.AddGraph("up only", new[] { "UP" }, out var error), error);
+            Assert.True(d.UseGraph("up only"));
+            Assert.NotEqual("GOOD JOB", d.Decode(audio).Hypothesis);
+        }
+        finally { Assert.True(d.UseGraph(SpeechFixture.Graph)); }
+    }
+
+    [Fact]
     public void SilenceGivesNoResult()
     {
         var o = SpeechFixture.Recognise(new short[3 * 16000]);
