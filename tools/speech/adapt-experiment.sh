@@ -7,8 +7,10 @@
 #   - each tune voice with a model adapted on the other tune voices (leave one voice out), so that the
 #     threshold is chosen on voices the adaptation has not heard;
 #   - the held-out voices with the model adapted on all tune voices.
+# With ADAPT_ONLY=1 it stops after the model from all tune voices (WORK/all/map/means).
 # Outputs WORK/<variant>.tsv for tools/speech/score.py; variants: base, mllr-both, mllr-grammar,
-# map-both, map-grammar ("grammar": only the phrase-grammar pass uses the adapted model).
+# map-both, map-grammar ("grammar": only the phrase-grammar pass uses the adapted model), two-models
+# (the shipped decoder: both models side by side, each utterance scored with the better-fitting one).
 set -euo pipefail
 REC=$(realpath "${1:?usage: adapt-experiment.sh RECORDINGS_DIR WORK_DIR}")
 mkdir -p "${2:?usage: adapt-experiment.sh RECORDINGS_DIR WORK_DIR}"
@@ -17,7 +19,7 @@ ROOT=$(cd "$(dirname "$0")/../.." && pwd)
 ST=/usr/lib/sphinxtrain
 [ -x $ST/bw ] || { echo "needs sphinxtrain (apt-get install sphinxtrain)" >&2; exit 1; }
 BUNDLE="$ROOT/assets/StreamingAssets/sonriB2sQT-nnet3chain-en-us"
-dotnet build -c Release "$ROOT/src/Zibworks" >/dev/null
+[ "${ADAPT_ONLY:-0}" = 1 ] || dotnet build -c Release "$ROOT/src/Zibworks" >/dev/null
 Z="$ROOT/src/Zibworks/bin/Release/net10.0/zibworks"
 
 # Model in the form the trainer reads: text mdef and full mixture weights.
@@ -56,20 +58,25 @@ adapt() { # OUT_DIR EXCLUDED_VOICE ("" for none): accumulates, then writes OUT/m
 }
 score() { # DIR NAME FILES…: all variants of one adapted model on FILES
   local d=$1 n=$2; shift 2
+  ZIBWORKS_SPEECH_ADAPTED_MEANS="$d/map/means" "$Z" recognize --scores "$@" > "$d/two-models.$n" 2>/dev/null || true
+  export ZIBWORKS_SPEECH_ADAPTED=0  # the variants below: one model, as before the bundle had two
   "$Z" recognize --scores "$@" > "$d/base.$n" 2>/dev/null || true
   ZIBWORKS_SPEECH_GRAMMAR_ARGS="-mllr $d/mllr" ZIBWORKS_SPEECH_ALLPHONE_ARGS="-mllr $d/mllr" "$Z" recognize --scores "$@" > "$d/mllr-both.$n" 2>/dev/null || true
   ZIBWORKS_SPEECH_GRAMMAR_ARGS="-mllr $d/mllr" "$Z" recognize --scores "$@" > "$d/mllr-grammar.$n" 2>/dev/null || true
   ZIBWORKS_SPEECH_GRAMMAR_ARGS="-mean $d/map/means" ZIBWORKS_SPEECH_ALLPHONE_ARGS="-mean $d/map/means" "$Z" recognize --scores "$@" > "$d/map-both.$n" 2>/dev/null || true
   ZIBWORKS_SPEECH_GRAMMAR_ARGS="-mean $d/map/means" "$Z" recognize --scores "$@" > "$d/map-grammar.$n" 2>/dev/null || true
+  unset ZIBWORKS_SPEECH_ADAPTED
 }
 adapt "$W/all" ""
+# ADAPT_ONLY=1: only the model from all tune voices (what make-model-bundle.sh ships), no scoring.
+[ "${ADAPT_ONLY:-0}" = 1 ] && { echo "adapted means: $W/all/map/means"; exit 0; }
 score "$W/all" heldout "$REC"/heldout~*.wav
 for v in $(cut -d'~' -f2 "$W/tune.fileids" | sort -u); do
   d="$W/without-$(echo "$v" | tr '~+' '__')"
   adapt "$d" "$v"
   score "$d" tune "$REC"/tune~"$v"~*.wav
 done
-for variant in base mllr-both mllr-grammar map-both map-grammar; do
+for variant in base mllr-both mllr-grammar map-both map-grammar two-models; do
   cat "$W"/without-*/"$variant".tune "$W/all/$variant.heldout" > "$W/$variant.tsv"
 done
 echo "scores in $W/*.tsv (score.py FILE --sets); the adapted model from all tune voices: $W/all/mllr, $W/all/map/means"

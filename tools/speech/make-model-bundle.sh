@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Copies the recogniser's acoustic model and all-phone language model from the Debian package
 # pocketsphinx-en-us into the shipped model bundle, and writes the bundle's pronouncing dictionary:
-# the words of the game's voice phrases, upper case, with every pronunciation the full dictionary has.
+# the words of the game's voice phrases, upper case, with every pronunciation the full dictionary has;
+# with ADAPT_RECORDINGS set it also remakes the adapted means (see below).
 # Run again after changing the phrase list; the manifest resource is rebuilt by
 # `zibworks-tools speech-manifest`.
 set -euo pipefail
@@ -15,6 +16,16 @@ for f in README feat.params mdef means noisedict sendump transition_matrices var
   cp "$SRC/en-us/$f" "$BUNDLE/en-us/$f"
 done
 cp "$SRC/en-us-phone.lm.bin" "$BUNDLE/en-us-phone.lm.bin"
+
+# The second acoustic model: the same model with its means MAP-adapted to the "tune" synthetic voices
+# (ADAPT_RECORDINGS=DIR made by `make-recordings.sh DIR all`; needs sphinxtrain and sox). Without
+# ADAPT_RECORDINGS the bundle's adapted-means file is left as it is.
+if [ -n "${ADAPT_RECORDINGS:-}" ]; then
+  work=$(mktemp -d)
+  ADAPT_ONLY=1 bash tools/speech/adapt-experiment.sh "$ADAPT_RECORDINGS" "$work" >/dev/null
+  cp "$work/all/map/means" "$BUNDLE/adapted-means"
+  rm -rf "$work"
+fi
 
 {
   for w in $WORDS; do

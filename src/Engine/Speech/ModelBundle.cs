@@ -10,6 +10,7 @@ public sealed class ModelBundle
     public const string AcousticFolder = "en-us";
     public const string DictionaryFile = "phrases.dict";
     public const string PhoneModelFile = "en-us-phone.lm.bin";
+    public const string AdaptedMeansFile = "adapted-means";
 
     /// <summary>Where the system's package keeps the same model.</summary>
     public static string SystemModelFolder = "/usr/share/pocketsphinx/model/en-us";
@@ -18,6 +19,8 @@ public sealed class ModelBundle
     public string AcousticModel { get; private init; }
     public string Dictionary { get; private init; }
     public string PhoneModel { get; private init; }
+    /// <summary>Means of a second acoustic model (same model, means adapted to more voices); null when the bundle has none.</summary>
+    public string AdaptedMeans { get; private init; }
 
     /// <summary>Finds the bundle's files; null and a reason naming the missing file when incomplete.</summary>
     public static ModelBundle Open(string folder, out string error)
@@ -52,7 +55,12 @@ public sealed class ModelBundle
             error = "phone language model not found: " + Path.Combine(folder, PhoneModelFile);
             return null;
         }
-        return new ModelBundle { Folder = folder, AcousticModel = acoustic, Dictionary = dict, PhoneModel = phones };
+        string adapted = Path.Combine(folder, AdaptedMeansFile);
+        return new ModelBundle
+        {
+            Folder = folder, AcousticModel = acoustic, Dictionary = dict, PhoneModel = phones,
+            AdaptedMeans = File.Exists(adapted) ? adapted : null,
+        };
     }
 
     /// <summary>Every pronunciation (phones) of each word the dictionary has, variants folded, upper case.</summary>

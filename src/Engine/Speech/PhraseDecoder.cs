@@ -17,6 +17,8 @@ public sealed class DecodeOutcome
     public List<SpeechWord> Words = new();
     /// <summary>The frequency warp the speaker's voice was decoded with.</summary>
     public double Warp = 1;
+    /// <summary>Whether the adapted acoustic model fitted this utterance better than the shipped one.</summary>
+    public bool Adapted;
     /// <summary>Seconds the decode took (the two passes run side by side).</summary>
     public double DecodeSeconds;
 }
@@ -32,8 +34,11 @@ public sealed class PhraseDecoder : IDisposable
 {
     private const int FrameRate = 100;
 
-    // One grammar decoder and one phone decoder per frequency warp.
+    // One grammar decoder and one phone decoder per set: a frequency warp with the shipped acoustic
+    // model, or with the adapted one.
     private IntPtr[] grammar = Array.Empty<IntPtr>(), phones = Array.Empty<IntPtr>();
+    private double[] setWarp = Array.Empty<double>();
+    private bool[] setAdapted = Array.Empty<bool>();
     private Dictionary<string, List<string[]>> words;
     private readonly Dictionary<string, string> graphs = new(StringComparer.Ordinal);
     private HashSet<string> activePhrases;
@@ -52,13 +57,19 @@ public sealed class PhraseDecoder : IDisposable
         {
             if (!libraryLog) PocketSphinxNative.err_set_logfp(IntPtr.Zero);
             var common = new List<string> { "-hmm", bundle.AcousticModel, "-dict", bundle.Dictionary, "-samprate", "16000" };
-            var warps = SpeechTuning.Warps;
-            d.grammar = new IntPtr[warps.Length];
-            d.phones = new IntPtr[warps.Length];
-            for (int i = 0; i < warps.Length; i++)
+            string adapted = string.IsNullOrEmpty(SpeechTuning.AdaptedMeansOverride) ? bundle.AdaptedMeans : SpeechTuning.AdaptedMeansOverride;
+            var adaptedWarps = SpeechTuning.UseAdaptedModel && adapted != null ? SpeechTuning.AdaptedWarps : Array.Empty<double>();
+            d.setWarp = SpeechTuning.Warps.Concat(adaptedWarps).ToArray();
+            d.setAdapted = d.setWarp.Select((_, i) => i >= SpeechTuning.Warps.Length).ToArray();
+            d.grammar = new IntPtr[d.setWarp.Length];
+            d.phones = new IntPtr[d.setWarp.Length];
+            for (int i = 0; i < d.grammar.Length; i++)
             {
-                var warp = warps[i] == 1 ? Array.Empty<string>()
-                    : new[] { "-warp_type", "inverse_linear", "-warp_params", warps[i].ToString(System.Globalization.CultureInfo.InvariantCulture) };
+                // The warp is always given, 1 included: the library keeps the last warp it parsed in a
+                // global and skips an unchanged one, so a decoder made without it could leave the next
+                // decoder with the same warp unwarped.
+                var warp = new[] { "-warp_type", "inverse_linear", "-warp_params", d.setWarp[i].ToString("0.0##", System.Globalization.CultureInfo.InvariantCulture) };
+                if (d.setAdapted[i]) warp = warp.Concat(new[] { "-mean", adapted }).ToArray();
                 d.grammar[i] = Init(common.Concat(SpeechTuning.WithOverrides(SpeechTuning.GrammarArgs, "ZIBWORKS_SPEECH_GRAMMAR_ARGS")).Concat(warp));
                 if (d.grammar[i] == IntPtr.Zero) { error = "speech decoder could not load the model in " + bundle.AcousticModel; d.Dispose(); return null; }
                 d.phones[i] = Init(common.Concat(new[] { "-allphone", bundle.PhoneModel }).Concat(SpeechTuning.WithOverrides(SpeechTuning.AllPhoneArgs, "ZIBWORKS_SPEECH_ALLPHONE_ARGS")).Concat(warp));
@@ -153,6 +164,8 @@ public sealed class PhraseDecoder : IDisposable
         var segs = passes.Grammar;
         string hyp = passes.Hypothesis;
         outcome.Warp = passes.Warp;
+        outcome.Adapted = passes.Adapted;
+        double offset = outcome.Adapted ? SpeechTuning.AdaptedMarginOffset : 0;
         outcome.DecodeSeconds = watch.Elapsed.TotalSeconds; // wall time of the passes run side by side
         outcome.Frames = segs.Count == 0 ? 0 : segs[^1].Ef + 1;
         outcome.Hypothesis = hyp ?? "";
@@ -163,7 +176,7 @@ public sealed class PhraseDecoder : IDisposable
         int frames = ef - sf + 1;
         // Whole paths compared (silences align in both), normalised by the phrase words' length.
         double grammarScore = segs.Sum(s => (double)s.Ascr), phoneScore = phoneSegs.Sum(s => (double)s.Ascr);
-        outcome.Margin = (grammarScore - phoneScore) / Math.Max(1, frames);
+        outcome.Margin = (grammarScore - phoneScore) / Math.Max(1, frames) + offset;
         double threshold = SpeechTuning.ThresholdFor(outcome.Hypothesis) + (partial ? SpeechTuning.PartialMargin : 0);
         outcome.Confidence = ToConfidence(outcome.Margin, threshold);
         if (outcome.Margin >= threshold) outcome.Accepted = outcome.Hypothesis;
@@ -177,7 +190,7 @@ public sealed class PhraseDecoder : IDisposable
                 isTag = s.IsFiller,
                 startTime = s.Sf / (double)FrameRate,
                 duration = (s.Ef - s.Sf + 1) / (double)FrameRate,
-                confidence = s.IsFiller ? outcome.Confidence : ToConfidence(WordMargin(s, phoneSegs), threshold),
+                confidence = s.IsFiller ? outcome.Confidence : ToConfidence(WordMargin(s, phoneSegs) + offset, threshold),
             });
         }
         return outcome;
@@ -190,6 +203,7 @@ public sealed class PhraseDecoder : IDisposable
         public List<Seg> Phones, Grammar;
         public string Hypothesis;
         public double Warp;
+        public bool Adapted;
     }
 
     private Passes last;
@@ -197,7 +211,8 @@ public sealed class PhraseDecoder : IDisposable
     private Passes RunPasses(short[] copy)
     {
         // Every pass is an independent decoder: run them side by side. The warp whose free phones fit
-        // the audio best stands for this speaker's vocal tract (high voices fit a stretched spectrum).
+        // the audio best stands for this speaker's vocal tract (high voices fit a stretched spectrum);
+        // likewise the model whose free phones fit best is the one this voice is scored with.
         int n = grammar.Length;
         var phoneRuns = new List<Seg>[n];
         var grammarRuns = new List<Seg>[n];
@@ -210,7 +225,7 @@ public sealed class PhraseDecoder : IDisposable
         int best = 0;
         for (int k = 1; k < n; k++)
             if (phoneRuns[k].Sum(s => (double)s.Ascr) > phoneRuns[best].Sum(s => (double)s.Ascr)) best = k;
-        return new Passes { Audio = copy, Phones = phoneRuns[best], Grammar = grammarRuns[best], Hypothesis = hyps[best], Warp = SpeechTuning.Warps[best] };
+        return new Passes { Audio = copy, Phones = phoneRuns[best], Grammar = grammarRuns[best], Hypothesis = hyps[best], Warp = setWarp[best], Adapted = setAdapted[best] };
     }
 
     private static double ToConfidence(double margin, double threshold) =>

@@ -38,6 +38,9 @@ public static class SpeechTuning
     /// </summary>
     public static double[] Warps = ParseWarps(Environment.GetEnvironmentVariable("ZIBWORKS_SPEECH_WARPS")) ?? new[] { 1.0, 1.25 };
 
+    /// <summary>Warps decoded with the adapted acoustic model (ZIBWORKS_SPEECH_ADAPTED_WARPS); each costs two more passes.</summary>
+    public static double[] AdaptedWarps = ParseWarps(Environment.GetEnvironmentVariable("ZIBWORKS_SPEECH_ADAPTED_WARPS")) ?? new[] { 1.0, 1.25 };
+
     private static double[] ParseWarps(string text)
     {
         if (string.IsNullOrWhiteSpace(text)) return null;
@@ -52,7 +55,27 @@ public static class SpeechTuning
     /// path's over the same audio, per frame of the phrase words, is at least this (the decoder's scaled
     /// log units; 0 means the phrase explains the audio as well as free phones do).
     /// </summary>
-    public static double AcceptThreshold = -12;
+    public static double AcceptThreshold = -11.7;
+
+    /// <summary>
+    /// Whether the bundle's second acoustic model (the shipped one with adapted means) is decoded beside
+    /// the first; each utterance is then scored with whichever model's free phones fit it better.
+    /// ZIBWORKS_SPEECH_ADAPTED=0 turns it off (one model, half the processor time).
+    /// </summary>
+    public static bool UseAdaptedModel = Environment.GetEnvironmentVariable("ZIBWORKS_SPEECH_ADAPTED") != "0";
+
+    /// <summary>
+    /// Means file used instead of the bundle's adapted means (ZIBWORKS_SPEECH_ADAPTED_MEANS), for trying a
+    /// model adapted to other voices, e.g. children's recordings, without remaking the bundle.
+    /// </summary>
+    public static string AdaptedMeansOverride = Environment.GetEnvironmentVariable("ZIBWORKS_SPEECH_ADAPTED_MEANS");
+
+    /// <summary>
+    /// Added to the margin of an utterance scored with the adapted model, so that one threshold serves
+    /// both: that model's free phones fit every voice better, so its raw margins run lower.
+    /// ZIBWORKS_SPEECH_ADAPTED_OFFSET overrides it.
+    /// </summary>
+    public static double AdaptedMarginOffset = 3.8;
 
     /// <summary>Per-phrase shifts of the threshold (positive = stricter), shrunk toward the global value.</summary>
     public static readonly Dictionary<string, double> PhraseOffsets = new(StringComparer.Ordinal)
@@ -107,6 +130,8 @@ public static class SpeechTuning
     {
         var t = Environment.GetEnvironmentVariable("ZIBWORKS_SPEECH_THRESHOLD");
         if (double.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out var v)) AcceptThreshold = v;
+        var o = Environment.GetEnvironmentVariable("ZIBWORKS_SPEECH_ADAPTED_OFFSET");
+        if (double.TryParse(o, NumberStyles.Float, CultureInfo.InvariantCulture, out v)) AdaptedMarginOffset = v;
     }
 
     public static double ThresholdFor(string phrase) =>
