@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Copies the recogniser's acoustic model and all-phone language model from the Debian package
 # pocketsphinx-en-us into the shipped model bundle, and writes the bundle's pronouncing dictionary:
-# the words of the game's voice phrases, upper case, with every pronunciation the full dictionary has;
+# the words of the game's voice phrases, upper case, with every pronunciation the full dictionary has,
+# then the dictionary's words one phone away from them (tools/speech/neighbours.py);
 # with ADAPT_RECORDINGS set it also remakes the adapted means (see below).
 # Run again after changing the phrase list; the manifest resource is rebuilt by
 # `zibworks-tools speech-manifest`.
@@ -36,5 +37,9 @@ fi
   done
   # Extra pronunciations heard from young and non-rhotic speakers.
   [ -f tools/speech/extra-pronunciations.dict ] && cat tools/speech/extra-pronunciations.dict
-} > "$BUNDLE/phrases.dict"
+} > "$BUNDLE/phrases.dict.tmp"
+# Near misses of the phrase words ("goat" for GO), which the recogniser lets compete with the phrases.
+python3 tools/speech/neighbours.py "$BUNDLE/phrases.dict.tmp" "$SRC/cmudict-en-us.dict" > "$BUNDLE/neighbours.tmp"
+cat "$BUNDLE/phrases.dict.tmp" "$BUNDLE/neighbours.tmp" > "$BUNDLE/phrases.dict"
+rm "$BUNDLE/phrases.dict.tmp" "$BUNDLE/neighbours.tmp"
 echo "bundle written to $BUNDLE"

@@ -55,3 +55,13 @@ if '--sets' in sys.argv:
             if not rs: continue
             ok, wrong, fa, n, m = at(rs, th)
             print(f"  {st:8} {eng or 'all':10} right {ok}/{n} ({ok / max(1, n):.1%}), wrong phrase {wrong / max(1, n):.1%}, other speech accepted {fa}/{m} ({fa / max(1, m):.1%})")
+    # With the near-miss check (a ninth column) acceptance depends on the threshold in a way a sweep of
+    # the margin cannot replay: the recogniser's own decisions are the figures to read.
+    print("as run, per set:")
+    for st in ('tune', 'heldout'):
+        for eng in (None, 'espeak-ng', 'flite', 'festival'):
+            rs = [r for r in rows if group(r[0])[0] == st and (eng is None or group(r[0])[1] == eng)]
+            if not rs: continue
+            ph = [r for r in rs if r[1]]; ot = [r for r in rs if not r[1]]
+            ok = sum(1 for r in ph if r[2] == r[1]); wrong = sum(1 for r in ph if r[2] not in ('', r[1])); fa = sum(1 for r in ot if r[2])
+            print(f"  {st:8} {eng or 'all':10} right {ok}/{len(ph)} ({ok / max(1, len(ph)):.1%}), wrong phrase {wrong / max(1, len(ph)):.1%}, other speech accepted {fa}/{len(ot)} ({fa / max(1, len(ot)):.1%})")

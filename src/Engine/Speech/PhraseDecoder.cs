@@ -21,6 +21,10 @@ public sealed class DecodeOutcome
     public bool Adapted;
     /// <summary>Seconds the decode took (the two passes run side by side).</summary>
     public double DecodeSeconds;
+    /// <summary>What the phrases and their near misses together heard; the phrase is refused when it is not the hypothesis.</summary>
+    public string NearMiss = "";
+    /// <summary>For re-tuning (ZIBWORKS_SPEECH_NEAR_PROBE): how far near misses may lead before the phrase loses no more.</summary>
+    public double NearMissLead = double.NaN;
 }
 
 /// <summary>
@@ -39,6 +43,7 @@ public sealed class PhraseDecoder : IDisposable
     private IntPtr[] grammar = Array.Empty<IntPtr>(), phones = Array.Empty<IntPtr>();
     private double[] setWarp = Array.Empty<double>();
     private bool[] setAdapted = Array.Empty<bool>();
+    private NeighbourCheck neighbours;
     private Dictionary<string, List<string[]>> words;
     private readonly Dictionary<string, string> graphs = new(StringComparer.Ordinal);
     private HashSet<string> activePhrases;
@@ -76,6 +81,19 @@ public sealed class PhraseDecoder : IDisposable
                 if (d.phones[i] == IntPtr.Zero) { error = "speech decoder could not load the phone model " + bundle.PhoneModel; d.Dispose(); return null; }
             }
             d.words = bundle.Pronunciations();
+            if (SpeechTuning.NearMissWeight > 0)
+            {
+                // Near misses are scored by the same model and warp as the phrase, set by set.
+                var near = new IntPtr[d.setWarp.Length];
+                d.neighbours = new NeighbourCheck(near, d.words);
+                for (int i = 0; i < near.Length; i++)
+                {
+                    var warp = new[] { "-warp_type", "inverse_linear", "-warp_params", d.setWarp[i].ToString("0.0##", System.Globalization.CultureInfo.InvariantCulture) };
+                    if (d.setAdapted[i]) warp = warp.Concat(new[] { "-mean", adapted }).ToArray();
+                    near[i] = Init(common.Concat(SpeechTuning.WithOverrides(SpeechTuning.NearMissArgs, "ZIBWORKS_SPEECH_NEAR_ARGS")).Concat(warp));
+                    if (near[i] == IntPtr.Zero) { error = "speech decoder could not load the model in " + bundle.AcousticModel; d.Dispose(); return null; }
+                }
+            }
             return d;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
@@ -84,6 +102,14 @@ public sealed class PhraseDecoder : IDisposable
             d.Dispose();
             return null;
         }
+    }
+
+    /// <summary>The decoder set (warp and model) an utterance was scored with.</summary>
+    private int SetOf(Passes p)
+    {
+        for (int i = 0; i < setWarp.Length; i++)
+            if (setWarp[i] == p.Warp && setAdapted[i] == p.Adapted) return i;
+        return 0;
     }
 
     private static IntPtr Init(IEnumerable<string> args)
@@ -131,6 +157,11 @@ public sealed class PhraseDecoder : IDisposable
                 error = "the speech decoder rejected the grammar of " + name;
                 return false;
             }
+        if (neighbours != null && !neighbours.AddGraph(name, alternatives))
+        {
+            error = "the speech decoder rejected the near misses of " + name;
+            return false;
+        }
         graphs[name] = string.Join("\n", alternatives);
         last = null;
         return true;
@@ -145,6 +176,7 @@ public sealed class PhraseDecoder : IDisposable
             if (PocketSphinxNative.ps_set_search(g, name) != 0) return false;
         activeGraph = name;
         last = null;
+        neighbours?.Use(name);
         activePhrases = new HashSet<string>(list.Split('\n'), StringComparer.Ordinal);
         return true;
     }
@@ -180,6 +212,20 @@ public sealed class PhraseDecoder : IDisposable
         double threshold = SpeechTuning.ThresholdFor(outcome.Hypothesis) + (partial ? SpeechTuning.PartialMargin : 0);
         outcome.Confidence = ToConfidence(outcome.Margin, threshold);
         if (outcome.Margin >= threshold) outcome.Accepted = outcome.Hypothesis;
+        if (neighbours != null && SpeechTuning.NearMissProbe)
+            outcome.NearMissLead = neighbours.SmallestWinningLead(SetOf(passes), passes.Audio, outcome.Hypothesis);
+        if (outcome.Accepted.Length > 0 && neighbours != null)
+        {
+            // The better the phrase fits, the further a near miss may lead it before the phrase is refused.
+            double lead = (outcome.Margin - threshold) * outcome.Frames / SpeechTuning.NearMissWeight;
+            outcome.NearMiss = neighbours.Decode(SetOf(passes), passes.Audio, lead) ?? outcome.Hypothesis;
+            if (outcome.NearMiss != outcome.Hypothesis)
+            {
+                outcome.Accepted = "";
+                outcome.Confidence = Math.Min(outcome.Confidence, SpeechTuning.NearMissConfidence);
+            }
+            outcome.DecodeSeconds = watch.Elapsed.TotalSeconds;
+        }
 
         foreach (var s in segs)
         {
@@ -272,6 +318,7 @@ public sealed class PhraseDecoder : IDisposable
 
     public void Dispose()
     {
+        neighbours?.Dispose();
         foreach (var set in new[] { grammar, phones })
             for (int i = 0; i < set.Length; i++)
                 if (set[i] != IntPtr.Zero) { PocketSphinxNative.ps_free(set[i]); set[i] = IntPtr.Zero; }

@@ -65,6 +65,8 @@ internal static class PocketSphinxNative
     [DllImport(Base)] internal static extern int cmd_ln_free_r(IntPtr cmdln);
     [DllImport(Base)] internal static extern int err_set_logfp(IntPtr stream);
     [DllImport(Base)] internal static extern int err_set_logfile([MarshalAs(UnmanagedType.LPUTF8Str)] string path);
+    [DllImport(Base)] internal static extern IntPtr fsg_model_readfile([MarshalAs(UnmanagedType.LPUTF8Str)] string path, IntPtr logmath, float lw);
+    [DllImport(Base)] internal static extern int fsg_model_free(IntPtr fsg);
 
     // pocketsphinx
     [DllImport(Decoder)] internal static extern IntPtr ps_args();
@@ -72,6 +74,8 @@ internal static class PocketSphinxNative
     [DllImport(Decoder)] internal static extern int ps_free(IntPtr ps);
     [DllImport(Decoder)] internal static extern int ps_set_jsgf_string(IntPtr ps, [MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string jsgf);
     [DllImport(Decoder)] internal static extern int ps_set_allphone_file(IntPtr ps, [MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string path);
+    [DllImport(Decoder)] internal static extern IntPtr ps_get_logmath(IntPtr ps);
+    [DllImport(Decoder)] internal static extern int ps_set_fsg(IntPtr ps, [MarshalAs(UnmanagedType.LPUTF8Str)] string name, IntPtr fsg);
     [DllImport(Decoder)] internal static extern int ps_set_search(IntPtr ps, [MarshalAs(UnmanagedType.LPUTF8Str)] string name);
     [DllImport(Decoder)] internal static extern int ps_start_stream(IntPtr ps);
     [DllImport(Decoder)] internal static extern int ps_start_utt(IntPtr ps);

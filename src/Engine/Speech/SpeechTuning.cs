@@ -18,6 +18,14 @@ public static class SpeechTuning
         "-remove_silence", "no",
     };
 
+    /// <summary>Settings of the search in which phrases and their near misses compete.</summary>
+    public static readonly string[] NearMissArgs =
+    {
+        "-topn", "8",
+        "-remove_noise", "no",
+        "-remove_silence", "no",
+    };
+
     /// <summary>Settings of the all-phone pass that the grammar's score is compared with.</summary>
     public static readonly string[] AllPhoneArgs =
     {
@@ -55,7 +63,7 @@ public static class SpeechTuning
     /// path's over the same audio, per frame of the phrase words, is at least this (the decoder's scaled
     /// log units; 0 means the phrase explains the audio as well as free phones do).
     /// </summary>
-    public static double AcceptThreshold = -11.7;
+    public static double AcceptThreshold = -16.2;
 
     /// <summary>
     /// Whether the bundle's second acoustic model (the shipped one with adapted means) is decoded beside
@@ -76,6 +84,23 @@ public static class SpeechTuning
     /// ZIBWORKS_SPEECH_ADAPTED_OFFSET overrides it.
     /// </summary>
     public static double AdaptedMarginOffset = 3.8;
+
+    /// <summary>
+    /// A phrase that passed the threshold is checked against its near misses (words one phone away,
+    /// such as "goat" for GO): it is refused when one of them explains the audio better by more than
+    /// (margin − threshold) × frames / this weight, in the decoder's score units. 0 turns the check
+    /// off (ZIBWORKS_SPEECH_NEAR_WEIGHT).
+    /// </summary>
+    public static double NearMissWeight = 1.0;
+
+    /// <summary>The leads for which a near-miss search is prepared; a check uses the largest one within its allowance.</summary>
+    public static readonly double[] NearMissLevels = { 0, 60, 120, 180, 250, 350, 500, 700, 1000, 1400 };
+
+    /// <summary>Re-tuning: every phrase hypothesis also reports how far its near misses lead it (slow).</summary>
+    public static readonly bool NearMissProbe = Environment.GetEnvironmentVariable("ZIBWORKS_SPEECH_NEAR_PROBE") == "1";
+
+    /// <summary>Highest confidence reported for a phrase that a near miss beat.</summary>
+    public static double NearMissConfidence = 0.4;
 
     /// <summary>Per-phrase shifts of the threshold (positive = stricter), shrunk toward the global value.</summary>
     public static readonly Dictionary<string, double> PhraseOffsets = new(StringComparer.Ordinal)
@@ -109,7 +134,7 @@ public static class SpeechTuning
     /// <summary>
     /// Re-tuning without rebuilding: ZIBWORKS_SPEECH_GRAMMAR_ARGS and ZIBWORKS_SPEECH_ALLPHONE_ARGS
     /// ("-name value -name value") replace or add decoder settings; ZIBWORKS_SPEECH_THRESHOLD sets
-    /// <see cref="AcceptThreshold"/>.
+    /// <see cref="AcceptThreshold"/>, ZIBWORKS_SPEECH_NEAR_WEIGHT <see cref="NearMissWeight"/>.
     /// </summary>
     internal static string[] WithOverrides(string[] defaults, string variable)
     {
@@ -132,6 +157,8 @@ public static class SpeechTuning
         if (double.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out var v)) AcceptThreshold = v;
         var o = Environment.GetEnvironmentVariable("ZIBWORKS_SPEECH_ADAPTED_OFFSET");
         if (double.TryParse(o, NumberStyles.Float, CultureInfo.InvariantCulture, out v)) AdaptedMarginOffset = v;
+        t = Environment.GetEnvironmentVariable("ZIBWORKS_SPEECH_NEAR_WEIGHT");
+        if (double.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out v)) NearMissWeight = v;
     }
 
     public static double ThresholdFor(string phrase) =>

@@ -66,7 +66,8 @@ public static class RecognizeCommand
             string line = Path.GetFileName(file) + "\t" + o.Accepted + "\t" + o.Confidence.ToString("0.000", CultureInfo.InvariantCulture);
             if (scores)
                 line += "\t" + o.Hypothesis + "\t" + o.Margin.ToString("0.0000", CultureInfo.InvariantCulture) + "\t" + string.Join("|", partials)
-                    + "\t" + o.Frames + "\t" + o.Warp.ToString("0.00", CultureInfo.InvariantCulture) + "\t" + (o.Adapted ? "adapted" : "shipped");
+                    + "\t" + o.Frames + "\t" + o.Warp.ToString("0.00", CultureInfo.InvariantCulture) + "\t" + (o.Adapted ? "adapted" : "shipped")
+                    + "\t" + o.NearMiss + "\t" + o.NearMissLead.ToString(CultureInfo.InvariantCulture);
             Console.WriteLine(line);
         }
         double processor = (System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - processorAtStart).TotalSeconds;

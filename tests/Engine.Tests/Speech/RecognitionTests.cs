@@ -47,6 +47,24 @@ public class RecognitionTests
         }
     }
 
+    // Words next to a phrase that fit it well enough to pass the margin, and are refused because the
+    // word itself fits better.
+    [Theory]
+    [InlineData("yes", "flite:slt", "flite:kal16")]
+    [InlineData("bat", "flite:slt", "flite:kal16")]
+    [InlineData("boots", "flite:slt", "flite:kal16")]
+    [InlineData("pack", "flite:slt", "flite:rms")]
+    public void NearMissIsNoMatch(string text, string voice1, string voice2)
+    {
+        if (SpeechFixture.MissingTool("flite") is { } skip) { Console.WriteLine(skip); return; }
+        foreach (var voice in new[] { voice1, voice2 })
+        {
+            var o = SpeechFixture.Recognise(SpeechFixture.Say(voice, text));
+            Assert.True(o.Accepted == "", voice + " saying \"" + text + "\" was taken for " + o.Accepted + " (margin " + o.Margin + ", near miss " + o.NearMiss + ")");
+            Assert.True(o.Confidence < 0.5, voice + " saying \"" + text + "\" has confidence " + o.Confidence);
+        }
+    }
+
     [Fact]
     public void ResultDoesNotDependOnWhatCameBefore()
     {
