@@ -254,6 +254,9 @@ public sealed class PhraseDecoder : IDisposable
 
     private Passes last;
 
+    /// <summary>Forces either schedule of the passes (tests); null decides by the number of cores.</summary>
+    internal static bool? SetFirstForTests;
+
     private Passes RunPasses(short[] copy)
     {
         // Every pass is an independent decoder: run them side by side. The warp whose free phones fit
@@ -263,7 +266,10 @@ public sealed class PhraseDecoder : IDisposable
         var phoneRuns = new List<Seg>[n];
         var grammarRuns = new List<Seg>[n];
         var hyps = new string[n];
-        Parallel.For(0, 2 * n, k =>
+        // With too few cores for every pass at once, the phones pick the set (warp and model) first and
+        // only that set's grammar is decoded: the same result for less work.
+        bool setFirst = n > 1 && (SetFirstForTests ?? Environment.ProcessorCount < 2 * n);
+        Parallel.For(0, setFirst ? n : 2 * n, k =>
         {
             if (k < n) phoneRuns[k] = Run(phones[k], copy, out _);
             else grammarRuns[k - n] = Run(grammar[k - n], copy, out hyps[k - n]);
@@ -271,6 +277,7 @@ public sealed class PhraseDecoder : IDisposable
         int best = 0;
         for (int k = 1; k < n; k++)
             if (phoneRuns[k].Sum(s => (double)s.Ascr) > phoneRuns[best].Sum(s => (double)s.Ascr)) best = k;
+        if (setFirst) grammarRuns[best] = Run(grammar[best], copy, out hyps[best]);
         return new Passes { Audio = copy, Phones = phoneRuns[best], Grammar = grammarRuns[best], Hypothesis = hyps[best], Warp = setWarp[best], Adapted = setAdapted[best] };
     }
 

@@ -104,6 +104,32 @@ public class RecognitionTests
     }
 
     [Fact]
+    public void SetChosenFirstGivesTheSameResultAsAllPassesAtOnce()
+    {
+        if (SpeechFixture.MissingTool("espeak-ng") is { } skip) { Console.WriteLine(skip); return; }
+        var d = SpeechFixture.Decoder;
+        var sets = new HashSet<(double, bool)>();
+        try
+        {
+            foreach (var (voice, text) in new[] { ("espeak-ng:en-us+m1:150", "go"), ("espeak-ng:en-us+f5:160", "i love you"), ("espeak-ng:en-gb+f3:170", "banana sandwich"),
+                ("espeak-ng:en-us+m3:120", "back"), ("espeak-ng:en-us+f2:140", "good work"), ("espeak-ng:en-gb+m3:160", "test") })
+            {
+                var audio = SpeechFixture.Say(voice, text);
+                PhraseDecoder.SetFirstForTests = false;
+                var together = d.Decode(audio);
+                d.Decode(new short[16000]);
+                PhraseDecoder.SetFirstForTests = true;
+                var first = d.Decode(audio);
+                d.Decode(new short[16000]);
+                Assert.Equal((together.Hypothesis, together.Accepted, together.Margin, together.Warp, together.Adapted), (first.Hypothesis, first.Accepted, first.Margin, first.Warp, first.Adapted));
+                sets.Add((first.Warp, first.Adapted));
+            }
+        }
+        finally { PhraseDecoder.SetFirstForTests = null; }
+        Assert.True(sets.Count > 1, "the recordings should need different warps or models");
+    }
+
+    [Fact]
     public void SilenceGivesNoResult()
     {
         var o = SpeechFixture.Recognise(new short[3 * 16000]);
