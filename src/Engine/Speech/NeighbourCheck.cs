@@ -50,10 +50,19 @@ internal sealed class NeighbourCheck : IDisposable
             finally { File.Delete(file); }
         }
         searches[name] = list;
+        phraseSets[name] = new HashSet<string>(phrases.Select(p => string.Join(" ", p.Split(' ', StringSplitOptions.RemoveEmptyEntries))), StringComparer.Ordinal);
         return true;
     }
 
-    public void Use(string name) => active = searches.GetValueOrDefault(name);
+    public void Use(string name)
+    {
+        active = searches.GetValueOrDefault(name);
+        activePhrases = phraseSets.GetValueOrDefault(name);
+        known = null;
+    }
+
+    private HashSet<string> activePhrases;
+    private readonly Dictionary<string, HashSet<string>> phraseSets = new(StringComparer.Ordinal);
 
     // Language weight the grammar's probabilities are scaled by (the decoder's default).
     private const double LanguageWeight = 6.5;
@@ -146,8 +155,31 @@ internal sealed class NeighbourCheck : IDisposable
         if (active == null || lead < levels[0]) return null;
         int level = 0;
         while (level + 1 < levels.Length && levels[level + 1] <= lead) level++;
-        return DecodeAt(warp, level, samples);
+        // The final decode usually gets the audio a pause decode already checked: a phrase that won
+        // under a smaller handicap wins under this one, and a near miss that won under a larger one
+        // wins here too (the same decoder, the same audio).
+        if (!ReferenceEquals(samples, known) || warp != knownWarp)
+        {
+            known = samples;
+            knownWarp = warp;
+            phraseWonAt = int.MaxValue;
+            nearWonAt = -1;
+        }
+        if (level >= phraseWonAt) return phraseText;
+        if (level <= nearWonAt) return nearText;
+        string text = DecodeAt(warp, level, samples);
+        if (text == null) return null;
+        bool nearMiss = !IsPhrase(text);
+        if (nearMiss && level > nearWonAt) { nearWonAt = level; nearText = text; }
+        else if (!nearMiss && level < phraseWonAt) { phraseWonAt = level; phraseText = text; }
+        return text;
     }
+
+    private short[] known;
+    private int knownWarp, phraseWonAt, nearWonAt;
+    private string phraseText, nearText;
+
+    private bool IsPhrase(string text) => activePhrases != null && activePhrases.Contains(text);
 
     /// <summary>
     /// For re-tuning: the smallest prepared handicap under which the phrase still wins against its

@@ -78,6 +78,8 @@ public class RecognitionTests
         Assert.Equal(first.Hypothesis, again.Hypothesis);
         Assert.Equal(first.Margin, again.Margin);
         Assert.Equal(first.Frames, again.Frames);
+        Assert.Equal(first.Accepted, again.Accepted);
+        Assert.Equal(first.NearMiss, again.NearMiss);
     }
 
     [Fact]
