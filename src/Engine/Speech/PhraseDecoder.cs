@@ -151,20 +151,29 @@ public sealed class PhraseDecoder : IDisposable
         }
         var jsgf = new StringBuilder("#JSGF V1.0;\ngrammar zib;\npublic <phrase> = ");
         jsgf.Append(string.Join(" | ", alternatives.Distinct())).Append(";\n");
-        foreach (var g in grammar)
-            if (PocketSphinxNative.ps_set_jsgf_string(g, name, jsgf.ToString()) != 0)
+        try
+        {
+            foreach (var g in grammar)
+                if (PocketSphinxNative.ps_set_jsgf_string(g, name, jsgf.ToString()) != 0)
+                {
+                    error = "the speech decoder rejected the grammar of " + name;
+                    return false;
+                }
+            if (neighbours != null && !neighbours.AddGraph(name, alternatives))
             {
-                error = "the speech decoder rejected the grammar of " + name;
+                error = "the speech decoder rejected the near misses of " + name;
                 return false;
             }
-        if (neighbours != null && !neighbours.AddGraph(name, alternatives))
-        {
-            error = "the speech decoder rejected the near misses of " + name;
-            return false;
+            graphs[name] = string.Join("\n", alternatives);
+            last = null;
+            return true;
         }
-        graphs[name] = string.Join("\n", alternatives);
-        last = null;
-        return true;
+        finally
+        {
+            // The library frees a search it replaces, even the one it decodes with: a graph made again
+            // under the name in use must be selected again before anything is decoded.
+            if (name == activeGraph && !UseGraph(name)) activeGraph = null;
+        }
     }
 
     public bool HasGraph(string name) => graphs.ContainsKey(name);

@@ -106,6 +106,27 @@ public class RecognitionTests
     }
 
     [Fact]
+    public void GraphMadeAgainUnderTheNameInUseDecodesWithItsNewPhrases()
+    {
+        if (SpeechFixture.MissingTool("flite") is { } skip) { Console.WriteLine(skip); return; }
+        var d = SpeechFixture.Decoder;
+        var audio = SpeechFixture.Say("flite:awb", "good job");
+        try
+        {
+            Assert.True(d.AddGraph("remade", new[] { "GOOD JOB", "UP" }, out var error), error);
+            Assert.True(d.UseGraph("remade"));
+            Assert.Equal("GOOD JOB", d.Decode(audio).Hypothesis);
+            // The library drops the search it decoded with; decoding on with it would read freed memory.
+            Assert.True(d.AddGraph("remade", new[] { "UP", "DOWN" }, out error), error);
+            var o = d.Decode(audio);
+            Assert.Contains(o.Hypothesis, new[] { "UP", "DOWN", "" });
+            Assert.NotEqual("GOOD JOB", o.Accepted);
+            Assert.True(d.IsPhrase("DOWN") && !d.IsPhrase("GOOD JOB"));
+        }
+        finally { Assert.True(d.UseGraph(SpeechFixture.Graph)); }
+    }
+
+    [Fact]
     public void SetChosenFirstGivesTheSameResultAsAllPassesAtOnce()
     {
         if (SpeechFixture.MissingTool("espeak-ng") is { } skip) { Console.WriteLine(skip); return; }
