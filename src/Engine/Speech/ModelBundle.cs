@@ -42,6 +42,14 @@ public sealed class ModelBundle
             }
             acoustic = system;
         }
+        foreach (var file in AcousticFiles)
+        {
+            string path = Path.Combine(acoustic, file);
+            if (file == "sendump" && !File.Exists(path)) path = Path.Combine(acoustic, "mixture_weights");
+            if (!File.Exists(path)) { error = "acoustic model file not found: " + Path.Combine(acoustic, file); return null; }
+        }
+        foreach (var file in new[] { "means", "variances", "transition_matrices" })
+            if (!CheckParameterFile(Path.Combine(acoustic, file), out error)) return null;
         string dict = Path.Combine(folder, DictionaryFile);
         if (!File.Exists(dict))
         {
@@ -61,6 +69,94 @@ public sealed class ModelBundle
             Folder = folder, AcousticModel = acoustic, Dictionary = dict, PhoneModel = phones,
             AdaptedMeans = File.Exists(adapted) ? adapted : null,
         };
+    }
+
+    // What the library needs of an acoustic model (noisedict is optional; mixture weights may come as
+    // either file).
+    private static readonly string[] AcousticFiles = { "mdef", "feat.params", "means", "variances", "transition_matrices", "sendump" };
+
+    /// <summary>
+    /// Checks that a file of Gaussian means adapted to other voices fits the acoustic model; false and a
+    /// reason naming the file when it is missing or damaged.
+    /// </summary>
+    public static bool CheckAdaptedMeans(string path, string acousticModel, out string error)
+    {
+        if (!File.Exists(path)) { error = "adapted acoustic model not found: " + path; return false; }
+        if (!CheckParameterFile(path, out error, out var shape)) return false;
+        CheckParameterFile(Path.Combine(acousticModel, "means"), out _, out var model);
+        if (model != null && !shape.SequenceEqual(model))
+        {
+            error = "adapted acoustic model " + path + " does not fit the model in " + acousticModel;
+            return false;
+        }
+        return true;
+    }
+
+    public static bool CheckParameterFile(string path, out string error) => CheckParameterFile(path, out error, out _);
+
+    /// <summary>
+    /// Checks the layout of one of the model's binary parameter files (a text header, a byte-order mark,
+    /// the dimensions, the values and an optional checksum), because the library ends the whole process
+    /// on a damaged one instead of reporting it. <paramref name="shape"/> holds the dimensions read.
+    /// </summary>
+    private static bool CheckParameterFile(string path, out string error, out int[] shape)
+    {
+        shape = null;
+        error = "acoustic model file damaged: " + path;
+        try
+        {
+            using var r = new BinaryReader(File.OpenRead(path));
+            long length = r.BaseStream.Length;
+            string Line()
+            {
+                var sb = new System.Text.StringBuilder();
+                for (int b; (b = r.BaseStream.ReadByte()) != '\n'; )
+                {
+                    if (b < 0 || sb.Length > 256) return null;
+                    sb.Append((char)b);
+                }
+                return sb.ToString();
+            }
+            if (Line() != "s3") return false;
+            bool checksum = false;
+            for (string line; (line = Line()?.Trim()) != "endhdr"; )
+            {
+                if (line == null) return false;
+                if (line == "chksum0 yes") checksum = true;
+            }
+            uint magic = r.ReadUInt32();
+            bool swap = magic == 0x44332211;
+            if (!swap && magic != 0x11223344) return false;
+            int Int() { uint v = r.ReadUInt32(); return (int)(swap ? System.Buffers.Binary.BinaryPrimitives.ReverseEndianness(v) : v); }
+            var dims = new List<int>();
+            long expected;
+            if (Path.GetFileName(path) == "transition_matrices")
+            {
+                // tmat count, states, states + 1, then the number of values.
+                for (int i = 0; i < 3; i++) dims.Add(Int());
+                expected = (long)dims[0] * dims[1] * dims[2];
+            }
+            else
+            {
+                // codebooks, streams, densities, the length of each stream's vector, then the number of values.
+                for (int i = 0; i < 3; i++) dims.Add(Int());
+                if (dims[1] <= 0 || dims[1] > 64) return false;
+                long width = 0;
+                for (int i = 0; i < dims[1]; i++) { dims.Add(Int()); width += dims[^1]; }
+                expected = (long)dims[0] * dims[2] * width;
+            }
+            if (dims.Any(v => v <= 0) || Int() != expected) return false;
+            if (r.BaseStream.Position + 4 * expected + (checksum ? 4 : 0) != length) return false;
+            shape = dims.ToArray();
+            error = null;
+            return true;
+        }
+        catch (EndOfStreamException) { return false; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = "acoustic model file cannot be read: " + path + " (" + e.Message + ")";
+            return false;
+        }
     }
 
     /// <summary>Every pronunciation (phones) of each word the dictionary has, variants folded, upper case.</summary>

@@ -63,6 +63,7 @@ public sealed class PhraseDecoder : IDisposable
             if (!libraryLog) PocketSphinxNative.err_set_logfp(IntPtr.Zero);
             var common = new List<string> { "-hmm", bundle.AcousticModel, "-dict", bundle.Dictionary, "-samprate", "16000" };
             string adapted = string.IsNullOrEmpty(SpeechTuning.AdaptedMeansOverride) ? bundle.AdaptedMeans : SpeechTuning.AdaptedMeansOverride;
+            if (SpeechTuning.UseAdaptedModel && adapted != null && !ModelBundle.CheckAdaptedMeans(adapted, bundle.AcousticModel, out error)) { d.Dispose(); return null; }
             var adaptedWarps = SpeechTuning.UseAdaptedModel && adapted != null ? SpeechTuning.AdaptedWarps : Array.Empty<double>();
             d.setWarp = SpeechTuning.Warps.Concat(adaptedWarps).ToArray();
             d.setAdapted = d.setWarp.Select((_, i) => i >= SpeechTuning.Warps.Length).ToArray();
@@ -76,7 +77,7 @@ public sealed class PhraseDecoder : IDisposable
                 var warp = new[] { "-warp_type", "inverse_linear", "-warp_params", d.setWarp[i].ToString("0.0##", System.Globalization.CultureInfo.InvariantCulture) };
                 if (d.setAdapted[i]) warp = warp.Concat(new[] { "-mean", adapted }).ToArray();
                 d.grammar[i] = Init(common.Concat(SpeechTuning.WithOverrides(SpeechTuning.GrammarArgs, "ZIBWORKS_SPEECH_GRAMMAR_ARGS")).Concat(warp));
-                if (d.grammar[i] == IntPtr.Zero) { error = "speech decoder could not load the model in " + bundle.AcousticModel; d.Dispose(); return null; }
+                if (d.grammar[i] == IntPtr.Zero) { error = "speech decoder could not load the model in " + bundle.AcousticModel + (d.setAdapted[i] ? " with the means " + adapted : ""); d.Dispose(); return null; }
                 d.phones[i] = Init(common.Concat(new[] { "-allphone", bundle.PhoneModel }).Concat(SpeechTuning.WithOverrides(SpeechTuning.AllPhoneArgs, "ZIBWORKS_SPEECH_ALLPHONE_ARGS")).Concat(warp));
                 if (d.phones[i] == IntPtr.Zero) { error = "speech decoder could not load the phone model " + bundle.PhoneModel; d.Dispose(); return null; }
             }
@@ -91,7 +92,7 @@ public sealed class PhraseDecoder : IDisposable
                     var warp = new[] { "-warp_type", "inverse_linear", "-warp_params", d.setWarp[i].ToString("0.0##", System.Globalization.CultureInfo.InvariantCulture) };
                     if (d.setAdapted[i]) warp = warp.Concat(new[] { "-mean", adapted }).ToArray();
                     near[i] = Init(common.Concat(SpeechTuning.WithOverrides(SpeechTuning.NearMissArgs, "ZIBWORKS_SPEECH_NEAR_ARGS")).Concat(warp));
-                    if (near[i] == IntPtr.Zero) { error = "speech decoder could not load the model in " + bundle.AcousticModel; d.Dispose(); return null; }
+                    if (near[i] == IntPtr.Zero) { error = "speech decoder could not load the model in " + bundle.AcousticModel + (d.setAdapted[i] ? " with the means " + adapted : ""); d.Dispose(); return null; }
                 }
             }
             return d;

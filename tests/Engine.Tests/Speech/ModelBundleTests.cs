@@ -1,0 +1,60 @@
+using Zibworks.Engine.Speech;
+
+namespace Zibworks.Engine.Tests.Speech;
+
+/// <summary>A model bundle with a file missing or damaged fails with a reason naming the file.</summary>
+public class ModelBundleTests
+{
+    [Theory]
+    [InlineData("en-us/means", "missing")]
+    [InlineData("en-us/variances", "missing")]
+    [InlineData("en-us/transition_matrices", "missing")]
+    [InlineData("en-us/sendump", "missing")]
+    [InlineData("en-us/feat.params", "missing")]
+    [InlineData("phrases.dict", "missing")]
+    // The library ends the process on these instead of failing.
+    [InlineData("adapted-means", "garbage")]
+    [InlineData("adapted-means", "other shape")]
+    [InlineData("en-us/means", "garbage")]
+    [InlineData("en-us/variances", "garbage")]
+    [InlineData("en-us/transition_matrices", "half")]
+    [InlineData("adapted-means", "half")]
+    [InlineData("adapted means set by the environment", "missing")]
+    public void DamagedOrMissingFileFailsNamingIt(string file, string damage)
+    {
+        string copy = Path.Combine(Path.GetTempPath(), "zib-bundle-" + Guid.NewGuid().ToString("N"));
+        var overridden = SpeechTuning.AdaptedMeansOverride;
+        try
+        {
+            foreach (var f in Directory.GetFiles(SpeechFixture.BundleFolder, "*", SearchOption.AllDirectories))
+            {
+                string to = Path.Combine(copy, Path.GetRelativePath(SpeechFixture.BundleFolder, f));
+                Directory.CreateDirectory(Path.GetDirectoryName(to));
+                File.Copy(f, to);
+            }
+            string path = Path.Combine(copy, file);
+            if (file.StartsWith("adapted means set", StringComparison.Ordinal)) SpeechTuning.AdaptedMeansOverride = path = Path.Combine(copy, "no-such-means");
+            else if (damage == "missing") File.Delete(path);
+            else if (damage == "garbage") File.WriteAllText(path, "not a model file\n");
+            else if (damage == "half") File.WriteAllBytes(path, File.ReadAllBytes(path)[..(int)(new FileInfo(path).Length / 2)]);
+            else
+            {
+                // Well formed, but one codebook of one density of one value.
+                using var w = new BinaryWriter(File.Create(path));
+                w.Write("s3\nversion 1.0\nendhdr\n".ToCharArray());
+                foreach (var v in new[] { 0x11223344, 1, 1, 1, 1, 1 }) w.Write(v);
+                w.Write(0.5f);
+            }
+
+            var bundle = ModelBundle.Open(copy, out var error);
+            using var decoder = bundle == null ? null : PhraseDecoder.Create(bundle, libraryLog: false, out error);
+            Assert.Null(decoder);
+            Assert.Contains(path, error);
+        }
+        finally
+        {
+            SpeechTuning.AdaptedMeansOverride = overridden;
+            Directory.Delete(copy, recursive: true);
+        }
+    }
+}
