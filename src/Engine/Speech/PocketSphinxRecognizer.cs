@@ -111,16 +111,40 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
             {
                 error = "speech set-up failed: " + e.Message;
                 d?.Dispose(); d = null;
+                source?.Dispose(); source = null;
             }
-            Post(() => FinishInit(d, source, error));
+            // A recogniser disposed meanwhile no longer pumps its notifications: whoever comes second
+            // (this thread or Dispose) frees what was loaded.
+            lock (loadGate)
+            {
+                if (!disposed)
+                {
+                    (loadedDecoder, loadedInput) = (d, source);
+                    Post(() => FinishInit(error));
+                    return;
+                }
+            }
+            d?.Dispose();
+            source?.Dispose();
         }) { IsBackground = true, Name = "Speech loader" };
         load.Start();
     }
 
-    private void FinishInit(PhraseDecoder d, IAudioInput source, string error)
+    private readonly object loadGate = new();
+    private PhraseDecoder loadedDecoder;
+    private IAudioInput loadedInput;
+
+    private void FinishInit(string error)
     {
         loading = false;
-        if (disposed) { d?.Dispose(); source?.Dispose(); return; }
+        PhraseDecoder d;
+        IAudioInput source;
+        lock (loadGate)
+        {
+            if (disposed) return;
+            (d, source) = (loadedDecoder, loadedInput);
+            (loadedDecoder, loadedInput) = (null, null);
+        }
         if (d == null)
         {
             FailureReason = error ?? "unknown failure";
@@ -292,8 +316,17 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
 
     public void Dispose()
     {
-        if (disposed) return;
-        disposed = true;
+        PhraseDecoder loadedD;
+        IAudioInput loadedI;
+        lock (loadGate)
+        {
+            if (disposed) return;
+            disposed = true;
+            (loadedD, loadedI) = (loadedDecoder, loadedInput);
+            (loadedDecoder, loadedInput) = (null, null);
+        }
+        loadedD?.Dispose();
+        loadedI?.Dispose();
         wake.Set();
         Runtime.RemoveSystem(FramePhase.BeforeUpdate, pump);
         var w = worker;

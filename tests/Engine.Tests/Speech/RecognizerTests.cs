@@ -126,6 +126,51 @@ public class RecognizerTests
         Assert.True(Frames(host, () => rec.Final != null, seconds: 10));
     }
 
+    /// <summary>A source that tells what was done with it.</summary>
+    private sealed class TrackedInput : IAudioInput
+    {
+        private readonly WavFileInput inner;
+        public volatile bool Disposed, Reading;
+        public TrackedInput(short[] samples) => inner = new WavFileInput(samples, paced: true);
+        public string Name => inner.Name;
+        public bool Open(out string error) => inner.Open(out error);
+        public void Start() { inner.Start(); Reading = true; }
+        public int Read(Span<short> buffer) => inner.Read(buffer);
+        public void Stop() { Reading = false; inner.Stop(); }
+        public void Dispose() => Disposed = true;
+    }
+
+    [Theory]
+    [InlineData("loading")]
+    [InlineData("listening")]
+    public void DroppedRecogniserFreesWhatItLoadedAndStaysQuiet(string when)
+    {
+        if (SpeechFixture.MissingTool("flite") is { } skip) { Console.WriteLine(skip); return; }
+        var host = new HeadlessHost();
+        var rec = new Recorder();
+        var input = new TrackedInput(SpeechFixture.Say("flite:rms", "the cat sat on the mat and then it went home for tea"));
+        PocketSphinxRecognizer r;
+        if (when == "loading")
+        {
+            r = new PocketSphinxRecognizer(() => input);
+            rec.Attach(r);
+            r.InitializeWithBundleDirectory(SpeechFixture.BundleFolder);
+        }
+        else
+        {
+            r = Ready(host, rec, () => input);
+            r.StartListening();
+            Assert.True(Frames(host, () => input.Reading), "listening never began");
+            Frames(host, () => false, seconds: 1);
+        }
+        r.Dispose();
+        // The loader may still be at work: what it made must be freed when it is done.
+        Assert.True(Frames(host, () => input.Disposed), "the decoders and audio source were never freed");
+        Frames(host, () => false, seconds: 1);
+        Assert.Empty(rec.Events);
+        Assert.Equal(when == "loading" ? null : true, rec.InitResult);
+    }
+
     [Fact]
     public void MissingModelFolderFailsWithReasonInTheLog()
     {
