@@ -1,12 +1,15 @@
 #!/usr/bin/env bash
 # Makes synthetic test recordings of the voice phrases and of other speech, for measuring the
-# recogniser: `make-recordings.sh OUT_DIR [tune|heldout|all|exam]`. "exam" is a third set of
-# voices saying other speech of its own; nothing is tuned or chosen on it, it is only scored.
+# recogniser: `make-recordings.sh OUT_DIR [tune|heldout|all|exam|childtune|childheldout|child]`. "exam" is
+# a third set of voices saying other speech of its own; nothing is tuned or chosen on it, it is only scored.
+# "childtune"/"childheldout" ("child" makes both) stand in for young children: natural-sounding voices
+# raised +500 to +900 cents (sox's pitch shift moves the formants too, like a short vocal tract), one
+# variant also spoken slower; split by voice, tune from the adult tune voices, held-out from held-out ones.
 # File names: SET~VOICE~VARIANT~TEXT.wav, with TEXT in lower case and '_' for spaces; texts of
 # other speech start with "x-". Needs espeak-ng; flite, festival (text2wave) and sox voices are
 # added when installed.
 set -euo pipefail
-OUT=${1:?usage: make-recordings.sh OUT_DIR [tune|heldout|all|exam]}
+OUT=${1:?usage: make-recordings.sh OUT_DIR [tune|heldout|all|exam|childtune|childheldout|child]}
 SET=${2:-all}
 mkdir -p "$OUT"
 
@@ -60,6 +63,39 @@ festival_set() { # set voice shift(cents, 0 for none); voice is a festival voice
   done
 }
 
+child_set() { # set engine(flite|festival) voice shift(cents) speed(percent); variant k<shift>[s<speed>]
+  local set=$1 engine=$2 voice=$3 shift=$4 speed=$5
+  command -v sox >/dev/null || return 0
+  local variant="k$shift" fx="pitch $shift"
+  [ "$speed" = 100 ] || { variant="k${shift}s$speed"; fx="$fx tempo 0.$speed"; }
+  for t in "${PHRASES[@]}" "${OTHERS[@]/#/x-}"; do
+    local text=${t#x-} name
+    name="$OUT/$set~$engine-$voice~$variant~$(slug "$t").wav"
+    case $engine in
+      flite) command -v flite >/dev/null || return 0
+        add "flite -voice $voice -t '$text' -o '$name.tmp.wav' && sox -D '$name.tmp.wav' -r 16000 '$name' $fx && rm '$name.tmp.wav'" ;;
+      festival) command -v text2wave >/dev/null || return 0
+        add "echo '$text' | text2wave -eval '(voice_$voice)' -o '$name.tmp.wav' && sox -D '$name.tmp.wav' -r 16000 '$name' $fx && rm '$name.tmp.wav'" ;;
+    esac
+  done
+}
+
+child_voices() { # set engine voice: the voice at +500, +700 spoken 10 % slower, and +900 cents
+  child_set "$1" "$2" "$3" 500 100
+  child_set "$1" "$2" "$3" 700 90
+  child_set "$1" "$2" "$3" 900 100
+}
+
+if [ "$SET" = childtune ] || [ "$SET" = child ]; then
+  child_voices childtune flite kal16
+  child_voices childtune flite slt
+  child_voices childtune festival kal_diphone
+fi
+if [ "$SET" = childheldout ] || [ "$SET" = child ]; then
+  child_voices childheldout flite awb
+  child_voices childheldout flite rms
+  child_voices childheldout festival cmu_us_slt_arctic_hts
+fi
 if [ "$SET" = exam ]; then
   OTHERS=("${EXAM_OTHERS[@]}")
   espeak_set exam en-us 130 50
