@@ -17,6 +17,7 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
     private readonly Func<IAudioInput> inputFactory;
     private readonly ConcurrentQueue<Action> mainThread = new();
     private readonly object decoderGate = new();
+    private readonly object sessionGate = new(); // held by the worker from the start of listening to the final decode
     private readonly float[] timeouts = { 10f, 0.7f, 1f };
     private readonly Action pump;
 
@@ -176,6 +177,8 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
     {
         if (!IsInitialized) return false;
         if (State is RecognizerState.Listening or RecognizerState.FinalProcessing) StopListening();
+        // An utterance in progress is finished with the graph it was heard with (stopped, that takes one decode).
+        lock (sessionGate)
         lock (decoderGate)
         {
             if (!decoder.UseGraph(graphName)) { Log.Warning("Speech: no decoding graph named " + graphName); return false; }
@@ -225,6 +228,12 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
 
     private void WorkLoop()
     {
+        try { Listen(); }
+        finally { input.Dispose(); } // the worker owns the audio source once it runs
+    }
+
+    private void Listen()
+    {
         var buffer = new short[1600];
         while (!disposed)
         {
@@ -232,24 +241,34 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
             if (!listenRequested || disposed) continue;
             listenRequested = false;
             UtteranceProcessor p;
-            lock (decoderGate)
+            lock (sessionGate)
             {
                 p = new UtteranceProcessor(decoder, (float[])timeouts.Clone());
                 p.Partial = text => Post(() => { if (State == RecognizerState.Listening) PartialResult?.Invoke(text); });
                 input.Start();
                 bool failed = false;
+                // The decoder is held only while audio is fed to it, so that the main thread can make a
+                // graph while listening goes on without waiting for the utterance to end.
                 while (!p.Ended && !stopRequested && !disposed)
                 {
                     int n = input.Read(buffer);
                     if (n < 0) { failed = true; break; }
                     if (n == 0) { Thread.Sleep(10); continue; }
-                    p.Feed(buffer.AsSpan(0, n));
+                    lock (decoderGate)
+                    {
+                        if (disposed) break;
+                        p.Feed(buffer.AsSpan(0, n));
+                    }
                 }
                 input.Stop();
                 if (disposed) return;
                 Post(() => { if (State == RecognizerState.Listening) State = RecognizerState.FinalProcessing; });
                 if (failed) Post(() => NotifyAudioInterruption(true));
-                p.Finish();
+                lock (decoderGate)
+                {
+                    if (disposed) return;
+                    p.Finish();
+                }
             }
             var result = ToResult(p.Final);
             var recording = saveRecordings || saveMetadata ? p.Recording() : null;
@@ -336,6 +355,6 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
             decoder?.Dispose();
             decoder = null;
         }
-        input?.Dispose();
+        if (w == null) input?.Dispose();
     }
 }

@@ -172,6 +172,23 @@ public class RecognizerTests
     }
 
     [Fact]
+    public void GraphMadeWhileListeningDoesNotWaitForTheUtteranceToEnd()
+    {
+        var host = new HeadlessHost();
+        var rec = new Recorder();
+        var input = new TrackedInput(new short[20 * WavAudio.SampleRate]); // silence: ends only at the no-speech timeout
+        using var r = Ready(host, rec, () => input);
+        r.StartListening();
+        Assert.True(Frames(host, () => input.Reading), "listening never began");
+        Assert.True(r.CreateDecodingGraph("later", new[] { "UP", "DOWN" }));
+        Assert.True(input.Reading, "the main thread waited for the utterance to end");
+        Assert.Equal(RecognizerState.Listening, r.State);
+        r.StopListening();
+        Assert.True(Frames(host, () => rec.Final != null, seconds: 10));
+        Assert.Equal(RecognizerState.ReadyToListen, r.State);
+    }
+
+    [Fact]
     public void MissingModelFolderFailsWithReasonInTheLog()
     {
         var host = new HeadlessHost();
