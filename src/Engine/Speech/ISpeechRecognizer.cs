@@ -43,7 +43,7 @@ public interface ISpeechRecognizer
     /// <summary>Keeps a JSON file of every final result in <see cref="OutputFolder"/>.</summary>
     void SetSaveResultMetadata(bool on);
     string OutputFolder { get; set; }
-    /// <summary>The platform reports an audio interruption beginning (true) or ending (false).</summary>
+    /// <summary>The platform reports an audio interruption beginning (true) or ending (false), from any thread.</summary>
     void NotifyAudioInterruption(bool begins);
 }
 

@@ -216,7 +216,9 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
     public void SetSaveRecordings(bool on) => saveRecordings = on;
     public void SetSaveResultMetadata(bool on) => saveMetadata = on;
 
-    public void NotifyAudioInterruption(bool begins)
+    /// <summary>May be called from any thread (audio systems report on their own): the notices and the
+    /// stop reach the game on the main thread like every other notification.</summary>
+    public void NotifyAudioInterruption(bool begins) => Post(() =>
     {
         if (begins)
         {
@@ -224,7 +226,7 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
             StopListening();
         }
         else ReadyToListenAfterInterrupt?.Invoke();
-    }
+    });
 
     private void WorkLoop()
     {
@@ -263,7 +265,7 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
                 input.Stop();
                 if (disposed) return;
                 Post(() => { if (State == RecognizerState.Listening) State = RecognizerState.FinalProcessing; });
-                if (failed) Post(() => NotifyAudioInterruption(true));
+                if (failed) NotifyAudioInterruption(true);
                 lock (decoderGate)
                 {
                     if (disposed) return;

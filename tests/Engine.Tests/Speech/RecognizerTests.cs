@@ -189,6 +189,32 @@ public class RecognizerTests
     }
 
     [Fact]
+    public void InterruptionReportedOffTheMainThreadStopsListeningOnTheMainThread()
+    {
+        var host = new HeadlessHost();
+        int main = Environment.CurrentManagedThreadId;
+        var rec = new Recorder();
+        var input = new TrackedInput(new short[20 * WavAudio.SampleRate]);
+        using var r = Ready(host, rec, () => input);
+        r.UnwindAppAudio += () => { rec.Events.Add("unwind"); rec.Threads.Add(Environment.CurrentManagedThreadId); };
+        r.ReadyToListenAfterInterrupt += () => { rec.Events.Add("ready again"); rec.Threads.Add(Environment.CurrentManagedThreadId); };
+        r.StartListening();
+        Assert.True(Frames(host, () => input.Reading), "listening never began");
+        var audioThread = new Thread(() => r.NotifyAudioInterruption(true));
+        audioThread.Start();
+        audioThread.Join();
+        Assert.Equal(RecognizerState.Listening, r.State); // changed only on the main thread
+        Assert.True(Frames(host, () => rec.Final != null, seconds: 10), "the interruption did not end listening");
+        audioThread = new Thread(() => r.NotifyAudioInterruption(false));
+        audioThread.Start();
+        audioThread.Join();
+        Assert.True(Frames(host, () => rec.Events.Contains("ready again")));
+        Assert.Equal(new[] { "unwind", "final ", "ready again" }, rec.Events);
+        Assert.All(rec.Threads, t => Assert.Equal(main, t));
+        Assert.Equal(RecognizerState.ReadyToListen, r.State);
+    }
+
+    [Fact]
     public void MissingModelFolderFailsWithReasonInTheLog()
     {
         var host = new HeadlessHost();
