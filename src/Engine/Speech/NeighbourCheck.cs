@@ -25,9 +25,10 @@ internal sealed class NeighbourCheck : IDisposable
         this.words = words;
     }
 
-    /// <summary>Builds the competing searches of a graph; false when the decoder refuses them.</summary>
-    public bool AddGraph(string name, IReadOnlyList<string> phrases)
+    /// <summary>Builds the competing searches of a graph; false and a reason when they cannot be made.</summary>
+    public bool AddGraph(string name, IReadOnlyList<string> phrases, out string error)
     {
+        error = "the speech decoder rejected the near misses of " + name;
         var near = NearMisses(phrases);
         var levels = SpeechTuning.NearMissLevels;
         var list = new string[levels.Length];
@@ -35,7 +36,12 @@ internal sealed class NeighbourCheck : IDisposable
         {
             list[i] = name + "~near" + i;
             string file = Path.Combine(Path.GetTempPath(), "zib-near-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N") + ".fsg");
-            File.WriteAllText(file, Grammar(phrases, near, levels[i]));
+            try { File.WriteAllText(file, Grammar(phrases, near, levels[i])); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                error = "the near misses of " + name + " could not be written to " + file + " (" + e.Message + ")";
+                return false;
+            }
             try
             {
                 foreach (var d in decoders)
@@ -49,6 +55,7 @@ internal sealed class NeighbourCheck : IDisposable
             }
             finally { File.Delete(file); }
         }
+        error = null;
         searches[name] = list;
         phraseSets[name] = new HashSet<string>(phrases.Select(p => string.Join(" ", p.Split(' ', StringSplitOptions.RemoveEmptyEntries))), StringComparer.Ordinal);
         return true;

@@ -160,11 +160,7 @@ public sealed class PhraseDecoder : IDisposable
                     error = "the speech decoder rejected the grammar of " + name;
                     return false;
                 }
-            if (neighbours != null && !neighbours.AddGraph(name, alternatives))
-            {
-                error = "the speech decoder rejected the near misses of " + name;
-                return false;
-            }
+            if (neighbours != null && !neighbours.AddGraph(name, alternatives, out error)) return false;
             graphs[name] = string.Join("\n", alternatives);
             last = null;
             return true;

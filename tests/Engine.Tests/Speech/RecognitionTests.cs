@@ -167,4 +167,19 @@ public class RecognitionTests
         Assert.Contains("ZIGZAG", error);
         Assert.True(SpeechFixture.Decoder.UseGraph(SpeechFixture.Graph));
     }
+
+    [Fact]
+    public void GraphWhoseNearMissesCannotBeWrittenIsRefusedWithReason()
+    {
+        var d = SpeechFixture.Decoder;
+        var saved = Environment.GetEnvironmentVariable("TMPDIR");
+        try
+        {
+            Environment.SetEnvironmentVariable("TMPDIR", "/nonexistent/zib-tmp/");
+            Assert.False(d.AddGraph("no temp", new[] { "GO", "UP" }, out var error));
+            Assert.Contains("/nonexistent/zib-tmp/", error);
+        }
+        finally { Environment.SetEnvironmentVariable("TMPDIR", saved); }
+        Assert.True(d.UseGraph(SpeechFixture.Graph));
+    }
 }
