@@ -29,6 +29,9 @@ internal sealed class NeighbourCheck : IDisposable
     public bool AddGraph(string name, IReadOnlyList<string> phrases, out string error)
     {
         error = "the speech decoder rejected the near misses of " + name;
+        // Searches of an earlier graph of that name must not outlive a failed rebuild.
+        searches.Remove(name);
+        phraseSets.Remove(name);
         var near = NearMisses(phrases);
         var levels = SpeechTuning.NearMissLevels;
         var list = new string[levels.Length];

@@ -138,7 +138,11 @@ public sealed class PhraseDecoder : IDisposable
     }
 
     /// <summary>Builds a graph in which every phrase is a whole utterance; false and a reason when a word is unknown.</summary>
-    public bool AddGraph(string name, IReadOnlyList<string> phrases, out string error)
+    public bool AddGraph(string name, IReadOnlyList<string> phrases, out string error) => AddGraph(name, phrases, false, out error);
+
+    /// <param name="deferNearMisses">Leaves the near-miss searches (about a fifth of a second of work) to
+    /// <see cref="BuildPending"/> or the first decode, so that a caller on the main thread does not wait.</param>
+    public bool AddGraph(string name, IReadOnlyList<string> phrases, bool deferNearMisses, out string error)
     {
         error = null;
         if (phrases == null || phrases.Count == 0) { error = "decoding graph " + name + " has no phrases"; return false; }
@@ -160,7 +164,9 @@ public sealed class PhraseDecoder : IDisposable
                     error = "the speech decoder rejected the grammar of " + name;
                     return false;
                 }
-            if (neighbours != null && !neighbours.AddGraph(name, alternatives, out error)) return false;
+            pendingNear.RemoveAll(g => g.Name == name);
+            if (neighbours != null && deferNearMisses) pendingNear.Add((name, alternatives));
+            else if (neighbours != null && !neighbours.AddGraph(name, alternatives, out error)) return false;
             graphs[name] = string.Join("\n", alternatives);
             last = null;
             return true;
@@ -174,6 +180,21 @@ public sealed class PhraseDecoder : IDisposable
     }
 
     public bool HasGraph(string name) => graphs.ContainsKey(name);
+
+    private readonly List<(string Name, List<string> Phrases)> pendingNear = new();
+
+    /// <summary>Builds the near-miss searches that <see cref="AddGraph(string, IReadOnlyList{string}, bool, out string)"/> left.</summary>
+    public void BuildPending()
+    {
+        while (pendingNear.Count > 0)
+        {
+            var (name, phrases) = pendingNear[0];
+            pendingNear.RemoveAt(0);
+            if (!neighbours.AddGraph(name, phrases, out var error))
+                Zibworks.Engine.Platform.Log.Warning("Speech: " + error + "; " + name + " is decoded without its near misses");
+            if (name == activeGraph) neighbours.Use(name);
+        }
+    }
 
     public bool UseGraph(string name)
     {
@@ -194,6 +215,7 @@ public sealed class PhraseDecoder : IDisposable
     {
         var outcome = new DecodeOutcome();
         if (activeGraph == null || samples.Length < 1600) return outcome;
+        BuildPending();
         var watch = System.Diagnostics.Stopwatch.StartNew();
         // The final decode after a pause usually gets exactly the audio the partial decode at that pause
         // had: the passes are deterministic, so their paths are reused and only the verdict is new.

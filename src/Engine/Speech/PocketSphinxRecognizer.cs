@@ -167,7 +167,12 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
         if (!IsInitialized) { Log.Warning("Speech: no decoding graph before initialisation: " + name); return false; }
         lock (decoderGate)
         {
-            if (decoder.AddGraph(name, phrases, out var error)) { Debug("decoding graph " + name + " with " + phrases.Count + " phrases"); return true; }
+            // The near-miss searches are built by the worker when it next listens.
+            if (decoder.AddGraph(name, phrases, deferNearMisses: true, out var error))
+            {
+                Debug("decoding graph " + name + " with " + phrases.Count + " phrases");
+                return true;
+            }
             Log.Warning("Speech: " + error);
             return false;
         }
@@ -248,6 +253,13 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
                 p = new UtteranceProcessor(decoder, (float[])timeouts.Clone());
                 p.Partial = text => Post(() => { if (State == RecognizerState.Listening) PartialResult?.Invoke(text); });
                 input.Start();
+                // Searches a new graph still needs are built here, off the main thread, while the source
+                // already gathers audio (it holds a second of it).
+                lock (decoderGate)
+                {
+                    if (disposed) return;
+                    decoder.BuildPending();
+                }
                 bool failed = false;
                 // The decoder is held only while audio is fed to it, so that the main thread can make a
                 // graph while listening goes on without waiting for the utterance to end.

@@ -84,13 +84,15 @@ public class RecognizerTests
     private static List<RecognizerState> Collapse(List<RecognizerState> s) =>
         s.Where((x, i) => i == 0 || s[i - 1] != x).ToList();
 
-    [Fact]
-    public void OtherSpeechEndsWithAnEmptyFinalResult()
+    [Theory]
+    [InlineData("flite:rms", "banana sandwich")]
+    [InlineData("flite:slt", "yes")] // refused only by the near-miss check, which the worker builds after the graph is made
+    public void OtherSpeechEndsWithAnEmptyFinalResult(string voice, string text)
     {
         if (SpeechFixture.MissingTool("flite") is { } skip) { Console.WriteLine(skip); return; }
         var host = new HeadlessHost();
         var rec = new Recorder();
-        var speech = SpeechFixture.Say("flite:rms", "banana sandwich");
+        var speech = SpeechFixture.Say(voice, text);
         using var r = Ready(host, rec, () => new WavFileInput(speech, paced: false));
         r.StartListening();
         Assert.True(Frames(host, () => rec.Final != null), "no final result");
