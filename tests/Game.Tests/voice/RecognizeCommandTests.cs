@@ -31,10 +31,12 @@ public class RecognizeCommandTests
         try
         {
             string phrase = Say(dir.FullName, "good job"), other = Say(dir.FullName, "banana sandwich");
-            var (rc, output, _) = Run("recognize", phrase, other);
+            var (rc, output, err) = Run("recognize", phrase, other);
             Assert.Equal(0, rc);
             var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split('\t')).ToList();
             Assert.Equal(2, lines.Count);
+            Assert.All(lines, l => Assert.Equal(3, l.Length)); // support scripts read exactly three columns
+            Assert.Matches(@"(?m)^real-time factor: \d+\.\d{3} \(", err);
             Assert.Equal(new[] { "good_job.wav", "GOOD JOB" }, lines[0][..2]);
             Assert.True(double.Parse(lines[0][2], System.Globalization.CultureInfo.InvariantCulture) >= 0.5);
             Assert.Equal(new[] { "banana_sandwich.wav", "" }, lines[1][..2]);
