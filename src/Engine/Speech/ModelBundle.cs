@@ -63,12 +63,34 @@ public sealed class ModelBundle
             error = "phone language model not found: " + Path.Combine(folder, PhoneModelFile);
             return null;
         }
+        if (!LooksLikeLanguageModel(phones))
+        {
+            // The library would decode on with a phone loop of its own, and every margin would shift.
+            error = "phone language model damaged: " + phones;
+            return null;
+        }
         string adapted = Path.Combine(folder, AdaptedMeansFile);
         return new ModelBundle
         {
             Folder = folder, AcousticModel = acoustic, Dictionary = dict, PhoneModel = phones,
             AdaptedMeans = File.Exists(adapted) ? adapted : null,
         };
+    }
+
+    /// <summary>The language model's own marks: the binary trie form, the older binary form, or text.</summary>
+    private static bool LooksLikeLanguageModel(string path)
+    {
+        try
+        {
+            var head = new byte[4096];
+            int n;
+            using (var f = File.OpenRead(path)) n = f.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
+            string text = System.Text.Encoding.Latin1.GetString(head, 0, n);
+            return text.StartsWith("Trie Language Model", StringComparison.Ordinal)
+                || text.IndexOf("Darpa Trigram LM", StringComparison.Ordinal) is >= 0 and <= 8
+                || text.Contains("\\data\\", StringComparison.Ordinal);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
     // What the library needs of an acoustic model (noisedict is optional; mixture weights may come as
