@@ -50,6 +50,13 @@ public sealed class ModelBundle
         }
         foreach (var file in new[] { "means", "variances", "transition_matrices" })
             if (!CheckParameterFile(Path.Combine(acoustic, file), out error)) return null;
+        string mdef = Path.Combine(acoustic, "mdef"), weights = Path.Combine(acoustic, "sendump");
+        if (!CheckModelDefinition(mdef)) { error = "acoustic model file damaged: " + mdef; return null; }
+        if (!(File.Exists(weights) ? CheckSendump(weights) : CheckParameterFile(weights = Path.Combine(acoustic, "mixture_weights"), out _)))
+        {
+            error = "acoustic model file damaged: " + weights;
+            return null;
+        }
         string dict = Path.Combine(folder, DictionaryFile);
         if (!File.Exists(dict))
         {
@@ -75,6 +82,50 @@ public sealed class ModelBundle
             Folder = folder, AcousticModel = acoustic, Dictionary = dict, PhoneModel = phones,
             AdaptedMeans = File.Exists(adapted) ? adapted : null,
         };
+    }
+
+    /// <summary>The model definition's own mark, binary or text (its length is not known from its head).</summary>
+    private static bool CheckModelDefinition(string path)
+    {
+        try
+        {
+            var head = new byte[4];
+            using (var f = File.OpenRead(path)) if (f.ReadAtLeast(head, 4, throwOnEndOfStream: false) < 4) return false;
+            string mark = System.Text.Encoding.Latin1.GetString(head);
+            return mark is "BMDF" or "FDMB" || mark.StartsWith("0.3", StringComparison.Ordinal);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    /// <summary>
+    /// The quantised mixture weights: length-prefixed header strings ending with an empty one, the
+    /// number of codewords and of densities, then one byte per stream, codeword and density.
+    /// </summary>
+    private static bool CheckSendump(string path)
+    {
+        try
+        {
+            using var r = new BinaryReader(File.OpenRead(path));
+            long length = r.BaseStream.Length;
+            int clusters = 0, streams = 0;
+            int first = r.ReadInt32();
+            bool swap = first is < 0 or > 999; // the first header string is short: a large length means the other byte order
+            r.BaseStream.Position = 0;
+            int Int() { int v = r.ReadInt32(); return swap ? System.Buffers.Binary.BinaryPrimitives.ReverseEndianness(v) : v; }
+            for (int n = Int(); n != 0; n = Int())
+            {
+                if (n < 0 || n > 999 || r.BaseStream.Position + n > length) return false;
+                string line = System.Text.Encoding.Latin1.GetString(r.ReadBytes(n)).TrimEnd('\0');
+                if (line.StartsWith("cluster_count ", StringComparison.Ordinal)) int.TryParse(line[14..], out clusters);
+                if (line.StartsWith("feature_count ", StringComparison.Ordinal)) int.TryParse(line[14..], out streams);
+            }
+            long codewords = Int(), densities = Int();
+            if (codewords <= 0 || densities <= 0) return false;
+            // Only the plain layout (no clusters, streams given) has a length known from its head.
+            return clusters != 0 || streams <= 0 || r.BaseStream.Position + streams * codewords * densities == length;
+        }
+        catch (EndOfStreamException) { return false; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
     /// <summary>The language model's own marks: the binary trie form, the older binary form, or text.</summary>
@@ -152,7 +203,7 @@ public sealed class ModelBundle
             int Int() { uint v = r.ReadUInt32(); return (int)(swap ? System.Buffers.Binary.BinaryPrimitives.ReverseEndianness(v) : v); }
             var dims = new List<int>();
             long expected;
-            if (Path.GetFileName(path) == "transition_matrices")
+            if (Path.GetFileName(path) is "transition_matrices" or "mixture_weights")
             {
                 // tmat count, states, states + 1, then the number of values.
                 for (int i = 0; i < 3; i++) dims.Add(Int());

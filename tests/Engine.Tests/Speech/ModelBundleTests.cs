@@ -19,6 +19,9 @@ public class ModelBundleTests
     [InlineData("en-us/variances", "garbage")]
     [InlineData("en-us/transition_matrices", "half")]
     [InlineData("adapted-means", "half")]
+    [InlineData("en-us/sendump", "garbage")]
+    [InlineData("en-us/sendump", "half")]
+    [InlineData("en-us/mdef", "garbage")]
     [InlineData("en-us-phone.lm.bin", "garbage")] // decoded on with another phone model, margins shifted
     [InlineData("adapted means set by the environment", "missing")]
     public void DamagedOrMissingFileFailsNamingIt(string file, string damage)
