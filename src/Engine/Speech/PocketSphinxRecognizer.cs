@@ -248,45 +248,63 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
             if (!listenRequested || disposed) continue;
             listenRequested = false;
             UtteranceProcessor p;
-            lock (sessionGate)
+            try { p = Session(buffer); }
+            catch (Exception e) when (!disposed)
             {
-                p = new UtteranceProcessor(decoder, (float[])timeouts.Clone());
-                p.Partial = text => Post(() => { if (State == RecognizerState.Listening) PartialResult?.Invoke(text); });
-                input.Start();
-                // Searches a new graph still needs are built here, off the main thread, while the source
-                // already gathers audio (it holds a second of it).
-                lock (decoderGate)
-                {
-                    if (disposed) return;
-                    decoder.BuildPending();
-                }
-                bool failed = false;
-                // The decoder is held only while audio is fed to it, so that the main thread can make a
-                // graph while listening goes on without waiting for the utterance to end.
-                while (!p.Ended && !stopRequested && !disposed)
-                {
-                    int n = input.Read(buffer);
-                    if (n < 0) { failed = true; break; }
-                    if (n == 0) { Thread.Sleep(10); continue; }
-                    lock (decoderGate)
-                    {
-                        if (disposed) break;
-                        p.Feed(buffer.AsSpan(0, n));
-                    }
-                }
-                input.Stop();
-                if (disposed) return;
-                Post(() => { if (State == RecognizerState.Listening) State = RecognizerState.FinalProcessing; });
-                if (failed) NotifyAudioInterruption(true);
-                lock (decoderGate)
-                {
-                    if (disposed) return;
-                    p.Finish();
-                }
+                // A failing source or decode ends this utterance, not the game: listening ends as after
+                // an interruption, with an empty result.
+                Log.Exception(e, "Speech listening");
+                try { input.Stop(); } catch (Exception) { }
+                NotifyAudioInterruption(true);
+                Post(() => Deliver(new SpeechResult(), null, new DecodeOutcome()));
+                continue;
             }
+            if (p == null) return;
             var result = ToResult(p.Final);
             var recording = saveRecordings || saveMetadata ? p.Recording() : null;
             Post(() => Deliver(result, recording, p.Final));
+        }
+    }
+
+    /// <summary>One listening session up to its final decode; null when the recogniser was disposed meanwhile.</summary>
+    private UtteranceProcessor Session(short[] buffer)
+    {
+        lock (sessionGate)
+        {
+            var p = new UtteranceProcessor(decoder, (float[])timeouts.Clone());
+            p.Partial = text => Post(() => { if (State == RecognizerState.Listening) PartialResult?.Invoke(text); });
+            input.Start();
+            // Searches a new graph still needs are built here, off the main thread, while the source
+            // already gathers audio (it holds a second of it).
+            lock (decoderGate)
+            {
+                if (disposed) return null;
+                decoder.BuildPending();
+            }
+            bool failed = false;
+            // The decoder is held only while audio is fed to it, so that the main thread can make a
+            // graph while listening goes on without waiting for the utterance to end.
+            while (!p.Ended && !stopRequested && !disposed)
+            {
+                int n = input.Read(buffer);
+                if (n < 0) { failed = true; break; }
+                if (n == 0) { Thread.Sleep(10); continue; }
+                lock (decoderGate)
+                {
+                    if (disposed) break;
+                    p.Feed(buffer.AsSpan(0, n));
+                }
+            }
+            input.Stop();
+            if (disposed) return null;
+            Post(() => { if (State == RecognizerState.Listening) State = RecognizerState.FinalProcessing; });
+            if (failed) NotifyAudioInterruption(true);
+            lock (decoderGate)
+            {
+                if (disposed) return null;
+                p.Finish();
+            }
+            return p;
         }
     }
 

@@ -216,6 +216,33 @@ public class RecognizerTests
         Assert.Equal(RecognizerState.ReadyToListen, r.State);
     }
 
+    private sealed class FailingInput : IAudioInput
+    {
+        public string Name => "failing source";
+        public bool Open(out string error) { error = null; return true; }
+        public void Start() { }
+        public int Read(Span<short> buffer) => throw new InvalidOperationException("capture device vanished");
+        public void Stop() { }
+        public void Dispose() { }
+    }
+
+    [Fact]
+    public void SourceThatThrowsEndsListeningNotTheGame()
+    {
+        var host = new HeadlessHost();
+        var rec = new Recorder();
+        using var log = Log.Capture();
+        using var r = Ready(host, rec, () => new FailingInput());
+        bool unwound = false;
+        r.UnwindAppAudio += () => unwound = true;
+        r.StartListening();
+        Assert.True(Frames(host, () => rec.Final != null, seconds: 10), "no final result");
+        Assert.Equal("", rec.Final.cleanText);
+        Assert.True(unwound);
+        Assert.True(log.Contains("capture device vanished"));
+        Assert.Equal(RecognizerState.ReadyToListen, r.State);
+    }
+
     [Fact]
     public void MissingModelFolderFailsWithReasonInTheLog()
     {
