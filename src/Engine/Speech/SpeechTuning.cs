@@ -42,12 +42,13 @@ public static class SpeechTuning
 
     /// <summary>
     /// Frequency warps (inverse linear) tried on every utterance; the one under which free phones fit
-    /// best is used. Values above 1 suit short vocal tracts (children, high voices).
+    /// best is used. Values above 1 suit short vocal tracts (children, high voices); 1.4 rather than 1.25
+    /// finds more phrases in child-like voices raised +500 to +900 cents and no fewer in adult ones.
     /// </summary>
-    public static double[] Warps = ParseWarps(Environment.GetEnvironmentVariable("ZIBWORKS_SPEECH_WARPS")) ?? new[] { 1.0, 1.25 };
+    public static double[] Warps = ParseWarps(Environment.GetEnvironmentVariable("ZIBWORKS_SPEECH_WARPS")) ?? new[] { 1.0, 1.4 };
 
     /// <summary>Warps decoded with the adapted acoustic model (ZIBWORKS_SPEECH_ADAPTED_WARPS); each costs two more passes.</summary>
-    public static double[] AdaptedWarps = ParseWarps(Environment.GetEnvironmentVariable("ZIBWORKS_SPEECH_ADAPTED_WARPS")) ?? new[] { 1.0, 1.25 };
+    public static double[] AdaptedWarps = ParseWarps(Environment.GetEnvironmentVariable("ZIBWORKS_SPEECH_ADAPTED_WARPS")) ?? new[] { 1.0, 1.4 };
 
     private static double[] ParseWarps(string text)
     {

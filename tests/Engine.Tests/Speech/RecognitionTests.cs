@@ -49,6 +49,21 @@ public class RecognitionTests
 
     // Words next to a phrase that fit it well enough to pass the margin, and are refused because the
     // word itself fits better.
+    // Child-like voices: raised further than any voice the thresholds were chosen on; they need the
+    // large frequency warp.
+    [Theory]
+    [InlineData("flite:awb:500", "up")]
+    [InlineData("flite:awb:500", "great work")]
+    [InlineData("flite:awb:900", "backwards")]
+    [InlineData("flite:rms:500", "back")]
+    [InlineData("flite:rms:900", "test")]
+    public void ChildLikeVoicePhraseIsRecognised(string voice, string text)
+    {
+        if ((SpeechFixture.MissingTool("flite") ?? SpeechFixture.MissingTool("sox")) is { } skip) { Console.WriteLine(skip); return; }
+        var o = SpeechFixture.Recognise(SpeechFixture.Say(voice, text));
+        Assert.True(o.Accepted == text.ToUpperInvariant(), voice + " \"" + text + "\" -> \"" + o.Accepted + "\" (heard " + o.Hypothesis + ", margin " + o.Margin + ", warp " + o.Warp + ")");
+    }
+
     [Theory]
     [InlineData("yes", "flite:slt", "flite:kal16")]
     [InlineData("bat", "flite:slt", "flite:kal16")]

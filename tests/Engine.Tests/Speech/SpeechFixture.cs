@@ -42,7 +42,7 @@ public static class SpeechFixture
         }
     }
 
-    /// <summary>"flite:VOICE" or "espeak-ng:VOICE:SPEED" saying the text, as 16 kHz mono.</summary>
+    /// <summary>"flite:VOICE", "flite:VOICE:CENTS" (raised with sox, a child-like voice) or "espeak-ng:VOICE:SPEED" saying the text, as 16 kHz mono.</summary>
     public static short[] Say(string voice, string text)
     {
         string key = voice + "|" + text;
@@ -64,12 +64,21 @@ public static class SpeechFixture
         var psi = parts[0] == "flite"
             ? new ProcessStartInfo("flite") { ArgumentList = { "-voice", parts[1], "-t", text, "-o", path } }
             : new ProcessStartInfo("espeak-ng") { ArgumentList = { "-v", parts[1], "-s", parts.Length > 2 ? parts[2] : "150", "-w", path, text } };
+        bool raise = parts[0] == "flite" && parts.Length > 2;
+        string said = raise ? path + ".plain.wav" : path;
+        if (raise) psi.ArgumentList[psi.ArgumentList.Count - 1] = said;
+        Run(psi);
+        if (raise) Run(new ProcessStartInfo("sox") { ArgumentList = { "-D", said, path, "pitch", parts[2] } });
+        Assert.True(File.Exists(path), "could not synthesise " + text + " with " + voice);
+        return path;
+    }
+
+    private static void Run(ProcessStartInfo psi)
+    {
         psi.RedirectStandardError = true;
         psi.RedirectStandardOutput = true;
         using var p = Process.Start(psi);
         p.WaitForExit(20000);
-        Assert.True(File.Exists(path), "could not synthesise " + text + " with " + voice);
-        return path;
     }
 
     public static DecodeOutcome Recognise(short[] samples) =>
