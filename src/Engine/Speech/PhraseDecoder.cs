@@ -69,15 +69,20 @@ public sealed class PhraseDecoder : IDisposable
             d.setAdapted = d.setWarp.Select((_, i) => i >= SpeechTuning.Warps.Length).ToArray();
             d.grammar = new IntPtr[d.setWarp.Length];
             d.phones = new IntPtr[d.setWarp.Length];
+            // The warp is always given, 1 included: the library keeps the last warp it parsed in a
+            // global and skips an unchanged one, so a decoder made without it could leave the next
+            // decoder with the same warp unwarped.
+            string[] SetArgs(int i)
+            {
+                var warp = new[] { "-warp_type", "inverse_linear", "-warp_params", d.setWarp[i].ToString("0.0##", System.Globalization.CultureInfo.InvariantCulture) };
+                return d.setAdapted[i] ? warp.Concat(new[] { "-mean", adapted }).ToArray() : warp;
+            }
+            string ModelError(int i) => "speech decoder could not load the model in " + bundle.AcousticModel + (d.setAdapted[i] ? " with the means " + adapted : "");
             for (int i = 0; i < d.grammar.Length; i++)
             {
-                // The warp is always given, 1 included: the library keeps the last warp it parsed in a
-                // global and skips an unchanged one, so a decoder made without it could leave the next
-                // decoder with the same warp unwarped.
-                var warp = new[] { "-warp_type", "inverse_linear", "-warp_params", d.setWarp[i].ToString("0.0##", System.Globalization.CultureInfo.InvariantCulture) };
-                if (d.setAdapted[i]) warp = warp.Concat(new[] { "-mean", adapted }).ToArray();
+                var warp = SetArgs(i);
                 d.grammar[i] = Init(common.Concat(SpeechTuning.WithOverrides(SpeechTuning.GrammarArgs, "ZIBWORKS_SPEECH_GRAMMAR_ARGS")).Concat(warp));
-                if (d.grammar[i] == IntPtr.Zero) { error = "speech decoder could not load the model in " + bundle.AcousticModel + (d.setAdapted[i] ? " with the means " + adapted : ""); d.Dispose(); return null; }
+                if (d.grammar[i] == IntPtr.Zero) { error = ModelError(i); d.Dispose(); return null; }
                 d.phones[i] = Init(common.Concat(new[] { "-allphone", bundle.PhoneModel }).Concat(SpeechTuning.WithOverrides(SpeechTuning.AllPhoneArgs, "ZIBWORKS_SPEECH_ALLPHONE_ARGS")).Concat(warp));
                 if (d.phones[i] == IntPtr.Zero) { error = "speech decoder could not load the phone model " + bundle.PhoneModel; d.Dispose(); return null; }
             }
@@ -89,10 +94,8 @@ public sealed class PhraseDecoder : IDisposable
                 d.neighbours = new NeighbourCheck(near, d.words);
                 for (int i = 0; i < near.Length; i++)
                 {
-                    var warp = new[] { "-warp_type", "inverse_linear", "-warp_params", d.setWarp[i].ToString("0.0##", System.Globalization.CultureInfo.InvariantCulture) };
-                    if (d.setAdapted[i]) warp = warp.Concat(new[] { "-mean", adapted }).ToArray();
-                    near[i] = Init(common.Concat(SpeechTuning.WithOverrides(SpeechTuning.NearMissArgs, "ZIBWORKS_SPEECH_NEAR_ARGS")).Concat(warp));
-                    if (near[i] == IntPtr.Zero) { error = "speech decoder could not load the model in " + bundle.AcousticModel + (d.setAdapted[i] ? " with the means " + adapted : ""); d.Dispose(); return null; }
+                    near[i] = Init(common.Concat(SpeechTuning.WithOverrides(SpeechTuning.NearMissArgs, "ZIBWORKS_SPEECH_NEAR_ARGS")).Concat(SetArgs(i)));
+                    if (near[i] == IntPtr.Zero) { error = ModelError(i); d.Dispose(); return null; }
                 }
             }
             return d;
@@ -103,14 +106,6 @@ public sealed class PhraseDecoder : IDisposable
             d.Dispose();
             return null;
         }
-    }
-
-    /// <summary>The decoder set (warp and model) an utterance was scored with.</summary>
-    private int SetOf(Passes p)
-    {
-        for (int i = 0; i < setWarp.Length; i++)
-            if (setWarp[i] == p.Warp && setAdapted[i] == p.Adapted) return i;
-        return 0;
     }
 
     private static IntPtr Init(IEnumerable<string> args)
@@ -158,8 +153,9 @@ public sealed class PhraseDecoder : IDisposable
         jsgf.Append(string.Join(" | ", alternatives.Distinct())).Append(";\n");
         try
         {
+            string text = jsgf.ToString();
             foreach (var g in grammar)
-                if (PocketSphinxNative.ps_set_jsgf_string(g, name, jsgf.ToString()) != 0)
+                if (PocketSphinxNative.ps_set_jsgf_string(g, name, text) != 0)
                 {
                     error = "the speech decoder rejected the grammar of " + name;
                     return false;
@@ -223,8 +219,8 @@ public sealed class PhraseDecoder : IDisposable
         var phoneSegs = passes.Phones;
         var segs = passes.Grammar;
         string hyp = passes.Hypothesis;
-        outcome.Warp = passes.Warp;
-        outcome.Adapted = passes.Adapted;
+        outcome.Warp = setWarp[passes.Set];
+        outcome.Adapted = setAdapted[passes.Set];
         double offset = outcome.Adapted ? SpeechTuning.AdaptedMarginOffset : 0;
         outcome.DecodeSeconds = watch.Elapsed.TotalSeconds; // wall time of the passes run side by side
         outcome.Frames = segs.Count == 0 ? 0 : segs[^1].Ef + 1;
@@ -241,12 +237,12 @@ public sealed class PhraseDecoder : IDisposable
         outcome.Confidence = ToConfidence(outcome.Margin, threshold);
         if (outcome.Margin >= threshold) outcome.Accepted = outcome.Hypothesis;
         if (neighbours != null && SpeechTuning.NearMissProbe)
-            outcome.NearMissLead = neighbours.SmallestWinningLead(SetOf(passes), passes.Audio, outcome.Hypothesis);
+            outcome.NearMissLead = neighbours.SmallestWinningLead(passes.Set, passes.Audio, outcome.Hypothesis);
         if (outcome.Accepted.Length > 0 && neighbours != null)
         {
             // The better the phrase fits, the further a near miss may lead it before the phrase is refused.
             double lead = (outcome.Margin - threshold) * outcome.Frames / SpeechTuning.NearMissWeight;
-            outcome.NearMiss = neighbours.Decode(SetOf(passes), passes.Audio, lead) ?? outcome.Hypothesis;
+            outcome.NearMiss = neighbours.Decode(passes.Set, passes.Audio, lead) ?? outcome.Hypothesis;
             if (outcome.NearMiss != outcome.Hypothesis)
             {
                 outcome.Accepted = "";
@@ -276,8 +272,8 @@ public sealed class PhraseDecoder : IDisposable
         public short[] Audio;
         public List<Seg> Phones, Grammar;
         public string Hypothesis;
-        public double Warp;
-        public bool Adapted;
+        /// <summary>The decoder set (warp and model) the utterance was scored with.</summary>
+        public int Set;
     }
 
     private Passes last;
@@ -306,7 +302,7 @@ public sealed class PhraseDecoder : IDisposable
         for (int k = 1; k < n; k++)
             if (phoneRuns[k].Sum(s => (double)s.Ascr) > phoneRuns[best].Sum(s => (double)s.Ascr)) best = k;
         if (setFirst) grammarRuns[best] = Run(grammar[best], copy, out hyps[best]);
-        return new Passes { Audio = copy, Phones = phoneRuns[best], Grammar = grammarRuns[best], Hypothesis = hyps[best], Warp = setWarp[best], Adapted = setAdapted[best] };
+        return new Passes { Audio = copy, Phones = phoneRuns[best], Grammar = grammarRuns[best], Hypothesis = hyps[best], Set = best };
     }
 
     private static double ToConfidence(double margin, double threshold) =>
