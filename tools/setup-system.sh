@@ -9,6 +9,7 @@ PACKAGES=(
   libopenal1            # audio output and microphone capture
   libpocketsphinx3 libsphinxbase3 pocketsphinx-en-us   # the speech recogniser and its model
   espeak-ng flite sox   # speech recordings for the recogniser tests
+  pocketsphinx-testdata # a few recordings of real people speaking, for the same tests
 )
 
 missing=()

@@ -5,11 +5,13 @@
 # "childtune"/"childheldout" ("child" makes both) stand in for young children: natural-sounding voices
 # raised +500 to +900 cents (sox's pitch shift moves the formants too, like a short vocal tract), one
 # variant also spoken slower; split by voice, tune from the adult tune voices, held-out from held-out ones.
+# "real" copies the few recordings of real people's speech that the speech library's test data
+# holds (none of them a phrase; needs pocketsphinx-testdata), plus "go" and "forward" cut out of one.
 # File names: SET~VOICE~VARIANT~TEXT.wav, with TEXT in lower case and '_' for spaces; texts of
 # other speech start with "x-". Needs espeak-ng; flite, festival (text2wave) and sox voices are
 # added when installed.
 set -euo pipefail
-OUT=${1:?usage: make-recordings.sh OUT_DIR [tune|heldout|all|exam|childtune|childheldout|child]}
+OUT=${1:?usage: make-recordings.sh OUT_DIR [tune|heldout|all|exam|childtune|childheldout|child|real]}
 SET=${2:-all}
 mkdir -p "$OUT"
 
@@ -95,6 +97,21 @@ if [ "$SET" = childheldout ] || [ "$SET" = child ]; then
   child_voices childheldout flite awb
   child_voices childheldout flite rms
   child_voices childheldout festival cmu_us_slt_arctic_hts
+fi
+if [ "$SET" = real ]; then
+  D=/usr/share/pocketsphinx/test/data
+  [ -d $D ] || { echo "pocketsphinx-testdata is not installed" >&2; exit 1; }
+  raw() { echo "sox -t raw -r 16000 -e signed -b 16 -c 1 $D/$1 -r 16000 '$OUT/real~human-$2~plain~$3.wav' ${4:-}"; }
+  add "$(raw goforward.raw a x-go_forward_ten_meters)"
+  add "$(raw goforward.raw a go 'trim 0.42 0.26 pad 0.5 0.8')"
+  add "$(raw goforward.raw a forward 'trim 0.62 0.6 pad 0.5 0.8')"
+  add "$(raw numbers.raw b x-numbers)"
+  add "$(raw something.raw c x-something)"
+  add "$(raw tidigits/dhd.2934z.raw d x-two_nine_three_four_zero)"
+  while read -r id text; do
+    add "sox $D/cards/$id.wav -r 16000 '$OUT/real~human-e~plain~x-$(slug "$text").wav'"
+  done < <(sed -E 's/<s> *(.*[^ ]) *<\/s> *\((.*)\)/\2 \1/' $D/cards/cards.transcription)
+  for f in $D/librivox/*.wav; do add "sox $f -r 16000 '$OUT/real~human-f~plain~x-$(basename "$f" .wav).wav'"; done
 fi
 if [ "$SET" = exam ]; then
   OTHERS=("${EXAM_OTHERS[@]}")

@@ -2,7 +2,7 @@
 """Scores `zibworks recognize --scores` output: accuracy on phrases, false accepts on other speech,
 optionally sweeping the acceptance threshold over the margin column. Usage: score.py FILE [--sweep] [--sets]
 --sets picks the threshold on the "tune" recordings alone (best accuracy at <= 5 % other speech accepted)
-and reports it per set ("exam" and the child-like sets too when present) and engine, so that held-out figures never come from a
+and reports it per set ("exam", the child-like sets and real people's speech too when present) and engine, so that held-out figures never come from a
 threshold tuned on them."""
 import sys
 rows = []
@@ -34,7 +34,7 @@ if '--sets' in sys.argv:
     def group(name):
         parts = name[:-4].split('~')
         voice = parts[1] if len(parts) > 2 else ''
-        engine = 'flite' if voice.startswith('flite') else 'festival' if voice.startswith('festival') else 'espeak-ng'
+        engine = 'flite' if voice.startswith('flite') else 'festival' if voice.startswith('festival') else 'human' if voice.startswith('human') else 'espeak-ng'
         return parts[0], engine
     def at(rs, th):
         ph = [r for r in rs if r[1]]; ot = [r for r in rs if not r[1]]
@@ -49,7 +49,7 @@ if '--sets' in sys.argv:
     if best is None: sys.exit("no tune recordings")
     th = best[1]
     print(f"threshold chosen on tune: {th}")
-    for st in ('tune', 'heldout', 'exam', 'childtune', 'childheldout'):
+    for st in ('tune', 'heldout', 'exam', 'childtune', 'childheldout', 'real'):
         for eng in (None, 'espeak-ng', 'flite', 'festival'):
             rs = [r for r in rows if group(r[0])[0] == st and (eng is None or group(r[0])[1] == eng)]
             if not rs: continue
@@ -58,7 +58,7 @@ if '--sets' in sys.argv:
     # With the near-miss check (a ninth column) acceptance depends on the threshold in a way a sweep of
     # the margin cannot replay: the recogniser's own decisions are the figures to read.
     print("as run, per set:")
-    for st in ('tune', 'heldout', 'exam', 'childtune', 'childheldout'):
+    for st in ('tune', 'heldout', 'exam', 'childtune', 'childheldout', 'real'):
         for eng in (None, 'espeak-ng', 'flite', 'festival'):
             rs = [r for r in rows if group(r[0])[0] == st and (eng is None or group(r[0])[1] == eng)]
             if not rs: continue

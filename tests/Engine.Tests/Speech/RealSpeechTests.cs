@@ -1,0 +1,55 @@
+using Zibworks.Engine.Speech;
+
+namespace Zibworks.Engine.Tests.Speech;
+
+/// <summary>
+/// Real people's speech, from the speech library's own test recordings: every other test voice is a
+/// synthesiser, and real voices fit the acoustic model differently.
+/// </summary>
+public class RealSpeechTests
+{
+    private const string Data = "/usr/share/pocketsphinx/test/data";
+
+    private static string Missing => Directory.Exists(Data) ? null : "pocketsphinx-testdata is not installed; real speech test skipped";
+
+    private static short[] Load(string name) =>
+        name.EndsWith(".raw") ? Raw16k(File.ReadAllBytes(Path.Combine(Data, name))) : WavAudio.Load16kMono(Path.Combine(Data, name));
+
+    private static short[] Raw16k(byte[] bytes)
+    {
+        var s = new short[bytes.Length / 2];
+        Buffer.BlockCopy(bytes, 0, s, 0, s.Length * 2);
+        return s;
+    }
+
+    [Theory]
+    [InlineData("goforward.raw")]   // "go forward ten meters": two phrase words, not a phrase
+    [InlineData("numbers.raw")]
+    [InlineData("something.raw")]
+    [InlineData("tidigits/dhd.2934z.raw")]
+    [InlineData("cards/001.wav")]
+    [InlineData("cards/004.wav")]   // "five five"
+    [InlineData("cards/005.wav")]
+    [InlineData("librivox/sense_and_sensibility_01_austen_64kb-0870.wav")]
+    [InlineData("librivox/sense_and_sensibility_01_austen_64kb-0880.wav")]
+    public void RealSpeechThatIsNoPhraseIsNoMatch(string name)
+    {
+        if (Missing is { } skip) { Console.WriteLine(skip); return; }
+        var o = SpeechFixture.Recognise(Load(name));
+        Assert.True(o.Accepted == "", name + " was taken for " + o.Accepted + " (margin " + o.Margin + ")");
+    }
+
+    // The two phrase words of "go forward ten meters", each cut out on its own with silence around it.
+    [Theory]
+    [InlineData(0.42, 0.26, "GO")]
+    [InlineData(0.62, 0.60, "FORWARD")]
+    public void RealPhraseWordIsRecognised(double start, double length, string phrase)
+    {
+        if (Missing is { } skip) { Console.WriteLine(skip); return; }
+        var all = Load("goforward.raw");
+        var cut = new short[8000 + (int)(length * 16000) + 12800];
+        Array.Copy(all, (int)(start * 16000), cut, 8000, (int)(length * 16000));
+        var o = SpeechFixture.Recognise(cut);
+        Assert.True(o.Accepted == phrase, phrase + " -> \"" + o.Accepted + "\" (heard " + o.Hypothesis + ", margin " + o.Margin + ")");
+    }
+}
