@@ -51,7 +51,9 @@ public sealed class ModelBundle
         foreach (var file in new[] { "means", "variances", "transition_matrices" })
             if (!CheckParameterFile(Path.Combine(acoustic, file), out error)) return null;
         string mdef = Path.Combine(acoustic, "mdef"), weights = Path.Combine(acoustic, "sendump");
-        if (!CheckModelDefinition(mdef)) { error = "acoustic model file damaged: " + mdef; return null; }
+        if (!CheckModelDefinition(mdef, out error)) return null;
+        CheckParameterFile(Path.Combine(acoustic, "means"), out _, out var meansShape);
+        if (!CheckFeatureParameters(Path.Combine(acoustic, "feat.params"), meansShape, out error)) return null;
         if (!(File.Exists(weights) ? CheckSendump(weights) : CheckParameterFile(weights = Path.Combine(acoustic, "mixture_weights"), out _)))
         {
             error = "acoustic model file damaged: " + weights;
@@ -77,6 +79,10 @@ public sealed class ModelBundle
             return null;
         }
         string adapted = Path.Combine(folder, AdaptedMeansFile);
+        if (!File.Exists(adapted) && SpeechTuning.UseAdaptedModel && string.IsNullOrEmpty(SpeechTuning.AdaptedMeansOverride))
+            // The threshold and margin offset are chosen for two models side by side; support needs to know.
+            Zibworks.Engine.Platform.Log.Info("Speech: the second acoustic model is absent (" + adapted
+                + " not found); decoding with the shipped model alone, recognition will be less accurate");
         return new ModelBundle
         {
             Folder = folder, AcousticModel = acoustic, Dictionary = dict, PhoneModel = phones,
@@ -84,17 +90,199 @@ public sealed class ModelBundle
         };
     }
 
-    /// <summary>The model definition's own mark, binary or text (its length is not known from its head).</summary>
-    private static bool CheckModelDefinition(string path)
+    /// <summary>
+    /// The model definition. The library reads the binary form's whole body in one block
+    /// and carves it by the counts in its head, without a check: a short or inconsistent file ends the
+    /// process. So the layout is walked here: byte-order mark, version, description, counts, phone names,
+    /// context tree, phones and senone sequences, and the indices the library follows at load.
+    /// </summary>
+    private static bool CheckModelDefinition(string path, out string error)
     {
-        try
+        error = "acoustic model file damaged: " + path;
+        byte[] b;
+        try { b = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            var head = new byte[4];
-            using (var f = File.OpenRead(path)) if (f.ReadAtLeast(head, 4, throwOnEndOfStream: false) < 4) return false;
-            string mark = System.Text.Encoding.Latin1.GetString(head);
-            return mark is "BMDF" or "FDMB" || mark.StartsWith("0.3", StringComparison.Ordinal);
+            error = "acoustic model file cannot be read: " + path + " (" + e.Message + ")";
+            return false;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+        if (b.Length < 4) return false;
+        string mark = System.Text.Encoding.Latin1.GetString(b, 0, 4);
+        if (mark.StartsWith("0.3", StringComparison.Ordinal)) { error = null; return true; } // text form: only its mark is checked (the shipped models are binary)
+        if (mark is not ("BMDF" or "FDMB")) return false;
+        bool swap = mark == "FDMB";
+        long pos = 4;
+        string Bad(string what) => "acoustic model file damaged: " + path + " (" + what + ")";
+        bool Has(long bytes) => bytes >= 0 && pos + bytes <= b.Length;
+        int Int32At(long at)
+        {
+            int v = System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(b.AsSpan((int)at));
+            return swap ? System.Buffers.Binary.BinaryPrimitives.ReverseEndianness(v) : v;
+        }
+        int Int() { int v = Int32At(pos); pos += 4; return v; }
+
+        if (!Has(8)) { error = Bad("cut short in its head"); return false; }
+        int version = Int();
+        if (version is < 0 or > 1) { error = Bad("format version " + version); return false; }
+        int description = Int();
+        if (!Has(description) || !Has(description + 40L)) { error = Bad("cut short in its head"); return false; }
+        pos += description;
+        int ciPhones = Int(), phones = Int(), emitStates = Int(), ciSenones = Int(), senones = Int();
+        int tmats = Int(), sequences = Int();
+        pos += 4; // context length
+        int treeNodes = Int();
+        pos += 4; // silence phone: looked up again by name
+        if (ciPhones <= 0 || phones < ciPhones || emitStates < 0 || ciSenones <= 0 || senones < ciSenones
+            || tmats <= 0 || sequences <= 0 || treeNodes < 0)
+        {
+            error = Bad("counts out of range");
+            return false;
+        }
+        // The phone names are aligned from the start of the body, not of the file.
+        long body = pos;
+        for (int i = 0; i < ciPhones; i++)
+        {
+            int end = Array.IndexOf(b, (byte)0, (int)pos);
+            if (end < 0) { error = Bad("cut short in the phone names"); return false; }
+            pos = end + 1;
+        }
+        pos = body + ((pos - body + 3) & ~3L);
+        long tree = pos, phoneTable = tree + 8L * treeNodes, sequenceSize = phoneTable + 12L * phones;
+        pos = sequenceSize;
+        if (!Has(4)) { error = Bad("shorter than its counts say"); return false; }
+        int states = Int();
+        if (states < 0 || (emitStates > 0 && states != (long)sequences * emitStates)) { error = Bad("senone sequences do not match the counts"); return false; }
+        long sequenceTable = pos;
+        if (!Has(2L * states + (emitStates == 0 ? sequences : 0))) { error = Bad("shorter than its counts say"); return false; }
+        ushort SenoneAt(long i)
+        {
+            ushort v = System.Buffers.Binary.BinaryPrimitives.ReadUInt16LittleEndian(b.AsSpan((int)(sequenceTable + 2 * i)));
+            return swap ? System.Buffers.Binary.BinaryPrimitives.ReverseEndianness(v) : v;
+        }
+        for (long i = 0; i < states; i++)
+            if (SenoneAt(i) >= senones) { error = Bad("a senone beyond the " + senones + " it counts"); return false; }
+        if (emitStates == 0)
+        {
+            long sum = 0;
+            for (long i = 0; i < sequences; i++) sum += b[sequenceTable + 2L * states + i];
+            if (sum != states) { error = Bad("senone sequence lengths do not match the counts"); return false; }
+        }
+        for (long i = 0; i < phones; i++)
+        {
+            long at = phoneTable + 12 * i;
+            int sequence = Int32At(at), tmat = Int32At(at + 4);
+            if (sequence < 0 || sequence >= sequences || tmat < 0 || tmat >= tmats) { error = Bad("phone " + i + " points beyond the counts"); return false; }
+        }
+        for (long i = 0; i < treeNodes; i++)
+        {
+            long at = tree + 8 * i;
+            int down = b[at + 2] | b[at + 3] << 8, next = Int32At(at + 4);
+            if (swap) down = System.Buffers.Binary.BinaryPrimitives.ReverseEndianness((ushort)down);
+            // A leaf holds its phone, or -1 for a context that has none.
+            bool fits = down == 0 ? next >= -1 && next < phones : next >= 0 && (long)next + down <= treeNodes;
+            if (!fits) { error = Bad("context tree node " + i + " points beyond the counts"); return false; }
+        }
+        error = null;
+        return true;
+    }
+
+    /// <summary>
+    /// The feature parameters the model was trained with. The library reads them leniently: a line cut
+    /// short, a lost key or an odd value simply leaves its default in place, and the features (and every
+    /// score) change without a word. So each line must be a "-name value" pair, the keys a trained model
+    /// always carries must be there with sound values, the stream split must match the means, and the
+    /// file must end at the end of a line.
+    /// </summary>
+    internal static bool CheckFeatureParameters(string path, int[] meansShape, out string error)
+    {
+        string text;
+        try { text = File.ReadAllText(path, System.Text.Encoding.Latin1); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = "acoustic model file cannot be read: " + path + " (" + e.Message + ")";
+            return false;
+        }
+        string Bad(string what) => "acoustic model feature parameters damaged: " + path + ": " + what;
+        var values = new Dictionary<string, string>(StringComparer.Ordinal);
+        var lines = text.Split('\n');
+        for (int n = 0; n < lines.Length; n++)
+        {
+            string line = lines[n].Trim();
+            if (line.Length == 0 || line.StartsWith('#')) continue;
+            var parts = line.Split((char[])null, StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length != 2 || parts[0].Length < 2 || parts[0][0] != '-')
+            {
+                error = Bad("line " + (n + 1) + " \"" + line + "\" is not a \"-name value\" pair");
+                return false;
+            }
+            values[parts[0]] = parts[1];
+        }
+        if (text.Length > 0 && !text.EndsWith('\n'))
+        {
+            error = Bad("it ends inside the line \"" + lines[^1].Trim() + "\" (cut short)");
+            return false;
+        }
+        if (values.Count == 0) { error = Bad("it holds no parameters"); return false; }
+        var required = new List<string> { "-lowerf", "-upperf", "-nfilt", "-transform", "-lifter", "-feat", "-agc", "-cmn", "-varnorm" };
+        int streams = meansShape?.Length > 1 ? meansShape[1] : 0;
+        if (streams > 1) required.Add("-svspec");
+        foreach (var key in required)
+            if (!values.ContainsKey(key)) { error = Bad(key + " is missing"); return false; }
+
+        var choices = new Dictionary<string, string[]>
+        {
+            ["-transform"] = new[] { "legacy", "dct", "htk" },
+            ["-agc"] = new[] { "none", "max", "emax", "noise" },
+            ["-cmn"] = new[] { "none", "batch", "live", "current", "prior" },
+            ["-varnorm"] = new[] { "yes", "no", "true", "false" },
+        };
+        foreach (var (key, allowed) in choices)
+            if (!allowed.Contains(values[key].ToLowerInvariant()))
+            {
+                error = Bad(key + " is \"" + values[key] + "\", not one of " + string.Join(", ", allowed));
+                return false;
+            }
+        foreach (var key in new[] { "-lowerf", "-upperf", "-nfilt", "-lifter", "-ceplen" })
+            if (values.TryGetValue(key, out var v) && !(double.TryParse(v, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var x) && x >= 0))
+            {
+                error = Bad(key + " is \"" + v + "\", not a number");
+                return false;
+            }
+        if (streams > 1)
+        {
+            // "0-12/13-25/26-38": one group of feature ranges per stream, as wide as that stream's means.
+            var widths = new List<int>();
+            foreach (var group in values["-svspec"].Split('/'))
+            {
+                int width = 0;
+                foreach (var range in group.Split(','))
+                {
+                    var ends = range.Split('-');
+                    if (ends.Length is < 1 or > 2 || !ends.All(e => int.TryParse(e, out _))) { width = -1; break; }
+                    width += ends.Length == 1 ? 1 : int.Parse(ends[1]) - int.Parse(ends[0]) + 1;
+                }
+                widths.Add(width);
+            }
+            var expected = meansShape[3..];
+            if (!widths.SequenceEqual(expected))
+            {
+                error = Bad("-svspec \"" + values["-svspec"] + "\" does not split the features into the means' "
+                    + streams + " streams of " + string.Join(", ", expected));
+                return false;
+            }
+        }
+        if (values.TryGetValue("-cmninit", out var init))
+        {
+            int cepstrum = values.TryGetValue("-ceplen", out var c) && int.TryParse(c, out var cl) ? cl : 13;
+            var parts = init.Split(',');
+            if (parts.Length != cepstrum || !parts.All(p => double.TryParse(p, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out _)))
+            {
+                error = Bad("-cmninit \"" + init + "\" is not " + cepstrum + " numbers");
+                return false;
+            }
+        }
+        error = null;
+        return true;
     }
 
     /// <summary>

@@ -1,3 +1,4 @@
+using Zibworks.Engine.Platform;
 using Zibworks.Engine.Speech;
 
 namespace Zibworks.Engine.Tests.Speech;
@@ -44,8 +45,10 @@ public class AcousticModelTests
     public void BundleWithoutAdaptedModelDecodesWithTheShippedOneAlone()
     {
         if (SpeechFixture.MissingTool("flite") is { } skip) { Console.WriteLine(skip); return; }
+        using var log = Log.Capture();
         var shipped = ModelBundle.Open(SpeechFixture.BundleFolder, out var error);
         Assert.True(shipped?.AdaptedMeans != null, "the bundle ships no adapted model: " + error);
+        Assert.Empty(log.Lines);
 
         string copy = Path.Combine(Path.GetTempPath(), "zib-bundle-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(copy);
@@ -56,6 +59,11 @@ public class AcousticModelTests
             var bundle = ModelBundle.Open(copy, out error);
             Assert.True(bundle != null, error);
             Assert.Null(bundle.AdaptedMeans);
+            // Its threshold is chosen for two models: support must be able to see that one is absent.
+            var said = Assert.Single(log.Lines);
+            Assert.Equal(LogLevel.Info, said.Level);
+            Assert.Contains(Path.Combine(copy, ModelBundle.AdaptedMeansFile), said.Text);
+            Assert.Contains("less accurate", said.Text);
             using var d = Make(bundle);
             var o = UtteranceProcessor.Run(d, SpeechFixture.Say("flite:awb", "go"), new[] { 8f, 1f, 1f }).Final;
             Assert.Equal("GO", o.Accepted);

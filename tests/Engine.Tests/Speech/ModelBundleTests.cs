@@ -22,9 +22,18 @@ public class ModelBundleTests
     [InlineData("en-us/sendump", "garbage")]
     [InlineData("en-us/sendump", "half")]
     [InlineData("en-us/mdef", "garbage")]
+    [InlineData("en-us/mdef", "half")]
+    // The library reads these leniently: a lost or cut line leaves its default, and the features change.
+    [InlineData("en-us/feat.params", "half", "\"-cm\"")]
+    [InlineData("en-us/feat.params", "without -cmn", "-cmn is missing")]
+    [InlineData("en-us/feat.params", "without -svspec", "-svspec is missing")]
+    [InlineData("en-us/feat.params", "edit -svspec 0-12/13-38", "-svspec")]
+    [InlineData("en-us/feat.params", "edit -cmninit 41.00,-5.29", "-cmninit")]
+    [InlineData("en-us/feat.params", "garbage", "line 1")]
+    [InlineData("en-us/feat.params", "empty", "no parameters")]
     [InlineData("en-us-phone.lm.bin", "garbage")] // decoded on with another phone model, margins shifted
     [InlineData("adapted means set by the environment", "missing")]
-    public void DamagedOrMissingFileFailsNamingIt(string file, string damage)
+    public void DamagedOrMissingFileFailsNamingIt(string file, string damage, string alsoNamed = null)
     {
         string copy = Path.Combine(Path.GetTempPath(), "zib-bundle-" + Guid.NewGuid().ToString("N"));
         var overridden = SpeechTuning.AdaptedMeansOverride;
@@ -40,6 +49,14 @@ public class ModelBundleTests
             if (file.StartsWith("adapted means set", StringComparison.Ordinal)) SpeechTuning.AdaptedMeansOverride = path = Path.Combine(copy, "no-such-means");
             else if (damage == "missing") File.Delete(path);
             else if (damage == "garbage") File.WriteAllText(path, "not a model file\n");
+            else if (damage == "empty") File.WriteAllText(path, "");
+            else if (damage.StartsWith("without ", StringComparison.Ordinal))
+                File.WriteAllLines(path, File.ReadAllLines(path).Where(l => !l.StartsWith(damage[8..] + " ", StringComparison.Ordinal)));
+            else if (damage.StartsWith("edit ", StringComparison.Ordinal))
+            {
+                string key = damage[5..].Split(' ')[0];
+                File.WriteAllLines(path, File.ReadAllLines(path).Select(l => l.StartsWith(key + " ", StringComparison.Ordinal) ? damage[5..] : l));
+            }
             else if (damage == "half") File.WriteAllBytes(path, File.ReadAllBytes(path)[..(int)(new FileInfo(path).Length / 2)]);
             else
             {
@@ -54,6 +71,7 @@ public class ModelBundleTests
             using var decoder = bundle == null ? null : PhraseDecoder.Create(bundle, libraryLog: false, out error);
             Assert.Null(decoder);
             Assert.Contains(path, error);
+            if (alsoNamed != null) Assert.Contains(alsoNamed, error);
         }
         finally
         {
