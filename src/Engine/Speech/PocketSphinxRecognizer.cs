@@ -181,6 +181,10 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
     public bool PrepareForListening(string graphName)
     {
         if (!IsInitialized) return false;
+        // An unknown name changes nothing: listening goes on with the graph in use.
+        bool known;
+        lock (decoderGate) known = decoder.HasGraph(graphName);
+        if (!known) { Log.Warning("Speech: no decoding graph named " + graphName); return false; }
         if (State is RecognizerState.Listening or RecognizerState.FinalProcessing) StopListening();
         // An utterance in progress is finished with the graph it was heard with (stopped, that takes one decode).
         lock (sessionGate)

@@ -191,6 +191,30 @@ public class RecognizerTests
     }
 
     [Fact]
+    public void UnknownGraphWhileListeningFailsAndListeningGoesOn()
+    {
+        var host = new HeadlessHost();
+        var rec = new Recorder();
+        var input = new TrackedInput(new short[20 * WavAudio.SampleRate]);
+        using var r = Ready(host, rec, () => input);
+        r.StartListening();
+        Assert.True(Frames(host, () => input.Reading), "listening never began");
+        using (var log = Log.Capture())
+        {
+            Assert.False(r.PrepareForListening("no such graph"));
+            Assert.True(log.Contains("no such graph"));
+        }
+        Frames(host, () => false, seconds: 1);
+        Assert.Equal(RecognizerState.Listening, r.State);
+        Assert.True(input.Reading, "listening was stopped");
+        Assert.Null(rec.Final);
+        r.StopListening();
+        Assert.True(Frames(host, () => rec.Final != null, seconds: 10));
+        Assert.True(r.PrepareForListening(SpeechFixture.Graph)); // the graph in use is still there
+        Assert.Equal(RecognizerState.ReadyToListen, r.State);
+    }
+
+    [Fact]
     public void InterruptionReportedOffTheMainThreadStopsListeningOnTheMainThread()
     {
         var host = new HeadlessHost();
