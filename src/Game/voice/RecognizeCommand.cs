@@ -32,7 +32,21 @@ public static class RecognizeCommand
             Console.Error.WriteLine("usage: zibworks recognize [--scores] [--partials] FILE.wav…");
             return 2;
         }
+        // Standard output holds one line per file and nothing else: log lines go to standard error.
         bool console = Log.Console;
+        Action<LogLevel, string> toError = (level, text) => Console.Error.WriteLine((level == LogLevel.Info ? "" : "[" + level.ToString().ToLowerInvariant() + "] ") + text);
+        Log.Console = false;
+        Log.Written += toError;
+        try { return Recognize(files, scores, partialsToo); }
+        finally
+        {
+            Log.Written -= toError;
+            Log.Console = console;
+        }
+    }
+
+    private static int Recognize(List<string> files, bool scores, bool partialsToo)
+    {
         var bundle = ModelBundle.Open(VoicePhrases.BundleFolder, out var error);
         using var decoder = bundle == null ? null : PhraseDecoder.Create(bundle, libraryLog: false, out error);
         if (decoder == null || !decoder.AddGraph(VoicePhrases.GraphName, VoicePhrases.All, out error) || !decoder.UseGraph(VoicePhrases.GraphName))
@@ -51,7 +65,9 @@ public static class RecognizeCommand
             try { samples = WavAudio.Load16kMono(file); }
             catch (InvalidDataException e)
             {
+                // Still a line of its own, so that output lines pair one to one with the files given.
                 Console.Error.WriteLine("recognize: " + e.Message);
+                Console.WriteLine(Path.GetFileName(file) + "\t\t" + 0.0.ToString("0.000", CultureInfo.InvariantCulture));
                 failures++;
                 continue;
             }
@@ -82,7 +98,6 @@ public static class RecognizeCommand
             Console.Error.WriteLine("real-time factor of the final decodes alone: " + F(finalWall / audio));
             Console.Error.WriteLine("processor time per second of audio: " + F(processor / audio));
         }
-        Log.Console = console;
         return failures == 0 ? 0 : 1;
     }
 }

@@ -51,4 +51,29 @@ public class RecognizeCommandTests
         Assert.Equal(1, rc);
         Assert.Contains("/nonexistent/voice.wav", err);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // the score columns are left off an unreadable file's line, so measuring tools skip it
+    public void UnreadableFilesStillGetTheirOwnLine(bool scores)
+    {
+        var dir = Directory.CreateTempSubdirectory("zib-recognize-");
+        try
+        {
+            string silence = Path.Combine(dir.FullName, "silence.wav"), garbage = Path.Combine(dir.FullName, "garbage.wav");
+            Zibworks.Engine.Speech.WavAudio.Write16kMono(silence, new short[16000]);
+            File.WriteAllText(garbage, "not a recording");
+            var args = new[] { "recognize", silence, "/nonexistent/voice.wav", garbage, silence };
+            var (rc, output, err) = Run(scores ? args.Append("--scores").ToArray() : args);
+            Assert.Equal(1, rc);
+            Assert.Contains("/nonexistent/voice.wav", err);
+            Assert.Contains(garbage, err);
+            var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split('\t')).ToList();
+            Assert.Equal(new[] { "silence.wav", "voice.wav", "garbage.wav", "silence.wav" }, lines.Select(l => l[0]));
+            Assert.Equal(new[] { "voice.wav", "", "0.000" }, lines[1]);
+            Assert.Equal(new[] { "garbage.wav", "", "0.000" }, lines[2]);
+            Assert.Equal(scores ? 11 : 3, lines[0].Length);
+        }
+        finally { dir.Delete(true); }
+    }
 }
