@@ -10,7 +10,9 @@ namespace Zibworks.Bench;
 /// the real-time factor as `zibworks recognize` measures it (every decode of each utterance, pauses
 /// too, wall time, over the recordings' length) with the processor time behind it; and the wait the
 /// game sees in live listening: each recording followed by silence, fed in 100 ms blocks with the
-/// recogniser's own timeouts, timing what is left to do once listening has ended.
+/// recogniser's own timeouts, timing what is left to do once listening has ended. Before both, the
+/// start-up as the game goes through it: decoders loaded (the loader thread), the graph made and
+/// chosen (the main thread), what the worker builds before it first listens, and the memory.
 /// </summary>
 public static class SpeechBench
 {
@@ -22,17 +24,29 @@ public static class SpeechBench
             else files.Add(a);
         if (files.Count == 0) { Console.Error.WriteLine("usage: speech DIR|FILE.wav…"); return 2; }
 
+        var recordings = files.Select(WavAudio.Load16kMono).ToList();
+        string F(double v, string f = "0.000") => v.ToString(f, CultureInfo.InvariantCulture);
+        var startup = Stopwatch.StartNew();
         var bundle = ModelBundle.Open(VoicePhrases.BundleFolder, out var error);
         using var decoder = bundle == null ? null : PhraseDecoder.Create(bundle, libraryLog: false, out error);
-        if (decoder == null || !decoder.AddGraph(VoicePhrases.GraphName, VoicePhrases.All, out error) || !decoder.UseGraph(VoicePhrases.GraphName))
+        double loaded = startup.Elapsed.TotalMilliseconds;
+        startup.Restart();
+        if (decoder == null || !decoder.AddGraph(VoicePhrases.GraphName, VoicePhrases.All, deferNearMisses: true, out error) || !decoder.UseGraph(VoicePhrases.GraphName))
         {
             Console.Error.WriteLine("speech: " + (error ?? "the decoding graph could not be used"));
             return 1;
         }
-        var recordings = files.Select(WavAudio.Load16kMono).ToList();
+        double graph = startup.Elapsed.TotalMilliseconds;
+        startup.Restart();
+        decoder.BuildPending();
+        double pending = startup.Elapsed.TotalMilliseconds;
+        startup.Restart();
+        var first = UtteranceProcessor.Run(decoder, recordings[0], new[] { 8f, 1f, 1f });
+        double firstWall = startup.Elapsed.TotalMilliseconds;
+        Console.WriteLine($"start-up: decoders {F(loaded, "0")} ms (loader thread); graph made and chosen {F(graph, "0.0")} ms (main thread); "
+            + $"built before listening {F(pending, "0")} ms; first utterance {F(firstWall, "0")} ms ({F(first.DecodeSeconds * 1000, "0")} ms decoding); memory {Memory()}");
         double audio = recordings.Sum(r => r.Length) / (double)WavAudio.SampleRate;
         string load = File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?";
-        string F(double v, string f = "0.000") => v.ToString(f, CultureInfo.InvariantCulture);
 
         // As the recognise command runs them.
         var processor = Process.GetCurrentProcess().TotalProcessorTime;
@@ -60,6 +74,21 @@ public static class SpeechBench
         waits.Sort();
         Console.WriteLine($"live: wait after listening ends: mean {F(waits.Average(), "0.0")} ms, 95th percentile {F(waits[(int)(waits.Count * 0.95)], "0.0")} ms, "
             + $"longest {F(waits[^1], "0.0")} ms; decoding done during the pauses while listening: {F(pauseDecoding * 1000 / recordings.Count, "0.0")} ms per utterance");
+        Console.WriteLine($"memory after every recording: {Memory()}");
         return 0;
+    }
+
+    /// <summary>Resident and peak resident memory of the process, as the kernel counts them.</summary>
+    private static string Memory()
+    {
+        if (!File.Exists("/proc/self/status")) return "unknown";
+        string rss = "?", peak = "?";
+        foreach (var line in File.ReadLines("/proc/self/status"))
+        {
+            string MB() => (long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024.0).ToString("0", CultureInfo.InvariantCulture);
+            if (line.StartsWith("VmRSS:", StringComparison.Ordinal)) rss = MB();
+            else if (line.StartsWith("VmHWM:", StringComparison.Ordinal)) peak = MB();
+        }
+        return rss + " MB resident, peak " + peak + " MB";
     }
 }

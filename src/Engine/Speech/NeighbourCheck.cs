@@ -14,10 +14,34 @@ namespace Zibworks.Engine.Speech;
 /// </summary>
 internal sealed class NeighbourCheck : IDisposable
 {
-    private readonly IntPtr[] decoders; // one per frequency warp
+    private readonly IntPtr[] decoders; // one per decoder set (warp and model)
     private readonly Dictionary<string, List<string[]>> words;
-    private readonly Dictionary<string, string[]> searches = new(StringComparer.Ordinal); // graph -> one search per slack level
-    private string[] active;
+    private readonly Dictionary<string, Graph> graphs = new(StringComparer.Ordinal);
+    private Graph active;
+    // The parsed searches point at the log tables they were read with: held until the decoders are gone.
+    private IntPtr logmath;
+
+    /// <summary>
+    /// A graph's competing searches, one per handicap level. A level is built the first time it is
+    /// decoded with, and only for the set that needs it: most utterances use one set and a level or two.
+    /// Its text is parsed once and the same model is given to every set's decoder. The library adds
+    /// silences and other pronunciations to a model in place, but only once (it marks the model), and
+    /// what it adds comes from the dictionary and the search settings, which all four decoders share.
+    /// </summary>
+    private sealed class Graph
+    {
+        public string Name;
+        public List<string> Phrases, Near;
+        public HashSet<string> PhraseSet;
+        public IntPtr[] Models;   // per level, our own reference; zero until first used
+        public bool[,] Built;     // [level, decoder set]
+        public bool Failed;
+
+        public string Search(int level) => Name + "~near" + level;
+    }
+
+    /// <summary>Parses a level's text for each decoder set instead of once (tests compare the two).</summary>
+    internal static bool ModelPerDecoderForTests;
 
     internal NeighbourCheck(IntPtr[] decoders, Dictionary<string, List<string[]>> words)
     {
@@ -25,54 +49,88 @@ internal sealed class NeighbourCheck : IDisposable
         this.words = words;
     }
 
-    /// <summary>Builds the competing searches of a graph; false and a reason when they cannot be made.</summary>
-    public bool AddGraph(string name, IReadOnlyList<string> phrases, out string error)
+    /// <summary>
+    /// Finds the near misses of a graph's phrases and replaces any earlier graph of that name; its
+    /// searches are built when first decoded with.
+    /// </summary>
+    public void AddGraph(string name, IReadOnlyList<string> phrases)
     {
-        error = "the speech decoder rejected the near misses of " + name;
-        // Searches of an earlier graph of that name must not outlive a failed rebuild.
-        searches.Remove(name);
-        phraseSets.Remove(name);
-        var near = NearMisses(phrases);
-        var levels = SpeechTuning.NearMissLevels;
-        var list = new string[levels.Length];
-        for (int i = 0; i < levels.Length; i++)
+        Remove(name);
+        var list = phrases.Select(p => string.Join(" ", p.Split(' ', StringSplitOptions.RemoveEmptyEntries))).ToList();
+        int levels = SpeechTuning.NearMissLevels.Length;
+        graphs[name] = new Graph
         {
-            list[i] = name + "~near" + i;
-            string file = Path.Combine(Path.GetTempPath(), "zib-near-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N") + ".fsg");
-            try { File.WriteAllText(file, Grammar(phrases, near, levels[i])); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                error = "the near misses of " + name + " could not be written to " + file + " (" + e.Message + ")";
-                return false;
-            }
-            try
-            {
-                foreach (var d in decoders)
-                {
-                    IntPtr model = PocketSphinxNative.fsg_model_readfile(file, PocketSphinxNative.ps_get_logmath(d), (float)LanguageWeight);
-                    if (model == IntPtr.Zero) return false;
-                    int refused = PocketSphinxNative.ps_set_fsg(d, list[i], model);
-                    PocketSphinxNative.fsg_model_free(model); // the search holds its own reference
-                    if (refused != 0) return false;
-                }
-            }
-            finally { File.Delete(file); }
+            Name = name, Phrases = list, Near = NearMisses(list), PhraseSet = new HashSet<string>(list, StringComparer.Ordinal),
+            Models = new IntPtr[levels], Built = new bool[levels, decoders.Length],
+        };
+    }
+
+    /// <summary>Drops a graph's searches (a graph made again must not decode with the old ones).</summary>
+    public void Remove(string name)
+    {
+        if (!graphs.Remove(name, out var g)) return;
+        if (active == g) { active = null; known = null; }
+        for (int level = 0; level < g.Models.Length; level++)
+        {
+            for (int k = 0; k < decoders.Length; k++)
+                if (g.Built[level, k]) PocketSphinxNative.ps_unset_search(decoders[k], g.Search(level));
+            if (g.Models[level] != IntPtr.Zero) PocketSphinxNative.fsg_model_free(g.Models[level]);
         }
-        error = null;
-        searches[name] = list;
-        phraseSets[name] = new HashSet<string>(phrases.Select(p => string.Join(" ", p.Split(' ', StringSplitOptions.RemoveEmptyEntries))), StringComparer.Ordinal);
-        return true;
     }
 
     public void Use(string name)
     {
-        active = searches.GetValueOrDefault(name);
-        activePhrases = phraseSets.GetValueOrDefault(name);
+        active = graphs.GetValueOrDefault(name);
         known = null;
     }
 
-    private HashSet<string> activePhrases;
-    private readonly Dictionary<string, HashSet<string>> phraseSets = new(StringComparer.Ordinal);
+    /// <summary>Makes sure a level's search exists in a set's decoder; false when it cannot be made.</summary>
+    private bool Ready(Graph g, int level, int set)
+    {
+        if (g.Built[level, set]) return true;
+        if (g.Failed) return false;
+        string error = null;
+        try
+        {
+            IntPtr model = g.Models[level];
+            bool own = ModelPerDecoderForTests;
+            if (model == IntPtr.Zero || own)
+            {
+                if (logmath == IntPtr.Zero) logmath = PocketSphinxNative.logmath_retain(PocketSphinxNative.ps_get_logmath(decoders[set]));
+                model = Parse(Grammar(g.Phrases, g.Near, SpeechTuning.NearMissLevels[level]), own ? PocketSphinxNative.ps_get_logmath(decoders[set]) : logmath);
+            }
+            if (model == IntPtr.Zero) error = "the speech decoder could not read the near misses of " + g.Name;
+            else
+            {
+                if (!own) g.Models[level] = model;
+                int refused = PocketSphinxNative.ps_set_fsg(decoders[set], g.Search(level), model); // the search holds its own reference
+                if (own) PocketSphinxNative.fsg_model_free(model);
+                if (refused != 0) error = "the speech decoder rejected the near misses of " + g.Name;
+                else g.Built[level, set] = true;
+            }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            error = "the near misses of " + g.Name + " cannot be read (" + e.Message + ")";
+        }
+        if (error == null) return true;
+        g.Failed = true;
+        Zibworks.Engine.Platform.Log.Warning("Speech: " + error + "; " + g.Name + " is decoded without its near misses");
+        return false;
+    }
+
+    /// <summary>Reads a search in the library's text form straight from memory; zero when it is refused.</summary>
+    private static unsafe IntPtr Parse(string text, IntPtr logmath)
+    {
+        var bytes = Encoding.UTF8.GetBytes(text);
+        fixed (byte* b = bytes)
+        {
+            IntPtr stream = PocketSphinxNative.fmemopen(b, (nuint)bytes.Length, "r");
+            if (stream == IntPtr.Zero) return IntPtr.Zero;
+            try { return PocketSphinxNative.fsg_model_read(stream, logmath, (float)LanguageWeight); }
+            finally { PocketSphinxNative.fclose(stream); }
+        }
+    }
 
     // Language weight the grammar's probabilities are scaled by (the decoder's default).
     private const double LanguageWeight = 6.5;
@@ -189,7 +247,7 @@ internal sealed class NeighbourCheck : IDisposable
     private int knownWarp, phraseWonAt, nearWonAt;
     private string phraseText, nearText;
 
-    private bool IsPhrase(string text) => activePhrases != null && activePhrases.Contains(text);
+    private bool IsPhrase(string text) => active != null && active.PhraseSet.Contains(text);
 
     /// <summary>
     /// For re-tuning: the smallest prepared handicap under which the phrase still wins against its
@@ -208,20 +266,31 @@ internal sealed class NeighbourCheck : IDisposable
         return lo < levels.Length ? levels[lo] : double.PositiveInfinity;
     }
 
-    private unsafe string DecodeAt(int warp, int level, short[] samples)
+    private unsafe string DecodeAt(int warp, int level, short[] samples) => DecodeAt(warp, level, samples, out _);
+
+    /// <summary>The near-miss search's best path at one level (text and score); null when there is none.</summary>
+    internal unsafe string DecodeAt(int warp, int level, short[] samples, out int score)
     {
+        score = 0;
         IntPtr ps = decoders[warp];
-        if (PocketSphinxNative.ps_set_search(ps, active[level]) != 0) return null;
+        if (active == null || !Ready(active, level, warp) || PocketSphinxNative.ps_set_search(ps, active.Search(level)) != 0) return null;
         PocketSphinxNative.ps_start_stream(ps);
         PocketSphinxNative.ps_start_utt(ps);
         fixed (short* p = samples) PocketSphinxNative.ps_process_raw(ps, p, (nuint)samples.Length, 0, 1);
         PocketSphinxNative.ps_end_utt(ps);
-        return Marshal.PtrToStringUTF8(PocketSphinxNative.ps_get_hyp(ps, out _)) ?? "";
+        return Marshal.PtrToStringUTF8(PocketSphinxNative.ps_get_hyp(ps, out score)) ?? "";
     }
 
     public void Dispose()
     {
         for (int i = 0; i < decoders.Length; i++)
             if (decoders[i] != IntPtr.Zero) { PocketSphinxNative.ps_free(decoders[i]); decoders[i] = IntPtr.Zero; }
+        // The decoders released their searches; the models and log tables go last.
+        foreach (var g in graphs.Values)
+            foreach (var m in g.Models)
+                if (m != IntPtr.Zero) PocketSphinxNative.fsg_model_free(m);
+        graphs.Clear();
+        active = null;
+        if (logmath != IntPtr.Zero) { PocketSphinxNative.logmath_free(logmath); logmath = IntPtr.Zero; }
     }
 }

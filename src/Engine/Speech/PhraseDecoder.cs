@@ -51,6 +51,10 @@ public sealed class PhraseDecoder : IDisposable
 
     public string ActiveGraph => activeGraph;
 
+    /// <summary>The near-miss check, null when it is off (tests look at its searches set by set).</summary>
+    internal NeighbourCheck Neighbours => neighbours;
+    internal int Sets => setWarp.Length;
+
     private PhraseDecoder() { }
 
     /// <summary>Creates the decoders; null and a reason when the library or model cannot be loaded.</summary>
@@ -89,7 +93,8 @@ public sealed class PhraseDecoder : IDisposable
             d.words = bundle.Pronunciations();
             if (SpeechTuning.NearMissWeight > 0)
             {
-                // Near misses are scored by the same model and warp as the phrase, set by set.
+                // Near misses are scored by the same model and warp as the phrase, set by set. The sets
+                // share one parsed model per search, so they must differ in nothing but warp and means.
                 var near = new IntPtr[d.setWarp.Length];
                 d.neighbours = new NeighbourCheck(near, d.words);
                 for (int i = 0; i < near.Length; i++)
@@ -135,8 +140,9 @@ public sealed class PhraseDecoder : IDisposable
     /// <summary>Builds a graph in which every phrase is a whole utterance; false and a reason when a word is unknown.</summary>
     public bool AddGraph(string name, IReadOnlyList<string> phrases, out string error) => AddGraph(name, phrases, false, out error);
 
-    /// <param name="deferNearMisses">Leaves the near-miss searches (about a fifth of a second of work) to
-    /// <see cref="BuildPending"/> or the first decode, so that a caller on the main thread does not wait.</param>
+    /// <param name="deferNearMisses">Leaves finding the near misses to <see cref="BuildPending"/> or the first
+    /// decode, so that a caller on the main thread does not wait. Either way a near-miss search is built
+    /// the first time it is decoded with.</param>
     public bool AddGraph(string name, IReadOnlyList<string> phrases, bool deferNearMisses, out string error)
     {
         error = null;
@@ -161,8 +167,9 @@ public sealed class PhraseDecoder : IDisposable
                     return false;
                 }
             pendingNear.RemoveAll(g => g.Name == name);
+            neighbours?.Remove(name);
             if (neighbours != null && deferNearMisses) pendingNear.Add((name, alternatives));
-            else if (neighbours != null && !neighbours.AddGraph(name, alternatives, out error)) return false;
+            else neighbours?.AddGraph(name, alternatives);
             graphs[name] = string.Join("\n", alternatives);
             last = null;
             return true;
@@ -179,15 +186,14 @@ public sealed class PhraseDecoder : IDisposable
 
     private readonly List<(string Name, List<string> Phrases)> pendingNear = new();
 
-    /// <summary>Builds the near-miss searches that <see cref="AddGraph(string, IReadOnlyList{string}, bool, out string)"/> left.</summary>
+    /// <summary>Finds the near misses that <see cref="AddGraph(string, IReadOnlyList{string}, bool, out string)"/> left.</summary>
     public void BuildPending()
     {
         while (pendingNear.Count > 0)
         {
             var (name, phrases) = pendingNear[0];
             pendingNear.RemoveAt(0);
-            if (!neighbours.AddGraph(name, phrases, out var error))
-                Zibworks.Engine.Platform.Log.Warning("Speech: " + error + "; " + name + " is decoded without its near misses");
+            neighbours.AddGraph(name, phrases);
             if (name == activeGraph) neighbours.Use(name);
         }
     }

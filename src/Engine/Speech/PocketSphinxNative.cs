@@ -10,14 +10,16 @@ internal static class PocketSphinxNative
 {
     internal const string Decoder = "zib-pocketsphinx";
     internal const string Base = "zib-sphinxbase";
+    internal const string LibC = "zib-libc";
 
     /// <summary>The shared objects tried for each logical library, in order.</summary>
     internal static string[] DecoderFiles = { "libpocketsphinx.so.3", "libpocketsphinx.so" };
     internal static string[] BaseFiles = { "libsphinxbase.so.3", "libsphinxbase.so" };
+    private static readonly string[] LibCFiles = { "libc.so.6", "libc.so", "libSystem.dylib" };
 
     private static readonly object gate = new();
     private static bool resolverSet;
-    private static IntPtr decoderHandle, baseHandle;
+    private static IntPtr decoderHandle, baseHandle, libcHandle;
     private static string loadError;
 
     /// <summary>Loads both libraries; false and a reason when either is missing.</summary>
@@ -57,6 +59,14 @@ internal static class PocketSphinxNative
     {
         if (name == Decoder) return decoderHandle;
         if (name == Base) return baseHandle;
+        if (name == LibC)
+        {
+            // Only to read a search from memory; without it the near misses are not built (and said so).
+            lock (gate)
+                foreach (var n in LibCFiles)
+                    if (libcHandle != IntPtr.Zero || NativeLibrary.TryLoad(n, out libcHandle)) break;
+            return libcHandle;
+        }
         return IntPtr.Zero;
     }
 
@@ -67,6 +77,13 @@ internal static class PocketSphinxNative
     [DllImport(Base)] internal static extern int err_set_logfile([MarshalAs(UnmanagedType.LPUTF8Str)] string path);
     [DllImport(Base)] internal static extern IntPtr fsg_model_readfile([MarshalAs(UnmanagedType.LPUTF8Str)] string path, IntPtr logmath, float lw);
     [DllImport(Base)] internal static extern int fsg_model_free(IntPtr fsg);
+    [DllImport(Base)] internal static extern IntPtr fsg_model_read(IntPtr file, IntPtr logmath, float lw);
+    [DllImport(Base)] internal static extern IntPtr logmath_retain(IntPtr logmath);
+    [DllImport(Base)] internal static extern int logmath_free(IntPtr logmath);
+
+    // C library: a read-only stream over a buffer
+    [DllImport(LibC)] internal static extern unsafe IntPtr fmemopen(byte* buffer, nuint size, [MarshalAs(UnmanagedType.LPUTF8Str)] string mode);
+    [DllImport(LibC)] internal static extern int fclose(IntPtr stream);
 
     // pocketsphinx
     [DllImport(Decoder)] internal static extern IntPtr ps_args();
@@ -76,6 +93,7 @@ internal static class PocketSphinxNative
     [DllImport(Decoder)] internal static extern int ps_set_allphone_file(IntPtr ps, [MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string path);
     [DllImport(Decoder)] internal static extern IntPtr ps_get_logmath(IntPtr ps);
     [DllImport(Decoder)] internal static extern int ps_set_fsg(IntPtr ps, [MarshalAs(UnmanagedType.LPUTF8Str)] string name, IntPtr fsg);
+    [DllImport(Decoder)] internal static extern int ps_unset_search(IntPtr ps, [MarshalAs(UnmanagedType.LPUTF8Str)] string name);
     [DllImport(Decoder)] internal static extern int ps_set_search(IntPtr ps, [MarshalAs(UnmanagedType.LPUTF8Str)] string name);
     [DllImport(Decoder)] internal static extern int ps_start_stream(IntPtr ps);
     [DllImport(Decoder)] internal static extern int ps_start_utt(IntPtr ps);

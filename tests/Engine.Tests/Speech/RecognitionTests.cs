@@ -184,17 +184,64 @@ public class RecognitionTests
     }
 
     [Fact]
-    public void GraphWhoseNearMissesCannotBeWrittenIsRefusedWithReason()
+    public void NearMissesNeedNoTempFolder()
     {
+        if (SpeechFixture.MissingTool("flite") is { } skip) { Console.WriteLine(skip); return; }
         var d = SpeechFixture.Decoder;
+        var yes = SpeechFixture.Say("flite:slt", "yes");
         var saved = Environment.GetEnvironmentVariable("TMPDIR");
         try
         {
+            // A temp folder that cannot be written used to cost a graph its near misses, or the graph.
             Environment.SetEnvironmentVariable("TMPDIR", "/nonexistent/zib-tmp/");
-            Assert.False(d.AddGraph("no temp", new[] { "GO", "UP" }, out var error));
-            Assert.Contains("/nonexistent/zib-tmp/", error);
+            Assert.True(d.AddGraph("no temp", SpeechFixture.Phrases, out var error), error);
+            Assert.True(d.UseGraph("no temp"));
+            var o = d.Decode(yes);
+            Assert.Equal("TEST", o.Hypothesis);
+            Assert.NotEqual("", o.NearMiss); // the phrase passed the margin test: only its near misses refuse it
+            Assert.NotEqual("TEST", o.NearMiss);
+            Assert.Equal("", o.Accepted);
         }
-        finally { Environment.SetEnvironmentVariable("TMPDIR", saved); }
-        Assert.True(d.UseGraph(SpeechFixture.Graph));
+        finally
+        {
+            Environment.SetEnvironmentVariable("TMPDIR", saved);
+            Assert.True(d.UseGraph(SpeechFixture.Graph));
+        }
+    }
+
+    [Fact]
+    public void NearMissSearchSharedByTheDecodersScoresAsEachOnesOwnCopy()
+    {
+        if (SpeechFixture.MissingTool("flite") is { } skip) { Console.WriteLine(skip); return; }
+        var d = SpeechFixture.Decoder;
+        var n = d.Neighbours;
+        Assert.NotNull(n);
+        var recordings = new[] { SpeechFixture.Say("flite:slt", "yes"), SpeechFixture.Say("flite:awb", "goat"), SpeechFixture.Say("flite:rms", "good job") };
+        var heard = new Dictionary<bool, List<(string Text, int Score)>>();
+        try
+        {
+            // The library adds silences and other pronunciations to a search's model in place: one model
+            // given to every set's decoder must come out as each decoder's own copy would.
+            foreach (bool own in new[] { false, true })
+            {
+                NeighbourCheck.ModelPerDecoderForTests = own;
+                Assert.True(d.AddGraph("shared or own", SpeechFixture.Phrases, out var error), error);
+                Assert.True(d.UseGraph("shared or own"));
+                var list = heard[own] = new();
+                foreach (var audio in recordings)
+                    for (int set = 0; set < d.Sets; set++)
+                        foreach (int level in new[] { 0, 4, SpeechTuning.NearMissLevels.Length - 1 })
+                            list.Add((n.DecodeAt(set, level, audio, out int score), score));
+            }
+        }
+        finally
+        {
+            NeighbourCheck.ModelPerDecoderForTests = false;
+            Assert.True(d.UseGraph(SpeechFixture.Graph));
+        }
+        Assert.Equal(heard[true], heard[false]);
+        Assert.All(heard[false], h => Assert.False(string.IsNullOrEmpty(h.Text)));
+        Assert.Contains(heard[false], h => d.IsPhrase(h.Text));
+        Assert.Contains(heard[false], h => !d.IsPhrase(h.Text));
     }
 }
