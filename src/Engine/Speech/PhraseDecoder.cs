@@ -25,6 +25,8 @@ public sealed class DecodeOutcome
     public string NearMiss = "";
     /// <summary>For re-tuning (ZIBWORKS_SPEECH_NEAR_PROBE): how far near misses may lead before the phrase loses no more.</summary>
     public double NearMissLead = double.NaN;
+    /// <summary>Seconds of speech-loud audio before the phrase's first word or after its last.</summary>
+    public double SpeechOutside;
 }
 
 /// <summary>
@@ -236,12 +238,19 @@ public sealed class PhraseDecoder : IDisposable
         if (phraseSegs.Count == 0 || !IsPhrase(outcome.Hypothesis)) return outcome;
         int sf = phraseSegs[0].Sf, ef = phraseSegs[^1].Ef;
         int frames = ef - sf + 1;
+        outcome.SpeechOutside = LoudFramesOutside(samples, sf, ef) / 100.0;
         // Whole paths compared (silences align in both), normalised by the phrase words' length.
         double grammarScore = segs.Sum(s => (double)s.Ascr), phoneScore = phoneSegs.Sum(s => (double)s.Ascr);
         outcome.Margin = (grammarScore - phoneScore) / Math.Max(1, frames) + offset;
         double threshold = SpeechTuning.ThresholdFor(outcome.Hypothesis) + (partial ? SpeechTuning.PartialMargin : 0);
         outcome.Confidence = ToConfidence(outcome.Margin, threshold);
         if (outcome.Margin >= threshold) outcome.Accepted = outcome.Hypothesis;
+        // A phrase is the whole utterance: with more speech around it the child said something else.
+        if (outcome.Accepted.Length > 0 && outcome.SpeechOutside > SpeechTuning.MaxSpeechOutsideSeconds)
+        {
+            outcome.Accepted = "";
+            outcome.Confidence = Math.Min(outcome.Confidence, SpeechTuning.NearMissConfidence);
+        }
         if (neighbours != null && SpeechTuning.NearMissProbe)
             outcome.NearMissLead = neighbours.SmallestWinningLead(passes.Set, passes.Audio, outcome.Hypothesis);
         if (outcome.Accepted.Length > 0 && neighbours != null)
@@ -309,6 +318,31 @@ public sealed class PhraseDecoder : IDisposable
             if (phoneRuns[k].Sum(s => (double)s.Ascr) > phoneRuns[best].Sum(s => (double)s.Ascr)) best = k;
         if (setFirst) grammarRuns[best] = Run(grammar[best], copy, out hyps[best]);
         return new Passes { Audio = copy, Phones = phoneRuns[best], Grammar = grammarRuns[best], Hypothesis = hyps[best], Set = best };
+    }
+
+    /// <summary>
+    /// Frames (10 ms) outside [sf, ef] that are nearly as loud as the utterance's speech. The scores
+    /// cannot be trusted to see speech the grammar filled with silence: on long utterances both
+    /// searches report such stretches far too cheaply.
+    /// </summary>
+    private static int LoudFramesOutside(ReadOnlySpan<short> samples, int sf, int ef)
+    {
+        int n = samples.Length / 160;
+        if (n == 0) return 0;
+        var db = new float[n];
+        for (int t = 0; t < n; t++)
+        {
+            double e = 0;
+            foreach (short x in samples.Slice(t * 160, 160)) e += x * (double)x;
+            db[t] = (float)(10 * Math.Log10(e / 160 / (32768.0 * 32768.0) + 1e-12));
+        }
+        var sorted = (float[])db.Clone();
+        Array.Sort(sorted);
+        float floor = Math.Max(SpeechTuning.VadMinLevelDb, sorted[(int)(0.95 * (n - 1))] - SpeechTuning.OutsideSpeechBelowPeakDb);
+        int loud = 0;
+        for (int t = 0; t < n; t++)
+            if ((t < sf || t > ef) && db[t] > floor) loud++;
+        return loud;
     }
 
     private static double ToConfidence(double margin, double threshold) =>

@@ -121,6 +121,13 @@ public static class SpeechTuning
     public static float VadOffsetDb = 7f;
     /// <summary>Frames are never speech below this absolute level (dBFS).</summary>
     public static float VadMinLevelDb = -55f;
+    /// <summary>Audio this close to the utterance's loud frames counts as speech when it lies outside the phrase.</summary>
+    public static float OutsideSpeechBelowPeakDb = 20f;
+    /// <summary>
+    /// A phrase with more speech than this before or after it is refused. Phrases alone never had more
+    /// than 0.34 s; real speech with a phrase word in it had 0.7–3.7 s and often passed the margin.
+    /// </summary>
+    public static double MaxSpeechOutsideSeconds = 0.5;
     /// <summary>Speech must last this long before an utterance begins.</summary>
     public static float VadMinSpeechSeconds = 0.08f;
     /// <summary>Audio kept from before the onset so that the first consonant is not cut.</summary>

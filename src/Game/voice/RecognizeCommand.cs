@@ -83,7 +83,8 @@ public static class RecognizeCommand
             if (scores)
                 line += "\t" + o.Hypothesis + "\t" + o.Margin.ToString("0.0000", CultureInfo.InvariantCulture) + "\t" + string.Join("|", partials)
                     + "\t" + o.Frames + "\t" + o.Warp.ToString("0.00", CultureInfo.InvariantCulture) + "\t" + (o.Adapted ? "adapted" : "shipped")
-                    + "\t" + o.NearMiss + "\t" + o.NearMissLead.ToString(CultureInfo.InvariantCulture);
+                    + "\t" + o.NearMiss + "\t" + o.NearMissLead.ToString(CultureInfo.InvariantCulture)
+                    + "\t" + o.SpeechOutside.ToString("0.00", CultureInfo.InvariantCulture);
             Console.WriteLine(line);
         }
         double processor = (System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - processorAtStart).TotalSeconds;

@@ -39,6 +39,28 @@ public class RealSpeechTests
         Assert.True(o.Accepted == "", name + " was taken for " + o.Accepted + " (margin " + o.Margin + ")");
     }
 
+    // "forward" and then "ten of clubs": the grammar fits the phrase and calls the rest silence, and
+    // its score alone passed.
+    [Fact]
+    public void PhraseWordWithMoreSpeechAfterItIsNoMatch()
+    {
+        if (Missing is { } skip) { Console.WriteLine(skip); return; }
+        var word = Cut(0.62, 0.60);
+        var rest = Load("cards/001.wav");
+        var both = word.AsSpan(0, word.Length - 12800).ToArray().Concat(rest).ToArray();
+        var o = SpeechFixture.Recognise(both);
+        Assert.True(o.Accepted == "", "taken for " + o.Accepted + " (margin " + o.Margin + ", speech outside " + o.SpeechOutside + " s)");
+        Assert.Equal("FORWARD", SpeechFixture.Recognise(word).Accepted);
+    }
+
+    private static short[] Cut(double start, double length)
+    {
+        var all = Load("goforward.raw");
+        var cut = new short[8000 + (int)(length * 16000) + 12800];
+        Array.Copy(all, (int)(start * 16000), cut, 8000, (int)(length * 16000));
+        return cut;
+    }
+
     // The two phrase words of "go forward ten meters", each cut out on its own with silence around it.
     [Theory]
     [InlineData(0.42, 0.26, "GO")]
@@ -46,10 +68,7 @@ public class RealSpeechTests
     public void RealPhraseWordIsRecognised(double start, double length, string phrase)
     {
         if (Missing is { } skip) { Console.WriteLine(skip); return; }
-        var all = Load("goforward.raw");
-        var cut = new short[8000 + (int)(length * 16000) + 12800];
-        Array.Copy(all, (int)(start * 16000), cut, 8000, (int)(length * 16000));
-        var o = SpeechFixture.Recognise(cut);
+        var o = SpeechFixture.Recognise(Cut(start, length));
         Assert.True(o.Accepted == phrase, phrase + " -> \"" + o.Accepted + "\" (heard " + o.Hypothesis + ", margin " + o.Margin + ")");
     }
 }
