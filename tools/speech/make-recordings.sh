@@ -7,11 +7,14 @@
 # variant also spoken slower; split by voice, tune from the adult tune voices, held-out from held-out ones.
 # "real" copies the few recordings of real people's speech that the speech library's test data
 # holds (none of them a phrase; needs pocketsphinx-testdata), plus "go" and "forward" cut out of one.
+# "realmore" fetches two Debian packages of real people's recorded speech (apt-get download, unpacked
+# in a temp folder, nothing installed): 568 telephone prompts in one voice ("realtel", 8 kHz) and 72
+# words of a children's toy ("realkt"); all of it is other speech.
 # File names: SET~VOICE~VARIANT~TEXT.wav, with TEXT in lower case and '_' for spaces; texts of
 # other speech start with "x-". Needs espeak-ng; flite, festival (text2wave) and sox voices are
 # added when installed.
 set -euo pipefail
-OUT=${1:?usage: make-recordings.sh OUT_DIR [tune|heldout|all|exam|childtune|childheldout|child|real]}
+OUT=${1:?usage: make-recordings.sh OUT_DIR [tune|heldout|all|exam|childtune|childheldout|child|real|realmore]}
 SET=${2:-all}
 mkdir -p "$OUT"
 
@@ -112,6 +115,18 @@ if [ "$SET" = real ]; then
     add "sox $D/cards/$id.wav -r 16000 '$OUT/real~human-e~plain~x-$(slug "$text").wav'"
   done < <(sed -E 's/<s> *(.*[^ ]) *<\/s> *\((.*)\)/\2 \1/' $D/cards/cards.transcription)
   for f in $D/librivox/*.wav; do add "sox $f -r 16000 '$OUT/real~human-f~plain~x-$(basename "$f" .wav).wav'"; done
+fi
+if [ "$SET" = realmore ]; then
+  T=$(mktemp -d); trap 'rm -rf "$T"' EXIT
+  chmod a+rwx "$T"   # the package fetcher downloads as its own user
+  (cd "$T" && apt-get download -qq asterisk-core-sounds-en-wav ktuberling-data >/dev/null) || { echo "could not fetch the packages" >&2; exit 1; }
+  for d in "$T"/*.deb; do dpkg -x "$d" "$T/x"; done
+  while read -r f; do
+    n=${f#*/en_US_f_Allison/}; add "sox '$f' -r 16000 '$OUT/realtel~human-t~plain~x-${n//\//-}'"
+  done < <(find "$T/x/usr/share/asterisk/sounds" -name '*.wav')
+  for f in "$T"/x/usr/share/ktuberling/sounds/en/*.ogg; do
+    add "sox '$f' -r 16000 -c 1 '$OUT/realkt~human-k~plain~x-$(basename "$f" .ogg).wav'"
+  done
 fi
 if [ "$SET" = exam ]; then
   OTHERS=("${EXAM_OTHERS[@]}")

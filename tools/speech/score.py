@@ -49,7 +49,7 @@ if '--sets' in sys.argv:
     if best is None: sys.exit("no tune recordings")
     th = best[1]
     print(f"threshold chosen on tune: {th}")
-    for st in ('tune', 'heldout', 'exam', 'childtune', 'childheldout', 'real', 'realtel'):
+    for st in ('tune', 'heldout', 'exam', 'childtune', 'childheldout', 'real', 'realtel', 'realkt'):
         for eng in (None, 'espeak-ng', 'flite', 'festival'):
             rs = [r for r in rows if group(r[0])[0] == st and (eng is None or group(r[0])[1] == eng)]
             if not rs: continue
@@ -58,7 +58,7 @@ if '--sets' in sys.argv:
     # With the near-miss check (a ninth column) acceptance depends on the threshold in a way a sweep of
     # the margin cannot replay: the recogniser's own decisions are the figures to read.
     print("as run, per set:")
-    for st in ('tune', 'heldout', 'exam', 'childtune', 'childheldout', 'real', 'realtel'):
+    for st in ('tune', 'heldout', 'exam', 'childtune', 'childheldout', 'real', 'realtel', 'realkt'):
         for eng in (None, 'espeak-ng', 'flite', 'festival'):
             rs = [r for r in rows if group(r[0])[0] == st and (eng is None or group(r[0])[1] == eng)]
             if not rs: continue
