@@ -332,9 +332,11 @@ public sealed class PhraseDecoder : IDisposable
         var db = new float[n];
         for (int t = 0; t < n; t++)
         {
-            double e = 0;
-            foreach (short x in samples.Slice(t * 160, 160)) e += x * (double)x;
-            db[t] = (float)(10 * Math.Log10(e / 160 / (32768.0 * 32768.0) + 1e-12));
+            // Energy about the frame's mean: a microphone's DC offset is no speech.
+            double sum = 0, e = 0;
+            foreach (short x in samples.Slice(t * 160, 160)) { sum += x; e += x * (double)x; }
+            double power = Math.Max(0, e / 160 - sum / 160 * (sum / 160));
+            db[t] = (float)(10 * Math.Log10(power / (32768.0 * 32768.0) + 1e-12));
         }
         var sorted = (float[])db.Clone();
         Array.Sort(sorted);

@@ -61,6 +61,16 @@ public class RealSpeechTests
         return cut;
     }
 
+    // A microphone's DC offset raises the silence around the phrase, which is still no speech.
+    [Fact]
+    public void PhraseWithDcOffsetIsRecognised()
+    {
+        if (Missing is { } skip) { Console.WriteLine(skip); return; }
+        var word = Cut(0.62, 0.60).Select(x => (short)(x + 650)).ToArray();
+        var o = SpeechFixture.Recognise(word);
+        Assert.True(o.Accepted == "FORWARD", "-> \"" + o.Accepted + "\" (heard " + o.Hypothesis + ", margin " + o.Margin + ", speech outside " + o.SpeechOutside + " s)");
+    }
+
     // The two phrase words of "go forward ten meters", each cut out on its own with silence around it.
     [Theory]
     [InlineData(0.42, 0.26, "GO")]
