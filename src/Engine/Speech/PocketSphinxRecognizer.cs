@@ -167,7 +167,7 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
         if (!IsInitialized) { Log.Warning("Speech: no decoding graph before initialisation: " + name); return false; }
         lock (decoderGate)
         {
-            // The near-miss searches are built by the worker when it next listens.
+            // The worker finds the near misses when it next listens, and builds their searches as it first decodes with them.
             if (decoder.AddGraph(name, phrases, deferNearMisses: true, out var error))
             {
                 Debug("decoding graph " + name + " with " + phrases.Count + " phrases");
@@ -278,7 +278,7 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
             var p = new UtteranceProcessor(decoder, (float[])timeouts.Clone());
             p.Partial = text => Post(() => { if (State == RecognizerState.Listening) PartialResult?.Invoke(text); });
             input.Start();
-            // Searches a new graph still needs are built here, off the main thread, while the source
+            // The near misses of a new graph are found here, off the main thread, while the source
             // already gathers audio (it holds a second of it).
             lock (decoderGate)
             {
