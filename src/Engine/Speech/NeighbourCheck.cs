@@ -14,7 +14,10 @@ namespace Zibworks.Engine.Speech;
 /// </summary>
 internal sealed class NeighbourCheck : IDisposable
 {
-    private readonly IntPtr[] decoders; // one per decoder set (warp and model)
+    private readonly IntPtr[] decoders; // one per decoder set (warp and model), zero until first needed
+    private readonly Func<int, IntPtr> load;
+    private readonly Func<int, string> loadError;
+    private readonly bool[] unloadable;
     private readonly Dictionary<string, List<string[]>> words;
     private readonly Dictionary<string, Graph> graphs = new(StringComparer.Ordinal);
     private Graph active;
@@ -43,10 +46,27 @@ internal sealed class NeighbourCheck : IDisposable
     /// <summary>Parses a level's text for each decoder set instead of once (tests compare the two).</summary>
     internal static bool ModelPerDecoderForTests;
 
-    internal NeighbourCheck(IntPtr[] decoders, Dictionary<string, List<string[]>> words)
+    /// <param name="load">Loads a set's decoder (zero when it cannot); <paramref name="loadError"/> says why for the log.</param>
+    internal NeighbourCheck(int sets, Func<int, IntPtr> load, Func<int, string> loadError, Dictionary<string, List<string[]>> words)
     {
-        this.decoders = decoders;
+        decoders = new IntPtr[sets];
+        unloadable = new bool[sets];
+        this.load = load;
+        this.loadError = loadError;
         this.words = words;
+    }
+
+    /// <summary>A set's decoder, loaded on first use; zero (said once in the log) when it cannot be.</summary>
+    private IntPtr Decoder(int set)
+    {
+        if (decoders[set] != IntPtr.Zero || unloadable[set]) return decoders[set];
+        decoders[set] = load(set);
+        if (decoders[set] == IntPtr.Zero)
+        {
+            unloadable[set] = true;
+            Zibworks.Engine.Platform.Log.Warning("Speech: the " + loadError(set) + " for the near misses; that voice is decoded without them");
+        }
+        return decoders[set];
     }
 
     /// <summary>
@@ -88,7 +108,7 @@ internal sealed class NeighbourCheck : IDisposable
     private bool Ready(Graph g, int level, int set)
     {
         if (g.Built[level, set]) return true;
-        if (g.Failed) return false;
+        if (g.Failed || Decoder(set) == IntPtr.Zero) return false;
         string error = null;
         try
         {
@@ -272,8 +292,9 @@ internal sealed class NeighbourCheck : IDisposable
     internal unsafe string DecodeAt(int warp, int level, short[] samples, out int score)
     {
         score = 0;
+        if (active == null || !Ready(active, level, warp)) return null;
         IntPtr ps = decoders[warp];
-        if (active == null || !Ready(active, level, warp) || PocketSphinxNative.ps_set_search(ps, active.Search(level)) != 0) return null;
+        if (PocketSphinxNative.ps_set_search(ps, active.Search(level)) != 0) return null;
         PocketSphinxNative.ps_start_stream(ps);
         PocketSphinxNative.ps_start_utt(ps);
         fixed (short* p = samples) PocketSphinxNative.ps_process_raw(ps, p, (nuint)samples.Length, 0, 1);

@@ -97,13 +97,10 @@ public sealed class PhraseDecoder : IDisposable
             {
                 // Near misses are scored by the same model and warp as the phrase, set by set. The sets
                 // share one parsed model per search, so they must differ in nothing but warp and means.
-                var near = new IntPtr[d.setWarp.Length];
-                d.neighbours = new NeighbourCheck(near, d.words);
-                for (int i = 0; i < near.Length; i++)
-                {
-                    near[i] = Init(common.Concat(SpeechTuning.WithOverrides(SpeechTuning.NearMissArgs, "ZIBWORKS_SPEECH_NEAR_ARGS")).Concat(SetArgs(i)));
-                    if (near[i] == IntPtr.Zero) { error = ModelError(i); d.Dispose(); return null; }
-                }
+                // A set's decoder is loaded the first time it checks near misses: most voices need one
+                // or two of the sets. It loads what the grammar decoder of that set already loaded.
+                var nearArgs = SpeechTuning.WithOverrides(SpeechTuning.NearMissArgs, "ZIBWORKS_SPEECH_NEAR_ARGS");
+                d.neighbours = new NeighbourCheck(d.setWarp.Length, i => Init(common.Concat(nearArgs).Concat(SetArgs(i))), ModelError, d.words);
             }
             return d;
         }

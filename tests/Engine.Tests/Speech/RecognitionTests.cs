@@ -1,3 +1,4 @@
+using Zibworks.Engine.Platform;
 using Zibworks.Engine.Speech;
 
 namespace Zibworks.Engine.Tests.Speech;
@@ -243,5 +244,40 @@ public class RecognitionTests
         Assert.All(heard[false], h => Assert.False(string.IsNullOrEmpty(h.Text)));
         Assert.Contains(heard[false], h => d.IsPhrase(h.Text));
         Assert.Contains(heard[false], h => !d.IsPhrase(h.Text));
+    }
+
+    [Fact]
+    public void NearMissDecoderThatCannotLoadLeavesThatVoiceWithoutNearMissesAndSaysSo()
+    {
+        if (SpeechFixture.MissingTool("flite") is { } skip) { Console.WriteLine(skip); return; }
+        var yes = SpeechFixture.Say("flite:slt", "yes");
+        string copy = Path.Combine(Path.GetTempPath(), "zib-bundle-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            foreach (var f in Directory.GetFiles(SpeechFixture.BundleFolder, "*", SearchOption.AllDirectories))
+            {
+                string to = Path.Combine(copy, Path.GetRelativePath(SpeechFixture.BundleFolder, f));
+                Directory.CreateDirectory(Path.GetDirectoryName(to));
+                File.Copy(f, to);
+            }
+            var bundle = ModelBundle.Open(copy, out var error);
+            Assert.True(bundle != null, error);
+            using var d = PhraseDecoder.Create(bundle, libraryLog: false, out error);
+            Assert.True(d != null, error);
+            Assert.True(d.AddGraph(SpeechFixture.Graph, SpeechFixture.Phrases, out error), error);
+            Assert.True(d.UseGraph(SpeechFixture.Graph));
+            // The near-miss decoders load when first needed: the model is gone by then.
+            File.Delete(Path.Combine(bundle.AcousticModel, "variances"));
+            using var log = Log.Capture();
+            var o = d.Decode(yes);
+            Assert.Equal(("TEST", "TEST"), (o.Hypothesis, o.NearMiss));
+            var said = Assert.Single(log.Lines, l => l.Text.Contains("near misses", StringComparison.Ordinal));
+            Assert.Equal(LogLevel.Warning, said.Level);
+            Assert.Contains(bundle.AcousticModel, said.Text);
+        }
+        finally
+        {
+            Directory.Delete(copy, recursive: true);
+        }
     }
 }
