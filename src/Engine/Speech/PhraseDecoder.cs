@@ -19,6 +19,10 @@ public sealed class DecodeOutcome
     public double Warp = 1;
     /// <summary>Whether the adapted acoustic model fitted this utterance better than the shipped one.</summary>
     public bool Adapted;
+    /// <summary>The voice's median pitch in Hz (0 when too little of the utterance was voiced).</summary>
+    public double PitchHz;
+    /// <summary>Factor every frequency was multiplied by before decoding (1: the audio as heard; below 1: a child's voice moved down).</summary>
+    public double Shift = 1;
     /// <summary>Seconds the decode took (the two passes run side by side).</summary>
     public double DecodeSeconds;
     /// <summary>What the phrases and their near misses together heard; the phrase is refused when it is not the hypothesis.</summary>
@@ -220,11 +224,14 @@ public sealed class PhraseDecoder : IDisposable
         var watch = System.Diagnostics.Stopwatch.StartNew();
         // The final decode after a pause usually gets exactly the audio the partial decode at that pause
         // had: the passes are deterministic, so their paths are reused and only the verdict is new.
-        var passes = last != null && samples.SequenceEqual(last.Audio) ? last : last = RunPasses(samples.ToArray());
+        var passes = last != null && samples.SequenceEqual(last.Audio) && SpeechTuning.ShiftFor(last.PitchHz) == last.Shift
+            ? last : last = RunPasses(samples.ToArray());
         var phoneSegs = passes.Phones;
         var segs = passes.Grammar;
         string hyp = passes.Hypothesis;
         outcome.Warp = setWarp[passes.Set];
+        outcome.PitchHz = passes.PitchHz;
+        outcome.Shift = passes.Shift;
         outcome.Adapted = setAdapted[passes.Set];
         double offset = outcome.Adapted ? SpeechTuning.AdaptedMarginOffset : 0;
         outcome.DecodeSeconds = watch.Elapsed.TotalSeconds; // wall time of the passes run side by side
@@ -235,7 +242,9 @@ public sealed class PhraseDecoder : IDisposable
         if (phraseSegs.Count == 0 || !IsPhrase(outcome.Hypothesis)) return outcome;
         int sf = phraseSegs[0].Sf, ef = phraseSegs[^1].Ef;
         int frames = ef - sf + 1;
-        outcome.SpeechOutside = LoudFramesOutside(samples, sf, ef) / 100.0;
+        // Moved-down audio may last longer: its frames are mapped back to the utterance's own time.
+        double frameSeconds = (double)passes.Audio.Length / passes.Decoded.Length / FrameRate;
+        outcome.SpeechOutside = LoudFramesOutside(passes.Decoded, sf, ef) * frameSeconds;
         // Whole paths compared (silences align in both), normalised by the phrase words' length.
         double grammarScore = segs.Sum(s => (double)s.Ascr), phoneScore = phoneSegs.Sum(s => (double)s.Ascr);
         outcome.Margin = (grammarScore - phoneScore) / Math.Max(1, frames) + offset;
@@ -249,12 +258,12 @@ public sealed class PhraseDecoder : IDisposable
             outcome.Confidence = Math.Min(outcome.Confidence, SpeechTuning.NearMissConfidence);
         }
         if (neighbours != null && SpeechTuning.NearMissProbe)
-            outcome.NearMissLead = neighbours.SmallestWinningLead(passes.Set, passes.Audio, outcome.Hypothesis);
+            outcome.NearMissLead = neighbours.SmallestWinningLead(passes.Set, passes.Decoded, outcome.Hypothesis);
         if (outcome.Accepted.Length > 0 && neighbours != null)
         {
             // The better the phrase fits, the further a near miss may lead it before the phrase is refused.
             double lead = (outcome.Margin - threshold) * outcome.Frames / SpeechTuning.NearMissWeight;
-            outcome.NearMiss = neighbours.Decode(passes.Set, passes.Audio, lead) ?? outcome.Hypothesis;
+            outcome.NearMiss = neighbours.Decode(passes.Set, passes.Decoded, lead) ?? outcome.Hypothesis;
             if (outcome.NearMiss != outcome.Hypothesis)
             {
                 outcome.Accepted = "";
@@ -270,8 +279,8 @@ public sealed class PhraseDecoder : IDisposable
             {
                 text = s.IsFiller ? s.Word : BaseWord(s.Word),
                 isTag = s.IsFiller,
-                startTime = s.Sf / (double)FrameRate,
-                duration = (s.Ef - s.Sf + 1) / (double)FrameRate,
+                startTime = s.Sf * frameSeconds,
+                duration = (s.Ef - s.Sf + 1) * frameSeconds,
                 confidence = s.IsFiller ? outcome.Confidence : ToConfidence(WordMargin(s, phoneSegs) + offset, threshold),
             });
         }
@@ -282,6 +291,9 @@ public sealed class PhraseDecoder : IDisposable
     private sealed class Passes
     {
         public short[] Audio;
+        /// <summary>What the decoders heard: the audio itself, or a child's voice moved down.</summary>
+        public short[] Decoded;
+        public double PitchHz, Shift = 1;
         public List<Seg> Phones, Grammar;
         public string Hypothesis;
         /// <summary>The decoder set (warp and model) the utterance was scored with.</summary>
@@ -305,16 +317,21 @@ public sealed class PhraseDecoder : IDisposable
         // With too few cores for every pass at once, the phones pick the set (warp and model) first and
         // only that set's grammar is decoded: the same result for less work.
         bool setFirst = n > 1 && (SetFirstForTests ?? Environment.ProcessorCount < 2 * n);
+        // A voice pitched like a young child's is moved down toward adult voices before any pass: the
+        // model learnt from adults, and the warps alone find far fewer of a high voice's phrases than
+        // the voice moved down. Adults' voices are decoded as heard.
+        double pitch = VoicePitch.MedianHz(copy), shift = SpeechTuning.ShiftFor(pitch);
+        var audio = shift < 1 ? WavAudio.ShiftDown(copy, shift, SpeechTuning.ShiftKeepsDuration) : copy;
         Parallel.For(0, setFirst ? n : 2 * n, k =>
         {
-            if (k < n) phoneRuns[k] = Run(phones[k], copy, out _);
-            else grammarRuns[k - n] = Run(grammar[k - n], copy, out hyps[k - n]);
+            if (k < n) phoneRuns[k] = Run(phones[k], audio, out _);
+            else grammarRuns[k - n] = Run(grammar[k - n], audio, out hyps[k - n]);
         });
         int best = 0;
         for (int k = 1; k < n; k++)
             if (phoneRuns[k].Sum(s => (double)s.Ascr) > phoneRuns[best].Sum(s => (double)s.Ascr)) best = k;
-        if (setFirst) grammarRuns[best] = Run(grammar[best], copy, out hyps[best]);
-        return new Passes { Audio = copy, Phones = phoneRuns[best], Grammar = grammarRuns[best], Hypothesis = hyps[best], Set = best };
+        if (setFirst) grammarRuns[best] = Run(grammar[best], audio, out hyps[best]);
+        return new Passes { Audio = copy, Decoded = audio, PitchHz = pitch, Shift = shift, Phones = phoneRuns[best], Grammar = grammarRuns[best], Hypothesis = hyps[best], Set = best };
     }
 
     /// <summary>

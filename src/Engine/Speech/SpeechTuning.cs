@@ -50,6 +50,33 @@ public static class SpeechTuning
     /// <summary>Warps decoded with the adapted acoustic model (ZIBWORKS_SPEECH_ADAPTED_WARPS); each costs two more passes.</summary>
     public static double[] AdaptedWarps = ParseWarps(Environment.GetEnvironmentVariable("ZIBWORKS_SPEECH_ADAPTED_WARPS")) ?? new[] { 1.0, 1.4 };
 
+    /// <summary>
+    /// An utterance whose median voice pitch is at least this (Hz) is taken for a young child's (about
+    /// 250–400 Hz) and moved down before decoding. Adult women speak up to about 255 Hz, men far lower, and
+    /// one voice's utterances spread about 9 % above its usual pitch, so an adult seldom reaches 280 Hz.
+    /// ZIBWORKS_SPEECH_CHILD_PITCH overrides it; 0 turns the shift off.
+    /// </summary>
+    public static double ChildPitchHz = 280;
+
+    /// <summary>A child's voice is moved down so that its pitch lands here, among adult voices (ZIBWORKS_SPEECH_SHIFT_TO).</summary>
+    public static double ShiftTargetHz = 200;
+
+    /// <summary>Never moved down further than this factor (every frequency times it).</summary>
+    public static double LowestShift = 0.6;
+
+    /// <summary>
+    /// Whether a moved-down voice keeps its duration: played slower it would cost 1/shift as much to decode,
+    /// for no more phrases found. ZIBWORKS_SPEECH_SHIFT_KEEP_TIME=0 plays it slower.
+    /// </summary>
+    public static bool ShiftKeepsDuration = Environment.GetEnvironmentVariable("ZIBWORKS_SPEECH_SHIFT_KEEP_TIME") != "0";
+
+    /// <summary>The factor frequencies are multiplied by for a voice of this median pitch (1: decoded as heard).</summary>
+    public static double ShiftFor(double pitchHz)
+    {
+        if (ChildPitchHz <= 0 || pitchHz < ChildPitchHz) return 1;
+        return WavAudio.ShiftRatio(Math.Max(LowestShift, ShiftTargetHz / pitchHz));
+    }
+
     private static double[] ParseWarps(string text)
     {
         if (string.IsNullOrWhiteSpace(text)) return null;
@@ -167,6 +194,10 @@ public static class SpeechTuning
         if (double.TryParse(o, NumberStyles.Float, CultureInfo.InvariantCulture, out v)) AdaptedMarginOffset = v;
         t = Environment.GetEnvironmentVariable("ZIBWORKS_SPEECH_NEAR_WEIGHT");
         if (double.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out v)) NearMissWeight = v;
+        t = Environment.GetEnvironmentVariable("ZIBWORKS_SPEECH_CHILD_PITCH");
+        if (double.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out v)) ChildPitchHz = v;
+        t = Environment.GetEnvironmentVariable("ZIBWORKS_SPEECH_SHIFT_TO");
+        if (double.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out v) && v > 50) ShiftTargetHz = v;
     }
 
     public static double ThresholdFor(string phrase) =>

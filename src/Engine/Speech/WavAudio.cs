@@ -115,6 +115,116 @@ public static class WavAudio
         return output;
     }
 
+    /// <summary>
+    /// Every frequency of the audio multiplied by <paramref name="ratio"/> (below 1: a lower voice, a longer
+    /// vocal tract), by playing it slower: it then lasts 1/ratio as long, unless <paramref name="keepDuration"/>
+    /// first speeds it up by as much. The ratio is rounded to a multiple of 1/<see cref="ShiftSteps"/>, so
+    /// that the few windowed-sinc phases are computed once per call.
+    /// </summary>
+    public static short[] ShiftDown(ReadOnlySpan<short> input, double ratio, bool keepDuration = false)
+    {
+        int from = Math.Clamp((int)Math.Round(ratio * ShiftSteps), ShiftSteps / 4, ShiftSteps), to = ShiftSteps;
+        if (from == to) return input.ToArray();
+        if (keepDuration)
+        {
+            var faster = ChangeTempo(input, (double)to / from);
+            var back = ShiftDown(faster, (double)from / to);
+            var same = new short[input.Length];
+            Array.Copy(back, same, Math.Min(back.Length, same.Length));
+            return same;
+        }
+        const int halfTaps = 16;
+        const double cutoff = 0.95, support = halfTaps / cutoff; // stretching: the input's own band is kept
+        int reach = (int)Math.Ceiling(support);
+        var kernels = new float[to][];
+        for (int p = 0; p < to; p++)
+        {
+            // Output i sits at input position i * from / to: a whole sample plus p / to, p = i * from % to.
+            double frac = (double)p / to;
+            var k = kernels[p] = new float[2 * reach + 1];
+            double sum = 0;
+            for (int t = -reach; t <= reach; t++)
+            {
+                double d = t - frac;
+                if (Math.Abs(d) > support) continue;
+                double x = d * cutoff;
+                double sinc = Math.Abs(x) < 1e-9 ? 1 : Math.Sin(Math.PI * x) / (Math.PI * x);
+                double w = sinc * (0.5 + 0.5 * Math.Cos(Math.PI * d / support));
+                k[t + reach] = (float)w;
+                sum += w;
+            }
+            for (int t = 0; t < k.Length; t++) k[t] = (float)(k[t] / sum);
+        }
+        var output = new short[(int)((long)input.Length * to / from)];
+        for (int i = 0; i < output.Length; i++)
+        {
+            long pos = (long)i * from;
+            int whole = (int)(pos / to);
+            var k = kernels[(int)(pos % to)];
+            float acc = 0;
+            int lo = Math.Max(0, whole - reach), hi = Math.Min(input.Length - 1, whole + reach);
+            for (int j = lo; j <= hi; j++) acc += input[j] * k[j - whole + reach];
+            output[i] = (short)Math.Clamp(MathF.Round(acc), short.MinValue, short.MaxValue);
+        }
+        return output;
+    }
+
+    /// <summary>
+    /// The audio played <paramref name="speed"/> times as fast with its pitch kept (overlap-add of 30 ms
+    /// pieces, each taken where it best continues the last one, so voiced sound stays periodic).
+    /// </summary>
+    public static short[] ChangeTempo(ReadOnlySpan<short> input, double speed)
+    {
+        const int n = 480, hop = n / 2, tolerance = 80;
+        if (input.Length < 2 * n || Math.Abs(speed - 1) < 1e-6) return input.ToArray();
+        var x = new float[input.Length];
+        for (int i = 0; i < x.Length; i++) x[i] = input[i];
+        int outLength = (int)(input.Length / speed);
+        var y = new float[outLength + n];
+        var window = new float[n];
+        for (int j = 0; j < n; j++) window[j] = (float)(0.5 - 0.5 * Math.Cos(2 * Math.PI * j / n)); // sums to 1 at half overlap
+        int last = x.Length - n, previous = 0;
+        for (int k = 0; k * hop < outLength; k++)
+        {
+            int at = Math.Min(last, (int)Math.Round(k * hop * speed));
+            if (k > 0)
+            {
+                // The piece that best continues the previous one's second half.
+                var follow = x.AsSpan(Math.Min(last, previous + hop), hop);
+                int lo = Math.Max(0, at - tolerance), hi = Math.Min(last, at + tolerance), best = at;
+                double bestScore = double.NegativeInfinity;
+                for (int c = lo; c <= hi; c++)
+                {
+                    double score = Dot(follow, x.AsSpan(c, hop));
+                    if (score > bestScore) { bestScore = score; best = c; }
+                }
+                at = best;
+            }
+            for (int j = 0; j < n && k * hop + j < y.Length; j++) y[k * hop + j] += window[j] * x[at + j];
+            previous = at;
+        }
+        var output = new short[outLength];
+        for (int i = 0; i < outLength; i++) output[i] = (short)Math.Clamp(MathF.Round(y[i]), short.MinValue, short.MaxValue);
+        return output;
+    }
+
+    private static float Dot(ReadOnlySpan<float> a, ReadOnlySpan<float> b)
+    {
+        var va = System.Runtime.InteropServices.MemoryMarshal.Cast<float, System.Numerics.Vector<float>>(a);
+        var vb = System.Runtime.InteropServices.MemoryMarshal.Cast<float, System.Numerics.Vector<float>>(b);
+        var acc = System.Numerics.Vector<float>.Zero;
+        for (int i = 0; i < va.Length; i++) acc += va[i] * vb[i];
+        float sum = System.Numerics.Vector.Dot(acc, System.Numerics.Vector<float>.One);
+        for (int i = va.Length * System.Numerics.Vector<float>.Count; i < a.Length; i++) sum += a[i] * b[i];
+        return sum;
+    }
+
+    /// <summary>Steps of the shift ratio (a ratio is a whole number of these over this).</summary>
+    public const int ShiftSteps = 32;
+
+    /// <summary>The ratio <see cref="ShiftDown"/> uses for the one asked for.</summary>
+    public static double ShiftRatio(double ratio) => Math.Clamp((int)Math.Round(ratio * ShiftSteps), ShiftSteps / 4, ShiftSteps) / (double)ShiftSteps;
+
     public static short[] ToShorts(float[] samples)
     {
         var s = new short[samples.Length];
