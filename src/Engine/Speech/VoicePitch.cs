@@ -22,6 +22,8 @@ public static class VoicePitch
     // Frames this far below the utterance's loud frames are pauses or breath, not voice.
     private const double BelowPeakDb = 25;
     private const int MinVoicedFrames = 5;
+    // Twice a man's pitch reaches this.
+    private const double HalvedAboveHz = 250;
 
     private static readonly float[] LowPass = MakeLowPass();
 
@@ -72,7 +74,16 @@ public static class VoicePitch
         }
         if (found.Count < MinVoicedFrames) return 0;
         found.Sort();
-        return found[found.Count / 2];
+        double median = found[found.Count / 2];
+        // Frames read at twice the pitch (a strong second harmonic) can outvote a short vowel's true
+        // pitch and make a man's voice pass for a child's. When a child-like median has a quarter of
+        // the frames near half of it, the lower ones are the voice. (Lower down the same rule would
+        // halve women's voices as often as it mends men's.)
+        if (median < HalvedAboveHz) return median;
+        int nearHalf = found.Count(hz => hz > 0.42 * median && hz < 0.58 * median);
+        if (nearHalf * 4 < found.Count) return median;
+        var lower = found.Where(hz => hz < 0.7 * median).ToList();
+        return lower[lower.Count / 2];
     }
 
     /// <summary>One frame's pitch by the cumulative-mean-normalised difference function; 0 when unvoiced.</summary>

@@ -45,6 +45,19 @@ public class VoicePitchTests
     }
 
     [Theory]
+    [InlineData(130, 0.4, 260, 130)] // a man's vowel read at twice its pitch in most frames is still a man's
+    [InlineData(300, 0.85, 150, 300)] // a child's voice with a few frames read an octave low is still a child's
+    public void FramesReadAnOctaveOffDoNotMakeAManAChild(double hz, double secondsAtPitch, double otherHz, double expected)
+    {
+        // The voice for a while, then a pure tone an octave away: what a strong second harmonic (or a
+        // missing fundamental) looks like to the frames.
+        var sound = Voiced(hz);
+        int n = (int)(secondsAtPitch * WavAudio.SampleRate);
+        for (int i = n; i < sound.Length; i++) sound[i] = (short)(6000 * Math.Sin(2 * Math.PI * otherHz * i / WavAudio.SampleRate));
+        Assert.InRange(VoicePitch.MedianHz(sound), expected * 0.97, expected * 1.03);
+    }
+
+    [Theory]
     [InlineData(0.75, false)]
     [InlineData(0.625, false)]
     [InlineData(1.0, false)]
