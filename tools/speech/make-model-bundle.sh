@@ -41,5 +41,8 @@ fi
 # Near misses of the phrase words ("goat" for GO), which the recogniser lets compete with the phrases.
 python3 tools/speech/neighbours.py "$BUNDLE/phrases.dict.tmp" "$SRC/cmudict-en-us.dict" > "$BUNDLE/neighbours.tmp"
 cat "$BUNDLE/phrases.dict.tmp" "$BUNDLE/neighbours.tmp" > "$BUNDLE/phrases.dict"
+# The last line counts the pronunciations (the library skips it as a comment), so that a dictionary
+# cut short is refused instead of read as a smaller one that lost near misses.
+echo "## end of dictionary: $(awk 'NF && !/^(##|;;)/' "$BUNDLE/phrases.dict" | wc -l) pronunciations" >> "$BUNDLE/phrases.dict"
 rm "$BUNDLE/phrases.dict.tmp" "$BUNDLE/neighbours.tmp"
 echo "bundle written to $BUNDLE"

@@ -42,29 +42,14 @@ public sealed class ModelBundle
             }
             acoustic = system;
         }
-        foreach (var file in AcousticFiles)
-        {
-            string path = Path.Combine(acoustic, file);
-            if (file == "sendump" && !File.Exists(path)) path = Path.Combine(acoustic, "mixture_weights");
-            if (!File.Exists(path)) { error = "acoustic model file not found: " + Path.Combine(acoustic, file); return null; }
-        }
-        foreach (var file in new[] { "means", "variances", "transition_matrices" })
-            if (!CheckParameterFile(Path.Combine(acoustic, file), out error)) return null;
-        string mdef = Path.Combine(acoustic, "mdef"), weights = Path.Combine(acoustic, "sendump");
-        if (!CheckModelDefinition(mdef, out error)) return null;
-        CheckParameterFile(Path.Combine(acoustic, "means"), out _, out var meansShape);
-        if (!CheckFeatureParameters(Path.Combine(acoustic, "feat.params"), meansShape, out error)) return null;
-        if (!(File.Exists(weights) ? CheckSendump(weights) : CheckParameterFile(weights = Path.Combine(acoustic, "mixture_weights"), out _)))
-        {
-            error = "acoustic model file damaged: " + weights;
-            return null;
-        }
+        if (!CheckAcousticModel(acoustic, out error)) return null;
         string dict = Path.Combine(folder, DictionaryFile);
         if (!File.Exists(dict))
         {
             error = "pronouncing dictionary not found: " + dict;
             return null;
         }
+        if (!CheckDictionary(dict, out error)) return null;
         string phones = Path.Combine(folder, PhoneModelFile);
         if (!File.Exists(phones)) phones = Path.Combine(SystemModelFolder, PhoneModelFile);
         if (!File.Exists(phones))
@@ -88,6 +73,71 @@ public sealed class ModelBundle
             Folder = folder, AcousticModel = acoustic, Dictionary = dict, PhoneModel = phones,
             AdaptedMeans = File.Exists(adapted) ? adapted : null,
         };
+    }
+
+    /// <summary>
+    /// Every file of the acoustic model in <paramref name="acoustic"/>; false and a reason naming the file
+    /// when one is missing or damaged. Also run before a decoder is loaded later in a session: the
+    /// library ends the process on a damaged file.
+    /// </summary>
+    internal static bool CheckAcousticModel(string acoustic, out string error)
+    {
+        foreach (var file in AcousticFiles)
+        {
+            string path = Path.Combine(acoustic, file);
+            if (file == "sendump" && !File.Exists(path)) path = Path.Combine(acoustic, "mixture_weights");
+            if (!File.Exists(path)) { error = "acoustic model file not found: " + Path.Combine(acoustic, file); return false; }
+        }
+        foreach (var file in new[] { "means", "variances", "transition_matrices" })
+            if (!CheckParameterFile(Path.Combine(acoustic, file), out error)) return false;
+        string mdef = Path.Combine(acoustic, "mdef"), weights = Path.Combine(acoustic, "sendump");
+        if (!CheckModelDefinition(mdef, out error)) return false;
+        CheckParameterFile(Path.Combine(acoustic, "means"), out _, out var meansShape);
+        if (!CheckFeatureParameters(Path.Combine(acoustic, "feat.params"), meansShape, out error)) return false;
+        if (!(File.Exists(weights) ? CheckSendump(weights) : CheckParameterFile(weights = Path.Combine(acoustic, "mixture_weights"), out _)))
+        {
+            error = "acoustic model file damaged: " + weights;
+            return false;
+        }
+        error = null;
+        return true;
+    }
+
+    /// <summary>The last line of the pronouncing dictionary: how many pronunciations it holds.</summary>
+    private static readonly System.Text.RegularExpressions.Regex DictionaryEnd = new(@"^## end of dictionary: (\d+) pronunciations\s*$");
+
+    /// <summary>Lines the library skips in a dictionary.</summary>
+    private static bool IsDictionaryComment(string line) => line.StartsWith("##", StringComparison.Ordinal) || line.StartsWith(";;", StringComparison.Ordinal);
+
+    /// <summary>
+    /// The dictionary's last line counts its pronunciations (the library skips it as a comment). The near
+    /// misses are its second half: cut short at the end of a line, it would read as a smaller dictionary
+    /// without a word, and the near misses lost would let their phrases through.
+    /// </summary>
+    internal static bool CheckDictionary(string path, out string error)
+    {
+        string[] lines;
+        try { lines = File.ReadAllLines(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = "pronouncing dictionary cannot be read: " + path + " (" + e.Message + ")";
+            return false;
+        }
+        string Bad(string what) => "pronouncing dictionary damaged: " + path + " (" + what + ")";
+        int count = 0;
+        long said = -1;
+        for (int n = 0; n < lines.Length; n++)
+        {
+            if (lines[n].Trim().Length == 0) continue;
+            if (said >= 0) { error = Bad("line " + (n + 1) + " follows its end line"); return false; }
+            var end = DictionaryEnd.Match(lines[n]);
+            if (end.Success) said = long.TryParse(end.Groups[1].Value, out var v) ? v : long.MaxValue;
+            else if (!IsDictionaryComment(lines[n])) count++;
+        }
+        error = said < 0 ? Bad("no end line \"## end of dictionary: N pronunciations\": cut short")
+            : said != count ? Bad("its end line counts " + said + " pronunciations, it holds " + count)
+            : null;
+        return error == null;
     }
 
     /// <summary>
@@ -426,6 +476,7 @@ public sealed class ModelBundle
         var words = new Dictionary<string, List<string[]>>(StringComparer.Ordinal);
         foreach (var line in File.ReadLines(Dictionary))
         {
+            if (IsDictionaryComment(line)) continue;
             var parts = line.Split(new[] { ' ', '\t' }, StringSplitOptions.RemoveEmptyEntries);
             if (parts.Length < 2) continue;
             string w = PhraseDecoder.BaseWord(parts[0]);

@@ -64,7 +64,7 @@ internal sealed class NeighbourCheck : IDisposable
         if (decoders[set] == IntPtr.Zero)
         {
             unloadable[set] = true;
-            Zibworks.Engine.Platform.Log.Warning("Speech: the " + loadError(set) + " for the near misses; that voice is decoded without them");
+            Zibworks.Engine.Platform.Log.Warning("Speech: " + loadError(set) + "; that voice is decoded without its near misses");
         }
         return decoders[set];
     }

@@ -103,8 +103,19 @@ public sealed class PhraseDecoder : IDisposable
                 // share one parsed model per search, so they must differ in nothing but warp and means.
                 // A set's decoder is loaded the first time it checks near misses: most voices need one
                 // or two of the sets. It loads what the grammar decoder of that set already loaded.
+                // The files are checked again first: one damaged since start-up would end the process
+                // inside the library, where it must only cost that voice its near misses.
                 var nearArgs = SpeechTuning.WithOverrides(SpeechTuning.NearMissArgs, "ZIBWORKS_SPEECH_NEAR_ARGS");
-                d.neighbours = new NeighbourCheck(d.setWarp.Length, i => Init(common.Concat(nearArgs).Concat(SetArgs(i))), ModelError, d.words);
+                var why = new string[d.setWarp.Length];
+                IntPtr LoadNear(int i)
+                {
+                    if (!ModelBundle.CheckAcousticModel(bundle.AcousticModel, out why[i])
+                        || d.setAdapted[i] && !ModelBundle.CheckAdaptedMeans(adapted, bundle.AcousticModel, out why[i]))
+                        return IntPtr.Zero;
+                    why[i] = ModelError(i);
+                    return Init(common.Concat(nearArgs).Concat(SetArgs(i)));
+                }
+                d.neighbours = new NeighbourCheck(d.setWarp.Length, LoadNear, i => why[i], d.words);
             }
             return d;
         }

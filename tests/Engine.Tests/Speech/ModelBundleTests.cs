@@ -12,6 +12,11 @@ public class ModelBundleTests
     [InlineData("en-us/sendump", "missing")]
     [InlineData("en-us/feat.params", "missing")]
     [InlineData("phrases.dict", "missing")]
+    // Cut short, the dictionary reads as a smaller one: the near misses at its end are lost without a word.
+    [InlineData("phrases.dict", "half", "cut short")]
+    [InlineData("phrases.dict", "half of its lines", "cut short")]
+    [InlineData("phrases.dict", "without GOAT", "holds 1139")]
+    [InlineData("phrases.dict", "garbage", "no end line")]
     // The library ends the process on these instead of failing.
     [InlineData("adapted-means", "garbage")]
     [InlineData("adapted-means", "other shape")]
@@ -57,6 +62,7 @@ public class ModelBundleTests
                 string key = damage[5..].Split(' ')[0];
                 File.WriteAllLines(path, File.ReadAllLines(path).Select(l => l.StartsWith(key + " ", StringComparison.Ordinal) ? damage[5..] : l));
             }
+            else if (damage == "half of its lines") File.WriteAllLines(path, File.ReadAllLines(path)[..(File.ReadAllLines(path).Length / 2)]);
             else if (damage == "half") File.WriteAllBytes(path, File.ReadAllBytes(path)[..(int)(new FileInfo(path).Length / 2)]);
             else
             {

@@ -246,8 +246,12 @@ public class RecognitionTests
         Assert.Contains(heard[false], h => !d.IsPhrase(h.Text));
     }
 
-    [Fact]
-    public void NearMissDecoderThatCannotLoadLeavesThatVoiceWithoutNearMissesAndSaysSo()
+    [Theory]
+    [InlineData("variances", "missing")]
+    // The library ends the process on these: they are checked again before the decoder loads.
+    [InlineData("means", "garbage")]
+    [InlineData("mdef", "half")]
+    public void NearMissDecoderThatCannotLoadLeavesThatVoiceWithoutNearMissesAndSaysSo(string file, string damage)
     {
         if (SpeechFixture.MissingTool("flite") is { } skip) { Console.WriteLine(skip); return; }
         var yes = SpeechFixture.Say("flite:slt", "yes");
@@ -266,14 +270,17 @@ public class RecognitionTests
             Assert.True(d != null, error);
             Assert.True(d.AddGraph(SpeechFixture.Graph, SpeechFixture.Phrases, out error), error);
             Assert.True(d.UseGraph(SpeechFixture.Graph));
-            // The near-miss decoders load when first needed: the model is gone by then.
-            File.Delete(Path.Combine(bundle.AcousticModel, "variances"));
+            // The near-miss decoders load when first needed: the model is lost or damaged by then.
+            string path = Path.Combine(bundle.AcousticModel, file);
+            if (damage == "missing") File.Delete(path);
+            else if (damage == "garbage") File.WriteAllText(path, "not a model file\n");
+            else File.WriteAllBytes(path, File.ReadAllBytes(path)[..(int)(new FileInfo(path).Length / 2)]);
             using var log = Log.Capture();
             var o = d.Decode(yes);
             Assert.Equal(("TEST", "TEST"), (o.Hypothesis, o.NearMiss));
             var said = Assert.Single(log.Lines, l => l.Text.Contains("near misses", StringComparison.Ordinal));
             Assert.Equal(LogLevel.Warning, said.Level);
-            Assert.Contains(bundle.AcousticModel, said.Text);
+            Assert.Contains(path, said.Text);
         }
         finally
         {
