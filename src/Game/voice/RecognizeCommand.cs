@@ -84,7 +84,8 @@ public static class RecognizeCommand
                 line += "\t" + o.Hypothesis + "\t" + o.Margin.ToString("0.0000", CultureInfo.InvariantCulture) + "\t" + string.Join("|", partials)
                     + "\t" + o.Frames + "\t" + o.Warp.ToString("0.00", CultureInfo.InvariantCulture) + "\t" + (o.Adapted ? "adapted" : "shipped")
                     + "\t" + o.NearMiss + "\t" + o.NearMissLead.ToString(CultureInfo.InvariantCulture)
-                    + "\t" + o.SpeechOutside.ToString("0.00", CultureInfo.InvariantCulture);
+                    + "\t" + o.SpeechOutside.ToString("0.00", CultureInfo.InvariantCulture)
+                    + "\t" + o.PitchHz.ToString("0", CultureInfo.InvariantCulture) + "\t" + o.Shift.ToString("0.000", CultureInfo.InvariantCulture);
             Console.WriteLine(line);
         }
         double processor = (System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - processorAtStart).TotalSeconds;

@@ -72,7 +72,7 @@ public class RecognizeCommandTests
             Assert.Equal(new[] { "silence.wav", "voice.wav", "garbage.wav", "silence.wav" }, lines.Select(l => l[0]));
             Assert.Equal(new[] { "voice.wav", "", "0.000" }, lines[1]);
             Assert.Equal(new[] { "garbage.wav", "", "0.000" }, lines[2]);
-            Assert.Equal(scores ? 12 : 3, lines[0].Length);
+            Assert.Equal(scores ? 14 : 3, lines[0].Length);
         }
         finally { dir.Delete(true); }
     }
