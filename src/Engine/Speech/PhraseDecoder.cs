@@ -346,7 +346,7 @@ public sealed class PhraseDecoder : IDisposable
     }
 
     /// <summary>
-    /// Frames (10 ms) outside [sf, ef] that are nearly as loud as the utterance's speech. The scores
+    /// Frames (10 ms) outside [sf, ef] that are nearly as loud as the phrase's speech. The scores
     /// cannot be trusted to see speech the grammar filled with silence: on long utterances both
     /// searches report such stretches far too cheaply.
     /// </summary>
@@ -363,9 +363,12 @@ public sealed class PhraseDecoder : IDisposable
             double power = Math.Max(0, e / 160 - sum / 160 * (sum / 160));
             db[t] = (float)(10 * Math.Log10(power / (32768.0 * 32768.0) + 1e-12));
         }
-        var sorted = (float[])db.Clone();
-        Array.Sort(sorted);
-        float floor = Math.Max(SpeechTuning.VadMinLevelDb, sorted[(int)(0.95 * (n - 1))] - SpeechTuning.OutsideSpeechBelowPeakDb);
+        // Loud compared with the phrase's own speech, so that a short phrase in a long, mostly quiet
+        // recording does not make the room's noise count as speech.
+        int lo = Math.Clamp(sf, 0, n - 1), hi = Math.Clamp(ef, lo, n - 1);
+        var phrase = db.AsSpan(lo, hi - lo + 1).ToArray();
+        Array.Sort(phrase);
+        float floor = Math.Max(SpeechTuning.VadMinLevelDb, phrase[(int)(0.95 * (phrase.Length - 1))] - SpeechTuning.OutsideSpeechBelowPeakDb);
         int loud = 0;
         for (int t = 0; t < n; t++)
             if ((t < sf || t > ef) && db[t] > floor) loud++;

@@ -71,6 +71,20 @@ public class RealSpeechTests
         Assert.True(o.Accepted == "FORWARD", "-> \"" + o.Accepted + "\" (heard " + o.Hypothesis + ", margin " + o.Margin + ", speech outside " + o.SpeechOutside + " s)");
     }
 
+    // Decoded directly, without voice detection: a short phrase in a long, mostly quiet recording.
+    [Fact]
+    public void PhraseInALongQuietRecordingIsRecognised()
+    {
+        if (Missing is { } skip) { Console.WriteLine(skip); return; }
+        var word = Cut(0.62, 0.60);
+        var rng = new Random(7);
+        var long_ = new short[16000 * 12];
+        for (int i = 0; i < long_.Length; i++) long_[i] = (short)rng.Next(-150, 151);
+        for (int i = 0; i < word.Length; i++) long_[16000 + i] += word[i];
+        var o = SpeechFixture.Decoder.Decode(long_);
+        Assert.True(o.Accepted == "FORWARD", "-> \"" + o.Accepted + "\" (heard " + o.Hypothesis + ", margin " + o.Margin + ", speech outside " + o.SpeechOutside + " s)");
+    }
+
     // The two phrase words of "go forward ten meters", each cut out on its own with silence around it.
     [Theory]
     [InlineData(0.42, 0.26, "GO")]
