@@ -148,7 +148,7 @@ public static class SpeechTuning
     public static float VadOffsetDb = 7f;
     /// <summary>Frames are never speech below this absolute level (dBFS).</summary>
     public static float VadMinLevelDb = -55f;
-    /// <summary>Audio this close to the utterance's loud frames counts as speech when it lies outside the phrase.</summary>
+    /// <summary>Audio this close to the phrase's own loud frames counts as speech when it lies outside the phrase.</summary>
     public static float OutsideSpeechBelowPeakDb = 20f;
     /// <summary>
     /// A phrase with more speech than this before or after it is refused. Phrases alone never had more
