@@ -1,6 +1,3 @@
-using System.Numerics;
-using System.Runtime.InteropServices;
-
 namespace Zibworks.Engine.Speech;
 
 /// <summary>
@@ -52,7 +49,7 @@ public static class VoicePitch
         var wide = new float[samples.Length];
         for (int i = 0; i < wide.Length; i++) wide[i] = samples[i];
         var x = new float[n];
-        for (int i = 0; i < n; i++) x[i] = Dot(LowPass, wide.AsSpan(2 * i, LowPass.Length));
+        for (int i = 0; i < n; i++) x[i] = WavAudio.Dot(LowPass, wide.AsSpan(2 * i, LowPass.Length));
         // Running energy, for the level of each frame and the energy terms of the difference function.
         var energy = new double[n + 1];
         for (int i = 0; i < n; i++) energy[i + 1] = energy[i] + x[i] * (double)x[i];
@@ -99,7 +96,7 @@ public static class VoicePitch
         for (int lag = 1; lag <= MaxLag + 1; lag++)
         {
             double el = energy[at + lag + Window] - energy[at + lag];
-            double diff = e0 + el - 2 * Dot(a, x.AsSpan(at + lag, Window));
+            double diff = e0 + el - 2 * WavAudio.Dot(a, x.AsSpan(at + lag, Window));
             running += diff;
             d[lag] = running > 0 ? (float)(diff * lag / running) : 1;
             if (best < 0) { if (lag >= MinLag && lag <= MaxLag && d[lag] < VoicedDip) best = lag; }
@@ -112,16 +109,5 @@ public static class VoicePitch
         double shift = den > 0 ? Math.Clamp(0.5 * (l - r) / den, -0.5, 0.5) : 0;
         double hz = Rate / (best + shift);
         return hz is >= MinHz and <= MaxHz ? hz : 0;
-    }
-
-    private static float Dot(ReadOnlySpan<float> a, ReadOnlySpan<float> b)
-    {
-        var va = MemoryMarshal.Cast<float, Vector<float>>(a);
-        var vb = MemoryMarshal.Cast<float, Vector<float>>(b);
-        var acc = Vector<float>.Zero;
-        for (int i = 0; i < va.Length; i++) acc += va[i] * vb[i];
-        float sum = Vector.Dot(acc, Vector<float>.One);
-        for (int i = va.Length * Vector<float>.Count; i < a.Length; i++) sum += a[i] * b[i];
-        return sum;
     }
 }

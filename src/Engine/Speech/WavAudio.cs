@@ -123,7 +123,7 @@ public static class WavAudio
     /// </summary>
     public static short[] ShiftDown(ReadOnlySpan<short> input, double ratio, bool keepDuration = false)
     {
-        int from = Math.Clamp((int)Math.Round(ratio * ShiftSteps), ShiftSteps / 4, ShiftSteps), to = ShiftSteps;
+        int from = ShiftStepsOf(ratio), to = ShiftSteps;
         if (from == to) return input.ToArray();
         if (keepDuration)
         {
@@ -208,7 +208,8 @@ public static class WavAudio
         return output;
     }
 
-    private static float Dot(ReadOnlySpan<float> a, ReadOnlySpan<float> b)
+    /// <summary>Sum of products, vectorised (the inner loop of the pitch and tempo searches).</summary>
+    internal static float Dot(ReadOnlySpan<float> a, ReadOnlySpan<float> b)
     {
         var va = System.Runtime.InteropServices.MemoryMarshal.Cast<float, System.Numerics.Vector<float>>(a);
         var vb = System.Runtime.InteropServices.MemoryMarshal.Cast<float, System.Numerics.Vector<float>>(b);
@@ -223,7 +224,9 @@ public static class WavAudio
     public const int ShiftSteps = 32;
 
     /// <summary>The ratio <see cref="ShiftDown"/> uses for the one asked for.</summary>
-    public static double ShiftRatio(double ratio) => Math.Clamp((int)Math.Round(ratio * ShiftSteps), ShiftSteps / 4, ShiftSteps) / (double)ShiftSteps;
+    public static double ShiftRatio(double ratio) => ShiftStepsOf(ratio) / (double)ShiftSteps;
+
+    private static int ShiftStepsOf(double ratio) => Math.Clamp((int)Math.Round(ratio * ShiftSteps), ShiftSteps / 4, ShiftSteps);
 
     public static short[] ToShorts(float[] samples)
     {
