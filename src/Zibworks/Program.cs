@@ -2,7 +2,7 @@ using System.Reflection;
 using Zibworks.Engine.Core;
 using Zibworks.Engine.MonoGame;
 using Zibworks.Engine.Platform;
-using Zibworks.Game.scenes;
+using Zibworks.Game;
 
 namespace Zibworks;
 

@@ -46,7 +46,7 @@ public class CommandLineTests
     [Fact]
     public void WithNoSceneAskedForTheGameOpensOnItsFirstLevel()
     {
-        Zibworks.Game.scenes.GameStartup.RegisterScenes();
-        Assert.Equal("0-0", Zibworks.Game.scenes.GameStartup.DefaultScene);
+        Zibworks.Game.GameStartup.RegisterScenes();
+        Assert.Equal("0-0", Zibworks.Game.GameStartup.DefaultScene);
     }
 }

@@ -22,6 +22,12 @@ public interface ILevelSound
     void StopSoundLooping(string set, string key);
 }
 
+/// <summary>Which level is being played (the save manager keeps it across scenes).</summary>
+public interface ILevelProgress
+{
+    LevelData CurrentLevel { get; set; }
+}
+
 /// <summary>The robot's face expressions.</summary>
 public interface IRobotFace
 {
@@ -36,15 +42,20 @@ public interface ILevelFinale
 
 /// <summary>
 /// Where the level's robot finds the services of other screens. Each screen or manager puts itself
-/// here when it starts; until then the defaults answer: tutorial checks from the save, sounds through
-/// the sound manager when it runs, no face, a log line at the finish. The robot never needs to know
-/// which is behind them.
+/// here when it starts; until then the defaults answer. The composition root (scenes/) installs the
+/// defaults that reach the save and the sound manager, so this folder never names them; without it
+/// nothing is done yet, sounds are silent, there is no face and the finish is a log line.
 /// </summary>
 public static class LevelServices
 {
+    // Declared first: the defaults below are made from them when the class starts.
+    /// <summary>What <see cref="Reset"/> puts back; set once by the composition root.</summary>
+    public static Func<ILevelTutorials> DefaultTutorials { get; set; } = () => new NoTutorials();
+    public static Func<ILevelSound> DefaultSound { get; set; } = () => new NoSound();
+
     public static IControlConsole Console { get; set; }
-    public static ILevelTutorials Tutorials { get; set; } = new SaveTutorials();
-    public static ILevelSound Sound { get; set; } = new QuirraLevelSound();
+    public static ILevelTutorials Tutorials { get; set; } = DefaultTutorials();
+    public static ILevelSound Sound { get; set; } = DefaultSound();
     public static IRobotFace Face { get; set; } = new NoFace();
     public static ILevelFinale Finale { get; set; } = new LoggedFinale();
     /// <summary>The level's own collectible (kept by the rewards screen once it exists); null when it has none.</summary>
@@ -52,9 +63,12 @@ public static class LevelServices
     /// <summary>The level being played: the save manager's current level.</summary>
     public static LevelData CurrentLevel
     {
-        get => SaveManager.CurrentLevelData;
-        set => SaveManager.CurrentLevelData = value;
+        get => Progress.CurrentLevel;
+        set => Progress.CurrentLevel = value;
     }
+
+    /// <summary>Where <see cref="CurrentLevel"/> is kept; kept through resets, like the save that holds it.</summary>
+    public static ILevelProgress Progress { get; set; } = new LocalProgress();
 
     static LevelServices()
     {
@@ -64,11 +78,34 @@ public static class LevelServices
     public static void Reset()
     {
         Console = null;
-        Tutorials = new SaveTutorials();
-        Sound = new QuirraLevelSound();
+        Tutorials = DefaultTutorials();
+        Sound = DefaultSound();
         Face = new NoFace();
         Finale = new LoggedFinale();
         LevelCollectible = null;
+    }
+
+    private sealed class LocalProgress : ILevelProgress
+    {
+        public LevelData CurrentLevel { get; set; } = new(0, 0);
+    }
+
+    private sealed class NoTutorials : ILevelTutorials
+    {
+        public bool CheckTutorial(string name) => false;
+        public void AddTutorial(string name) { }
+        public void StartTutorial(string name) { }
+        public bool CheckCurrentTutorial(string name, int step) => false;
+        public void NextTutorial() { }
+    }
+
+    private sealed class NoSound : ILevelSound
+    {
+        public Transform Transform => null;
+        public void PlayVO(string set, string key) { }
+        public void PlaySound(string set, string key) { }
+        public void PlaySoundLooping(string set, string key) { }
+        public void StopSoundLooping(string set, string key) { }
     }
 
     private sealed class NoFace : IRobotFace

@@ -12,14 +12,14 @@ public static class ConsoleArt
 {
     public enum Symbol { Arrow, Boost, Action, Home, Toggle, Voice, Hand }
 
-    public static readonly Color Outline = Hex("2b2440");
-    public static readonly Color Turquoise = Hex("2ec4b6");
-    public static readonly Color Lilac = Hex("b39ddb");
-    public static readonly Color Coral = Hex("ff7a59");
-    public static readonly Color Sun = Hex("ffd23f");
-    public static readonly Color Pink = Hex("ff8fb1");
-    public static readonly Color Sky = Hex("5fb8f0");
-    public static readonly Color Cream = Hex("fff8e7");
+    public static readonly Color Outline = Palette.Outline;
+    public static readonly Color Turquoise = Palette.Get("turquoise");
+    public static readonly Color Lilac = Palette.Get("lilac");
+    public static readonly Color Coral = Palette.Get("coral");
+    public static readonly Color Sun = Palette.Get("gold");
+    public static readonly Color Pink = Palette.Get("pink_soft");
+    public static readonly Color Sky = Palette.Get("console_sky");
+    public static readonly Color Cream = Palette.Get("cream_soft");
 
     private static readonly Dictionary<string, Sprite> cache = new();
 
@@ -28,7 +28,6 @@ public static class ConsoleArt
         Runtime.Resetting += cache.Clear;
     }
 
-    public static Color Hex(string hex) => QuirraUtilities.HexToColor(hex);
 
 
     /// <summary>A round button face, <paramref name="size"/> pixels across, with the symbol turned by <paramref name="degrees"/>.</summary>
@@ -37,7 +36,7 @@ public static class ConsoleArt
     /// <summary>The same face switched off: a quiet grey plate with a pale symbol.</summary>
     public static Sprite OffFace(Symbol symbol, float degrees = 0f, int size = 256) => Face(symbol, OffGrey, degrees, size, true);
 
-    public static readonly Color OffGrey = Hex("c8c2d6");
+    public static readonly Color OffGrey = Palette.Get("off_grey");
 
     private static Sprite Face(Symbol symbol, Color fill, float degrees, int size, bool off)
     {
@@ -47,13 +46,13 @@ public static class ConsoleArt
         float c = size / 2f, r = size / 2f - 14f, outline = size * 0.045f;
         // Shadow below, plate, highlight: a round thing that looks pressable.
         Paint(t, (x, y) => Circle(x, y, c, c - 8f, r), Outline.WithAlpha(0.28f), Outline.WithAlpha(0.28f), 0f);
-        Paint(t, (x, y) => Circle(x, y, c, c + 4f, r), Color.Lerp(fill, Color.White, 0.3f), fill, outline, off ? Hex("6f6787") : null);
+        Paint(t, (x, y) => Circle(x, y, c, c + 4f, r), Color.Lerp(fill, Color.White, 0.3f), fill, outline, off ? Palette.Get("off_outline") : null);
         Paint(t, (x, y) => Ellipse(x, y, c, c + r * 0.55f, r * 0.55f, r * 0.22f), Color.White.WithAlpha(0.4f), Color.White.WithAlpha(0.15f), 0f);
         var sym = SymbolSdf(symbol, size, degrees, c, c + 4f);
         if (sym != null)
         {
-            if (off) Paint(t, sym, Hex("ebe7f2"), Hex("e2ddec"), outline * 0.6f, Hex("8a829e"));
-            else Paint(t, sym, Color.White, Hex("f3eefc"), outline * 0.9f);
+            if (off) Paint(t, sym, Palette.Get("off_symbol"), Palette.Get("off_symbol_shade"), outline * 0.6f, Palette.Get("off_symbol_outline"));
+            else Paint(t, sym, Color.White, Palette.Get("symbol_shade"), outline * 0.9f);
         }
         t.Apply();
         s = new Sprite(t, new Rect(0, 0, size, size), new Vector2(0.5f, 0.5f), 100f) { Name = t.Name };
@@ -77,7 +76,7 @@ public static class ConsoleArt
             return MathF.Min(MathF.Min(palm, finger), thumb) * u;
         };
         Paint(t, (x, y) => hand(x - 6, y + 6), Outline.WithAlpha(0.25f), Outline.WithAlpha(0.25f), 0f);
-        Paint(t, hand, Hex("ffe0c2"), Hex("f7c59f"), 7f * u);
+        Paint(t, hand, Palette.Get("hand"), Palette.Get("hand_shade"), 7f * u);
         t.Apply();
         s = new Sprite(t, new Rect(0, 0, size, size), new Vector2(0.5f, 0.5f), 100f) { Name = t.Name };
         cache[key] = s;

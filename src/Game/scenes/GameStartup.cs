@@ -1,6 +1,6 @@
 using Zibworks.Engine.Platform;
 
-namespace Zibworks.Game.scenes;
+namespace Zibworks.Game;
 
 /// <summary>The start-up hook: registers every scene of the game and picks the first one.</summary>
 public static class GameStartup
@@ -9,6 +9,7 @@ public static class GameStartup
 
     public static void RegisterScenes()
     {
+        LevelWiring.Install();
         if (registered && SceneCatalogue.Contains(BlankScene)) return;
         SceneCatalogueRegistration.RegisterAssembly(typeof(GameStartup).Assembly);
         registered = true;
@@ -42,7 +43,4 @@ public static class GameStartup
         }
         SceneManager.LoadSceneAsync(scene);
     }
-
-    [SceneBuilder(BlankScene)]
-    private static void BuildBlank(Scene scene) { }
 }

@@ -1,7 +1,7 @@
 using Zibworks.Engine.Paths;
 using Zibworks.Engine.Rendering;
 
-namespace Zibworks.Game.scenes;
+namespace Zibworks.Game;
 
 /// <summary>What a level's objects look like until their own art arrives: painted shapes in the world's colours.</summary>
 public static class LevelArt
@@ -119,7 +119,7 @@ public static class LevelArt
             }
             case ObjectEntry.Collectible:
             {
-                var gold = WorldStyle.Hex(0xffd23f);
+                var gold = Palette.Get("gold");
                 AddSprite(o, ShapeTextures.Get("star", 120, 120, ShapeTextures.Star(120, 3f), gold, WorldStyle.Outline, 8f), CollectibleOrder);
                 var item = o.AddComponent<CollectibleItem>();
                 item.CollectibleKey = entry.key;
@@ -130,7 +130,7 @@ public static class LevelArt
                 // A sign reads from arm's length; its post runs down behind the ground, however high the board.
                 o.Transform.LocalScale = new Vector3(1.5f, 1.5f, 1f);
                 var post = new SceneObject("post", o.Transform);
-                AddSprite(post, Block("sign-post", 40, 500, 12f, WorldStyle.Hex(0x8a5a34)), SignOrder, new Vector2(0.5f, 1f));
+                AddSprite(post, Block("sign-post", 40, 500, 12f, Palette.Get("sign_post")), SignOrder, new Vector2(0.5f, 1f));
                 AddSprite(o, Block("sign-board-" + colours.Sign, 150, 110, 30f, colours.Sign), SignOrder + 1);
                 var arrow = new SceneObject("arrow", o.Transform);
                 float angle = entry.signType switch
@@ -172,33 +172,33 @@ public static class LevelArt
     public static SceneObject MakeRobot(WorldStyle colours)
     {
         var robot = new SceneObject("Robot");
-        var orange = WorldStyle.Hex(0xff8a3d);
+        var orange = Palette.Get("robot_body");
         var body = new SceneObject("body", robot.Transform);
         body.Transform.LocalPosition = new Vector3(0f, 1.55f, 0f);
         AddSprite(body, Block("robot-body", 230, 160, 48f, orange), BodyOrder);
 
         var face = new SceneObject("face", body.Transform);
         face.Transform.LocalPosition = new Vector3(0.25f, 0.1f, 0f);
-        AddSprite(face, Block("robot-face", 150, 100, 36f, WorldStyle.Hex(0x3b3457)), FaceOrder);
+        AddSprite(face, Block("robot-face", 150, 100, 36f, Palette.Get("robot_face")), FaceOrder);
         foreach (var (name, x) in new[] { ("eyeL", -0.27f), ("eyeR", 0.27f) })
         {
             var eye = new SceneObject(name, face.Transform);
             eye.Transform.LocalPosition = new Vector3(x, 0.04f, 0f);
-            AddSprite(eye, ShapeTextures.Get("robot-eye", 44, 44, ShapeTextures.Circle(44, 2f), WorldStyle.Hex(0x7ff3ff), WorldStyle.Hex(0x7ff3ff), 0f, true), FaceOrder + 1);
+            AddSprite(eye, ShapeTextures.Get("robot-eye", 44, 44, ShapeTextures.Circle(44, 2f), Palette.Get("robot_eye"), Palette.Get("robot_eye"), 0f, true), FaceOrder + 1);
         }
         var antenna = new SceneObject("antenna", body.Transform);
         antenna.Transform.LocalPosition = new Vector3(-0.45f, 0.95f, 0f);
-        AddSprite(antenna, Disc("robot-antenna", 50, WorldStyle.Hex(0xff5c8a), 7f), BodyOrder - 1);
+        AddSprite(antenna, Disc("robot-antenna", 50, Palette.Get("robot_antenna"), 7f), BodyOrder - 1);
 
         float wheelY = 0.5f;
         foreach (var (name, x) in new[] { ("wheelL", -0.68f), ("wheelR", 0.68f) })
         {
             var wheel = new SceneObject(name, robot.Transform);
             wheel.Transform.LocalPosition = new Vector3(x, wheelY, 0f);
-            AddSprite(wheel, Disc("robot-wheel", 96, WorldStyle.Hex(0x4a4466), 10f), WheelOrder);
+            AddSprite(wheel, Disc("robot-wheel", 96, Palette.Get("robot_wheel"), 10f), WheelOrder);
             var hub = new SceneObject("hub", wheel.Transform);
             hub.Transform.LocalPosition = new Vector3(0.18f, 0f, 0f);
-            AddSprite(hub, Disc("robot-hub", 30, WorldStyle.Hex(0xd9d4e8), 5f), WheelOrder + 1);
+            AddSprite(hub, Disc("robot-hub", 30, Palette.Get("robot_hub"), 5f), WheelOrder + 1);
         }
 
         var tread = new SceneObject("tread", robot.Transform);
@@ -218,9 +218,9 @@ public static class LevelArt
             // The belt the links ride on, behind the wheels.
             var belt = new SceneObject("belt", tread.Transform);
             belt.Transform.LocalPosition = new Vector3(0f, wheelY, 0f);
-            AddSprite(belt, Block("tread-belt", 250, 118, 56f, WorldStyle.Hex(0x3b3457)), TreadOrder - 1);
+            AddSprite(belt, Block("tread-belt", 250, 118, 56f, Palette.Get("robot_face")), TreadOrder - 1);
             var pip = Assets.NewTemplateRoot("pip");
-            AddSprite(pip, Block("tread-pip", 40, 26, 9f, WorldStyle.Hex(0x5a5470)), TreadOrder);
+            AddSprite(pip, Block("tread-pip", 40, 26, 9f, Palette.Get("tread_pip")), TreadOrder);
             treads.TreadPipTemplate = pip;
         }
 
@@ -232,7 +232,7 @@ public static class LevelArt
         var hearts = new SceneObject("hearts", robot.Transform);
         hearts.Transform.LocalPosition = new Vector3(0f, 2.4f, 0f);
         var burst = hearts.AddComponent<ParticleSystem>();
-        burst.Sprite = Sprite(ShapeTextures.Get("heart", 80, 80, Heart(80), WorldStyle.Hex(0xff6f9c), WorldStyle.Outline, 6f), new Vector2(0.5f, 0.5f));
+        burst.Sprite = Sprite(ShapeTextures.Get("heart", 80, 80, Heart(80), Palette.Get("heart"), WorldStyle.Outline, 6f), new Vector2(0.5f, 0.5f));
         burst.PlayOnAwake = false;
         burst.Loop = false;
         burst.Duration = 0.4f;

@@ -3,7 +3,7 @@ using Zibworks.Engine.Paths;
 using Zibworks.Engine.Platform;
 using Zibworks.Engine.Rendering;
 
-namespace Zibworks.Game.scenes;
+namespace Zibworks.Game;
 
 /// <summary>
 /// Builds a level scene ("0-0" … "3-9") from its level file "Levels/W-L": the paths (tagged "path")

@@ -1,6 +1,6 @@
 using Zibworks.Engine.Rendering;
 
-namespace Zibworks.Game.scenes;
+namespace Zibworks.Game;
 
 /// <summary>
 /// Chunky shapes painted into textures from distance functions: a fill, the shared dark outline and a

@@ -11,7 +11,7 @@ internal static class SdfArt
     /// <summary>Distance from a pixel centre to a shape's edge: negative inside.</summary>
     public delegate float Sdf(float x, float y);
 
-    public static readonly Color Outline = QuirraUtilities.HexToColor("2b2440");
+    public static readonly Color Outline = Palette.Outline;
 
     public static float Circle(float x, float y, float cx, float cy, float r) => MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) - r;
 

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Zibworks.Engine.Rendering;
-using Zibworks.Game.scenes;
 
 namespace Zibworks.Game.Tests.Desktop;
 

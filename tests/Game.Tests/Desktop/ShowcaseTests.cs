@@ -1,7 +1,6 @@
 using Zibworks.Engine.Platform;
 using Zibworks.Engine.Rendering;
 using Zibworks.Engine.Ui;
-using Zibworks.Game.scenes;
 
 namespace Zibworks.Game.Tests.Desktop;
 

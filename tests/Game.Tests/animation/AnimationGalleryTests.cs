@@ -1,6 +1,5 @@
 using Zibworks.Engine.Platform;
 using Zibworks.Game;
-using Zibworks.Game.scenes;
 
 namespace Zibworks.Game.Tests.Animation;
 

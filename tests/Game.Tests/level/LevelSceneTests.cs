@@ -1,5 +1,4 @@
 using Zibworks.Engine.Platform;
-using Zibworks.Game.scenes;
 
 namespace Zibworks.Game.Tests.level;
 

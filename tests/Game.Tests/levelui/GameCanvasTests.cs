@@ -1,6 +1,5 @@
 using Zibworks.Engine.Platform;
 using Zibworks.Engine.Ui;
-using Zibworks.Game.scenes;
 
 namespace Zibworks.Game.Tests.levelui;
 

@@ -1,7 +1,6 @@
 using Zibworks.Engine.Audio;
 using Zibworks.Engine.Platform;
 using Zibworks.Game;
-using Zibworks.Game.scenes;
 
 namespace Zibworks.Game.Tests.sound;
 

@@ -1,9 +1,9 @@
 using Zibworks.Engine.Platform;
 using Zibworks.Engine.Rendering;
 using Zibworks.Engine.Ui;
-using A = Zibworks.Game.scenes.ShowcaseArt;
+using A = Zibworks.Game.ShowcaseArt;
 
-namespace Zibworks.Game.scenes;
+namespace Zibworks.Game;
 
 /// <summary>
 /// The animation gallery (zibworks --scene AnimationGallery): every shipped animation document on one
@@ -23,7 +23,7 @@ public static class AnimationGallery
         var cameraObj = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         cameraObj.Transform.Position = new Vector3(0, 0, -10);
         var cam = cameraObj.AddComponent<Camera>();
-        cam.BackgroundColor = A.Hex("d8eef8");
+        cam.BackgroundColor = Palette.Get("gallery_sky");
 
         new SceneObject("EventSystem").AddComponent<EventSystem>();
         var canvasObj = new SceneObject("Canvas", null, rect: true);

@@ -1,7 +1,7 @@
 using Zibworks.Engine.Rendering;
 using static Zibworks.Game.SdfArt;
 
-namespace Zibworks.Game.scenes;
+namespace Zibworks.Game;
 
 /// <summary>
 /// Pictures of the showcase, painted from signed distances so they need no files: round, chunky
@@ -9,19 +9,18 @@ namespace Zibworks.Game.scenes;
 /// </summary>
 internal static class ShowcaseArt
 {
-    public static readonly Color Outline = Hex("2b2440");
-    public static readonly Color Sky = Hex("8fd8ff");
-    public static readonly Color SkyLow = Hex("d4f1ff");
-    public static readonly Color Grass = Hex("7ed957");
-    public static readonly Color GrassShade = Hex("4caf50");
-    public static readonly Color Coral = Hex("ff7a59");
-    public static readonly Color Sun = Hex("ffd23f");
-    public static readonly Color Turquoise = Hex("2ec4b6");
-    public static readonly Color Lilac = Hex("b39ddb");
-    public static readonly Color Pink = Hex("ff8fb1");
-    public static readonly Color Cream = Hex("fff8e7");
+    public static readonly Color Outline = Palette.Outline;
+    public static readonly Color Sky = Palette.Get("showcase_sky");
+    public static readonly Color SkyLow = Palette.Get("showcase_sky_low");
+    public static readonly Color Grass = Palette.Get("grass");
+    public static readonly Color GrassShade = Palette.Get("grass_shade");
+    public static readonly Color Coral = Palette.Get("coral");
+    public static readonly Color Sun = Palette.Get("gold");
+    public static readonly Color Turquoise = Palette.Get("turquoise");
+    public static readonly Color Lilac = Palette.Get("lilac");
+    public static readonly Color Pink = Palette.Get("pink_soft");
+    public static readonly Color Cream = Palette.Get("cream_soft");
 
-    public static Color Hex(string hex) => QuirraUtilities.HexToColor(hex);
 
     private static Texture New(int w, int h, string name) => new(w, h) { Name = name };
 
@@ -70,7 +69,7 @@ internal static class ShowcaseArt
         var t = New(256, 128, "cloud");
         Sdf cloud = (x, y) => MathF.Min(MathF.Min(Circle(x, y, 80, 52, 40), Circle(x, y, 136, 70, 52)),
             MathF.Min(Circle(x, y, 190, 50, 38), RoundRect(x, y, 134, 38, 96, 26, 26)));
-        Paint(t, cloud, Color.White, Hex("e8f4ff"), 5);
+        Paint(t, cloud, Color.White, Palette.Get("cloud_shade"), 5);
         t.Apply();
         return Sprite.Create(t);
     }

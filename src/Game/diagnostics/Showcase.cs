@@ -1,9 +1,9 @@
 using Zibworks.Engine.Rendering;
 using Zibworks.Engine.Tweening;
 using Zibworks.Engine.Ui;
-using A = Zibworks.Game.scenes.ShowcaseArt;
+using A = Zibworks.Game.ShowcaseArt;
 
-namespace Zibworks.Game.scenes;
+namespace Zibworks.Game;
 
 /// <summary>
 /// The engine's demo: a sunny meadow with hopping Zibs under a moving camera, a leaning tinted
@@ -65,10 +65,10 @@ public static class Showcase
             c.AddComponent<ShowcaseDrift>().Speed = 0.25f + 0.1f * (i % 3);
         }
 
-        Hills("Far Hills", -1.6f, 0.45f, 0.22f, A.Hex("b8eb9a"), A.Hex("9bdc7c"), -2, 10);
+        Hills("Far Hills", -1.6f, 0.45f, 0.22f, Palette.Get("far_hills"), Palette.Get("far_hills_shade"), -2, 10);
         Hills("Hills", -2.6f, 0.55f, 0.35f, A.Grass, A.GrassShade, 0, 0);
 
-        var bush = A.Ball(A.Hex("5cc46a"), "bush", 128, 6);
+        var bush = A.Ball(Palette.Get("bush"), "bush", 128, 6);
         for (int i = 0; i < 9; i++)
         {
             float x = -20 + i * 5f;
@@ -202,7 +202,7 @@ public static class Showcase
         Label(sizes.Transform, "<b>Bold</b>, <u>underlined</u> and plain", 30, A.Outline, new Vector2(0, 30), new Vector2(400, 40));
         Label(sizes.Transform, "<color=#ff7a59>Co</color><color=#2ec4b6>lo</color><color=#ffb000>urs!</color>", 52, A.Outline,
             new Vector2(0, -34), new Vector2(400, 70), bold: true);
-        Label(sizes.Transform, "Big, round letters for little readers", 18, A.Hex("6a5d8a"), new Vector2(0, -86), new Vector2(400, 26));
+        Label(sizes.Transform, "Big, round letters for little readers", 18, Palette.Get("label_soft"), new Vector2(0, -86), new Vector2(400, 26));
 
         // What the second camera sees, in a frame at the top.
         var frame = Place(Ui<Image>("Picture Frame", root), new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(260, 150));
@@ -357,7 +357,7 @@ public static class Showcase
         var hit = area.AddComponent<Image>();
         hit.Color = Color.Clear;
         var track = SceneObject.CreateUI("Track", area.Transform).AddComponent<Image>();
-        track.Sprite = A.Button(A.Hex("e9e2f5"), "track");
+        track.Sprite = A.Button(Palette.Get("slider_track"), "track");
         track.Type = Image.ImageType.Sliced;
         track.PixelsPerUnitMultiplier = 3f;
         track.RaycastTarget = false;

@@ -1,5 +1,36 @@
 namespace Zibworks.Game;
 
+/// <summary>
+/// The composition root's wiring of the level to the other subsystems: the robot asks the save for
+/// tutorials and the current level and plays through the sound manager, without its folder naming them.
+/// </summary>
+public static class LevelWiring
+{
+    private static bool installed;
+
+    /// <summary>Installs the save and sound defaults once; later calls keep what tests or screens put in.</summary>
+    public static void Install()
+    {
+        if (installed) return;
+        installed = true;
+        LevelServices.Progress = new SaveProgress();
+        LevelServices.DefaultTutorials = () => new SaveTutorials();
+        LevelServices.DefaultSound = () => new QuirraLevelSound();
+        LevelServices.Tutorials = LevelServices.DefaultTutorials();
+        LevelServices.Sound = LevelServices.DefaultSound();
+    }
+}
+
+/// <summary>The current level as the save manager keeps it.</summary>
+public sealed class SaveProgress : ILevelProgress
+{
+    public LevelData CurrentLevel
+    {
+        get => SaveManager.CurrentLevelData;
+        set => SaveManager.CurrentLevelData = value;
+    }
+}
+
 /// <summary>Tutorial checks through the save manager; the tutorial engine's calls do nothing until it exists.</summary>
 public sealed class SaveTutorials : ILevelTutorials
 {

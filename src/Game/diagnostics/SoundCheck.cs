@@ -2,7 +2,7 @@ using Zibworks.Engine.Audio;
 using Zibworks.Engine.Platform;
 using Zibworks.Engine.Rendering;
 using Zibworks.Engine.Ui;
-using Art = Zibworks.Game.scenes.ShowcaseArt;
+using Art = Zibworks.Game.ShowcaseArt;
 
 namespace Zibworks.Game;
 
@@ -22,7 +22,7 @@ public static class SoundCheck
     {
         var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         cam.Transform.Position = new Vector3(0, 0, -10);
-        cam.AddComponent<Camera>().BackgroundColor = Art.Hex("8fd8ff");
+        cam.AddComponent<Camera>().BackgroundColor = Palette.Get("showcase_sky");
 
         new SceneObject("EventSystem").AddComponent<EventSystem>();
         var canvasObj = new SceneObject("Canvas", null, rect: true);

@@ -1,7 +1,7 @@
 using Zibworks.Engine.Rendering;
 using Zibworks.Engine.Ui;
 
-namespace Zibworks.Game.scenes;
+namespace Zibworks.Game;
 
 /// <summary>Swings the camera slowly left and right so that the world scrolls under it.</summary>
 internal sealed class ShowcaseCameraSwing : Behaviour

@@ -1,8 +1,8 @@
 using Zibworks.Engine.Rendering;
 using Zibworks.Engine.Ui;
-using A = Zibworks.Game.scenes.ShowcaseArt;
+using A = Zibworks.Game.ShowcaseArt;
 
-namespace Zibworks.Game.scenes;
+namespace Zibworks.Game;
 
 /// <summary>The gallery's wall of figures and its sequence controls.</summary>
 internal sealed class AnimationGalleryController : Behaviour
@@ -58,10 +58,10 @@ internal sealed class AnimationGalleryController : Behaviour
             var pos = new Vector2(WallLeft + (i % Columns + 0.5f) * cellSize.X, WallTop - (i / Columns + 0.5f) * cellSize.Y);
             Place(cell.RectTransform, pos, cellSize - new Vector2(12, 12));
             // Blueprint figures are line art for the blueprint screen: show them on its deep blue.
-            if (documents[i].EndsWith("-blueprint")) cell.Color = A.Hex("1f4e9c");
+            if (documents[i].EndsWith("-blueprint")) cell.Color = Palette.Get("blueprint");
             cell.SceneObject.AddComponent<Button>().OnClick.AddListener(() => Select(index));
             var caption = Label(cell.Transform, documents[i], 18, new Vector2(0, -cellSize.Y / 2 + 24), new Vector2(210, 26));
-            if (documents[i].EndsWith("-blueprint")) caption.Color = A.Hex("bfefff");
+            if (documents[i].EndsWith("-blueprint")) caption.Color = Palette.Get("blueprint_line");
             var anim = MirelAnimations.Create(documents[i], cell.Transform);
             anim.Name = documents[i];
             var rt = anim.RectTransform;
@@ -104,12 +104,12 @@ internal sealed class AnimationGalleryController : Behaviour
         stageFigure.Name = figures[index].Name;
         float stageScale = figures[index].Name == "tools" ? 1.5f : 1f;
         stageFigure.RectTransform.LocalScale = new Vector3(stageScale, stageScale, 1);
-        stage.Color = figures[index].Name.EndsWith("-blueprint") ? A.Hex("1f4e9c") : Color.White;
+        stage.Color = figures[index].Name.EndsWith("-blueprint") ? Palette.Get("blueprint") : Color.White;
         // The chosen cell is coloured, not swapped for a raised button face, whose thick lower edge covered the caption.
         for (int i = 0; i < cells.Count; i++)
         {
             bool blueprint = figures[i].Name.EndsWith("-blueprint");
-            cells[i].Color = blueprint ? A.Hex(i == index ? "3a74d6" : "1f4e9c") : i == index ? A.Sun : Color.White;
+            cells[i].Color = blueprint ? Palette.Get(i == index ? "blueprint_selected" : "blueprint") : i == index ? A.Sun : Color.White;
         }
         if (!keepSequence) sequenceIndex = 0;
         foreach (var b in sequenceButtons) SceneObject.DestroyImmediate(b.SceneObject);
