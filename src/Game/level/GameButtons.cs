@@ -37,8 +37,9 @@ public interface IControlConsole
 }
 
 /// <summary>
-/// The enabled-button state on its own, used until the console screen exists and by tests. Console
-/// looks read <see cref="Enabled"/>; <see cref="Changed"/> fires on every change.
+/// The one answer to "is this button on?". The console screen keeps one and its buttons ask it; without
+/// a screen (tests, a level built bare) the robot asks one directly. Looks read <see cref="Enabled"/>;
+/// <see cref="Changed"/> fires on every change.
 /// </summary>
 public sealed class ConsoleState : IControlConsole
 {
@@ -51,7 +52,8 @@ public sealed class ConsoleState : IControlConsole
     public IReadOnlyCollection<string> Enabled => enabled;
     public event Action Changed;
 
-    public bool CheckInteractable(string buttonName) => enabled.Contains(buttonName);
+    /// <summary>Home is always on (the child may always leave); the others while they are in the enabled set.</summary>
+    public bool CheckInteractable(string buttonName) => buttonName == GameButtons.Home || (buttonName != null && enabled.Contains(buttonName));
 
     public void ActivateButtons(List<string> buttonNames)
     {

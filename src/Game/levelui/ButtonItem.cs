@@ -20,10 +20,16 @@ public class ButtonItem : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
     public Sprite DisabledFace { get; set; }
     private Image face;
 
-    /// <summary>The button's own interactable flag (canvas groups above are not part of it).</summary>
+    /// <summary>
+    /// Who decides whether the button is on (the console's state, for its buttons); without one the
+    /// button's own flag does.
+    /// </summary>
+    public Func<bool> IsOn { get; set; }
+
+    /// <summary>Whether the button is on (canvas groups above are not part of it). Setting it sets the button's own flag, its look.</summary>
     public bool interactable
     {
-        get => Find().button?.Interactable ?? true;
+        get => IsOn?.Invoke() ?? Find().button?.Interactable ?? true;
         set { var b = Find().button; if (b != null) b.Interactable = value; }
     }
 
@@ -47,10 +53,14 @@ public class ButtonItem : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
         return this;
     }
 
-    /// <summary>Whether a press counts now: the button is interactable and no canvas group above forbids it.</summary>
+    /// <summary>Whether a press counts now: the button is on and no canvas group above forbids it.</summary>
     public bool InputPasses()
     {
-        if (button != null && !button.IsInteractable()) return false;
+        if (IsOn != null)
+        {
+            if (!IsOn() || (button != null && !button.IsActiveAndEnabled) || !CanvasGroup.AllowsInteraction(Transform)) return false;
+        }
+        else if (button != null && !button.IsInteractable()) return false;
         foreach (var g in groups)
             if (g != null && !g.IsDestroyed && g.IsActiveAndEnabled && !g.Interactable) return false;
         return true;

@@ -31,7 +31,7 @@ public class GameCanvas : Behaviour, IControlConsole
     public bool ignorePrevBtns;
     public List<string> prevEnabledBtns = new();
 
-    /// <summary>The enabled set and the route; the buttons' looks follow it.</summary>
+    /// <summary>The one answer to "is this button on?" and the route: the buttons ask it, their looks follow it.</summary>
     private readonly ConsoleState state = new();
     private readonly Dictionary<ButtonItem, Action<RectTransform>> downHandlers = new();
     private Action<RectTransform> homeClick;
@@ -61,6 +61,8 @@ public class GameCanvas : Behaviour, IControlConsole
         {
             if (b == null || downHandlers.ContainsKey(b)) continue;
             var item = b;
+            string name = b.SceneObject.Name;
+            b.IsOn = () => state.CheckInteractable(name);
             Action<RectTransform> handler = _ => OnButtonDown(item);
             downHandlers[b] = handler;
             b.OnDown.AddListener(handler);
@@ -125,7 +127,7 @@ public class GameCanvas : Behaviour, IControlConsole
         {
             if (b == null || b.SceneObject.Name == GameButtons.Home) continue;
             bool enabled = state.CheckInteractable(b.SceneObject.Name);
-            b.interactable = enabled;
+            b.interactable = enabled;   // the look; presses ask the state
             if (b.SceneObject.Name == GameButtons.Action) AnimateActionButton(enabled, false);
         }
         // The robot asks every frame; only a real change of the set removes the hand.
@@ -135,14 +137,11 @@ public class GameCanvas : Behaviour, IControlConsole
         prevEnabledBtns = next;
     }
 
-    public bool CheckInteractable(string value)
-    {
-        var b = FindItem(value);
-        return b != null && b.interactable;
-    }
+    /// <summary>Whether the console has the button and its state has it on.</summary>
+    public bool CheckInteractable(string value) => FindItem(value) != null && state.CheckInteractable(value);
 
     /// <summary>The enabled buttons other than home, toggle and voice.</summary>
-    public List<ButtonItem> CheckActiveButtons() => Buttons.Where(b => b != null && b.interactable &&
+    public List<ButtonItem> CheckActiveButtons() => Buttons.Where(b => b != null && state.CheckInteractable(b.SceneObject.Name) &&
         b.SceneObject.Name is not (GameButtons.Home or GameButtons.Toggle or GameButtons.Voice)).ToList();
 
     public ButtonItem GetVoiceButton() => VoiceButton;

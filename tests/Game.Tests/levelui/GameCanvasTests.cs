@@ -142,6 +142,25 @@ public class GameCanvasTests
     }
 
     [Fact]
+    public void TheConsoleStateAloneDecidesWhetherAButtonIsOn()
+    {
+        var (host, canvas) = Bare();
+        var left = canvas.FindButton(GameButtons.Left).GetComponent<ButtonItem>();
+        var seen = new List<string>();
+        left.OnDown.AddListener(_ => seen.Add("down"));
+        left.interactable = true;   // the button's own flag is only its look
+        Assert.False(left.interactable);
+        Assert.False(canvas.CheckInteractable(GameButtons.Left));
+        host.Tap(ScreenOf(GameButtons.Left));
+        Assert.Empty(seen);
+
+        canvas.ActivateButtons(new List<string> { GameButtons.Left });
+        Assert.True(left.interactable);
+        host.Tap(ScreenOf(GameButtons.Left));
+        Assert.Equal(new[] { "down" }, seen);
+    }
+
+    [Fact]
     public void AButtonItemRaisesDownUpAndClickOnlyWhileEveryGroupAllowsIt()
     {
         var (host, canvas) = Bare();
