@@ -23,6 +23,8 @@ public static class Assets
     private static readonly Dictionary<string, Func<SceneObject>> templateBuilders = new();
     private static readonly Dictionary<(Type, string), object> cache = new();
     private static readonly Dictionary<Type, Func<string, object>> loaders = new();
+    // Text read from files: nothing holds on to it once parsed, so a scene change may forget it.
+    private static readonly HashSet<(Type, string)> readFromFiles = new();
     private static readonly string[] textExtensions = { "", ".json", ".txt", ".bytes", ".tsv", ".csv" };
 
     /// <summary>Registers the code that builds a template; it runs on first load.</summary>
@@ -32,7 +34,11 @@ public static class Assets
     public static void RegisterLoader<T>(Func<string, T> load) where T : class => loaders[typeof(T)] = p => load(p);
 
     /// <summary>Places an object in memory under a path (tests, generated assets).</summary>
-    public static void Put<T>(string path, T asset) where T : class => cache[(typeof(T), path)] = asset;
+    public static void Put<T>(string path, T asset) where T : class
+    {
+        cache[(typeof(T), path)] = asset;
+        readFromFiles.Remove((typeof(T), path));
+    }
 
     public static T Load<T>(string path) where T : class
     {
@@ -56,6 +62,7 @@ public static class Assets
             return null;
         }
         cache[(typeof(T), path)] = result;
+        if (typeof(T) == typeof(TextAsset)) readFromFiles.Add((typeof(T), path));
         return (T)result;
     }
 
@@ -99,5 +106,20 @@ public static class Assets
         foreach (var key in cache.Keys.Where(k => k.Item2 == path).ToArray()) cache.Remove(key);
     }
 
-    internal static void Reset() => cache.Clear();
+    /// <summary>
+    /// After a scene change: forgets the text read from files (it is read again when next asked for)
+    /// and lets the collector take back, in the background, whatever the old scene left unreferenced.
+    /// </summary>
+    public static void UnloadUnusedAssets()
+    {
+        foreach (var key in readFromFiles) cache.Remove(key);
+        readFromFiles.Clear();
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Optimized, blocking: false);
+    }
+
+    internal static void Reset()
+    {
+        cache.Clear();
+        readFromFiles.Clear();
+    }
 }

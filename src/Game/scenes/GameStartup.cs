@@ -34,13 +34,17 @@ public static class GameStartup
         RegisterScenes();
         SaveManager.Load();
         AnalyticsManager.Load();
+        // The two long-lived services, each on an object of its own that outlives every scene.
         QuirraSound.Load();
+        TutorialManager.Load();
         var scene = options.Scene ?? DefaultScene;
         if (!SceneCatalogue.Contains(scene))
         {
             Log.Error("Unknown scene: " + scene + ". Known scenes: " + string.Join(", ", SceneCatalogue.Names.OrderBy(n => n)));
             scene = DefaultScene;
         }
-        SceneManager.LoadSceneAsync(scene);
+        // Once the first scene is in, the scene loader gives it its sound sets and loads all music.
+        var first = SceneManager.LoadSceneAsync(scene);
+        first.Completed += _ => LoadController.Load();
     }
 }

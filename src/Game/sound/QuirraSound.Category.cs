@@ -85,6 +85,25 @@ public sealed partial class QuirraSound
             }
         }
 
+        /// <summary>
+        /// The same load as <see cref="LoadSet(TSet)"/>, one clip per step, so that a caller can spread a
+        /// large set over several frames. The set counts as loaded from the first step on.
+        /// </summary>
+        public IEnumerable<string> LoadSetSteps(TSet set)
+        {
+            var lines = ReadManifest();
+            string key = Key(set);
+            var files = Files(key);
+            foreach (var line in lines)
+            {
+                if (SetPath(line) != key) continue;
+                string file = FileKey(line);
+                if (files.ContainsKey(file)) continue;
+                files[file] = LoadClip(AssetName(line));
+                yield return file;
+            }
+        }
+
         public void LoadAll()
         {
             var lines = ReadManifest();
@@ -248,6 +267,11 @@ public sealed partial class QuirraSound
     public void UnloadMusicClips(IReadOnlyList<string> filenames, QuirraSoundMusic set) => music.UnloadClips(filenames, set);
     public void UnloadMusicClips(IReadOnlyList<string> filenames, IReadOnlyList<QuirraSoundMusic> sets) => music.UnloadClips(filenames, sets);
     public void ReloadMusic() => music.Reload();
+
+    /// <summary>Loads the effect set one clip per step (see <see cref="LoadSFXSet"/>); each step yields the file key it loaded.</summary>
+    public IEnumerable<string> LoadSFXSetSteps(QuirraSoundSFX set) => sfx.LoadSetSteps(set);
+    /// <summary>Loads the voice set one clip per step (see <see cref="LoadVOSet"/>).</summary>
+    public IEnumerable<string> LoadVOSetSteps(QuirraSoundVO set) => vo.LoadSetSteps(set);
 
     public void LoadAllSFX() => sfx.LoadAll();
     public void LoadSFXSet(QuirraSoundSFX set) => sfx.LoadSet(set);

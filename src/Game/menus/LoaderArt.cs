@@ -1,0 +1,119 @@
+using Zibworks.Engine.Platform;
+using Zibworks.Engine.Rendering;
+using Zibworks.Engine.Ui;
+
+namespace Zibworks.Game;
+
+/// <summary>
+/// The loader's template, "Prefabs/LoaderCamera": a canvas over everything else on screen with the
+/// fade, the loading picture, the loader figure and the two rollers. The picture is painted on by
+/// the roller sweeping in and wiped off by the one sweeping out (<see cref="LoaderWipe"/>).
+/// </summary>
+public static class LoaderArt
+{
+    public const string ArtFolder = "Animations/loadcanvas/";
+    /// <summary>Above the console, the blueprint and the tutorial canvases.</summary>
+    public const int SortingOrder = 1000;
+    public const float RollerWidth = 180f;
+    public static readonly Color FadeColour = QuirraUtilities.HexToColor("2b2440");
+
+    public static SceneObject BuildTemplate()
+    {
+        var root = Assets.NewTemplateRoot(LoadController.LoaderName);
+
+        var canvasObject = SceneObject.CreateUI("LoadCanvas", root.Transform);
+        canvasObject.Layer = LayerMask.NameToLayer("UI");
+        var canvas = canvasObject.AddComponent<Canvas>();
+        canvas.SortingOrder = SortingOrder;
+        var scaler = canvasObject.AddComponent<CanvasScaler>();
+        scaler.ReferenceResolution = new Vector2(1280, 720);
+        scaler.MatchWidthOrHeight = 0.5f;
+        // Touches land on the cover, never on the scene being left or the one being shown.
+        canvasObject.AddComponent<TouchCaster>();
+        var rt = canvasObject.RectTransform;
+
+        var fade = FullScreen("Fade", rt);
+        fade.Color = FadeColour;
+
+        var background = FullScreen("Background", rt);
+        background.Sprite = Sprite(ArtFolder + "backdrop-0001");
+        background.Type = Image.ImageType.Filled;
+        background.FillMethod = Image.FillMethodType.Horizontal;
+        background.FillAmount = 0f;
+
+        var loader = MirelAnimations.Create("loader", rt);
+        if (loader != null)
+        {
+            loader.Name = "Loader";
+            loader.ignoreGlobalTimeScale = true;
+            loader.RectTransform.AnchoredPosition = new Vector2(0, -10);
+            loader.RectTransform.LocalScale = new Vector3(1.1f, 1.1f, 1f);
+        }
+        else Log.Warning("The loader figure \"loader\" is missing; loading shows the picture alone");
+
+        var rollerIn = Roller("rollerIn", rt);
+        var rollerOut = Roller("rollerOut", rt);
+        rollerIn.SetActive(false);
+        rollerOut.SetActive(false);
+
+        var wipe = canvasObject.AddComponent<LoaderWipe>();
+        wipe.canvas = rt;
+        wipe.background = background;
+        wipe.rollerIn = rollerIn.RectTransform;
+        wipe.rollerOut = rollerOut.RectTransform;
+        return root;
+    }
+
+    private static Image FullScreen(string name, RectTransform parent)
+    {
+        var o = SceneObject.CreateUI(name, parent);
+        o.RectTransform.Stretch();
+        return o.AddComponent<Image>();
+    }
+
+    private static SceneObject Roller(string name, RectTransform parent)
+    {
+        var o = SceneObject.CreateUI(name, parent);
+        var rt = o.RectTransform;
+        // Taller than the canvas, so its rounded ends stay off screen whatever the window's shape.
+        rt.AnchorMin = new Vector2(0.5f, 0f);
+        rt.AnchorMax = new Vector2(0.5f, 1f);
+        rt.Pivot = new Vector2(0.5f, 0.5f);
+        rt.SizeDelta = new Vector2(RollerWidth, 60f);
+        var image = o.AddComponent<Image>();
+        image.Sprite = Sprite(ArtFolder + "roller-0001");
+        image.RaycastTarget = false;
+        return o;
+    }
+
+    private static Sprite Sprite(string path) => Assets.Load<Sprite>(path);
+}
+
+/// <summary>Keeps the loading picture painted up to the roller sweeping in, and from the roller sweeping out.</summary>
+public sealed class LoaderWipe : Behaviour
+{
+    public RectTransform canvas;
+    public Image background;
+    public RectTransform rollerIn;
+    public RectTransform rollerOut;
+
+    protected override void LateUpdate() => Apply();
+
+    /// <summary>Sets the picture's fill from the rollers' places; also called right after they move.</summary>
+    public void Apply()
+    {
+        if (background == null || canvas == null) return;
+        var r = canvas.Rect;
+        if (r.Width <= 0f) return;
+        if (rollerIn != null && rollerIn.SceneObject.ActiveSelf)
+        {
+            background.FillOrigin = 0;
+            background.FillAmount = Math.Clamp((rollerIn.AnchoredPosition.X - r.XMin) / r.Width, 0f, 1f);
+        }
+        else if (rollerOut != null && rollerOut.SceneObject.ActiveSelf)
+        {
+            background.FillOrigin = 1;
+            background.FillAmount = Math.Clamp((r.XMax - rollerOut.AnchoredPosition.X) / r.Width, 0f, 1f);
+        }
+    }
+}
