@@ -1,6 +1,5 @@
 using Zibworks.Engine.Audio;
 using Zibworks.Engine.Platform;
-using Zibworks.Game.scenes;
 
 namespace Zibworks.Game.Tests.menus;
 
