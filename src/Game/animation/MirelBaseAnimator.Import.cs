@@ -86,6 +86,9 @@ public partial class MirelBaseAnimator
                 frames = node["frames"].AsInt,
                 offset = new Vector2(node["offsetX"].AsFloat, node["offsetY"].AsFloat),
             };
+            if (item.frames < 0 || item.frames > MaxSymbolFrames)
+                throw new InvalidDataException("Animation document " + (jsonText?.Name ?? "") + ", symbol " + item.name + ": \"frames\" " +
+                                               item.frames + " is not a picture count (0 to " + MaxSymbolFrames + ")");
             libraryItemsByIDKeys.Add(item.id);
             libraryItemsByIDValues.Add(item);
         }
@@ -155,8 +158,7 @@ public partial class MirelBaseAnimator
             }
             catch (FormatException e)
             {
-                throw new InvalidDataException("Animation document " + (jsonText?.Name ?? "") + ", sequence " + sequenceName +
-                                               ", layer " + name + ", keyframe " + i + ": " + e.Message, e);
+                throw KeyframeError(sequenceName, name, i, e);
             }
         }
         for (int i = 0; i < frames.Length - 1; i++)
@@ -164,19 +166,48 @@ public partial class MirelBaseAnimator
             if (!frames[i].tween) continue;
             ref var cur = ref frames[i];
             ref var next = ref frames[i + 1];
-            while (MathF.Abs(next.skewX - cur.skewX) > 180f)
+            try
             {
-                next.skewX += next.skewX < cur.skewX ? 360f : -360f;
-                Log.Info("Adjusting skewX on layer: " + name + ". This may produce unexpected results.");
+                next.skewX = BringWithinHalfTurn("skewX", next.skewX, cur.skewX, "Adjusting skewX on layer: " + name + ". This may produce unexpected results.");
+                next.skewY = BringWithinHalfTurn("skewY", next.skewY, cur.skewY, "Adjusting skewY on layer: " + name + ". This may produce unexpected results.");
             }
-            while (MathF.Abs(next.skewY - cur.skewY) > 180f)
+            catch (FormatException e)
             {
-                next.skewY += next.skewY < cur.skewY ? 360f : -360f;
-                Log.Info("Adjusting skewY on layer: " + name + ". This may produce unexpected results.");
+                throw KeyframeError(sequenceName, name, i + 1, e);
             }
         }
         return new MirelLayerData { name = name, layerIndex = 0, frames = frames };
     }
+
+    /// <summary>Largest skew a keyframe may have, in degrees (twenty turns).</summary>
+    public const float MaxSkew = 7200f;
+    /// <summary>A symbol's pictures are numbered with four digits, so it has at most this many.</summary>
+    public const int MaxSymbolFrames = 9999;
+
+    /// <summary>
+    /// Adds or subtracts whole turns until the angle is within half a turn of the one before, logging one
+    /// line per turn. The turns are counted at once rather than stepped through, and an angle that would
+    /// leave the skew range on the way is refused, so a layer can neither spin the import nor drift.
+    /// </summary>
+    private static float BringWithinHalfTurn(string key, float value, float reference, string line)
+    {
+        float d = value - reference;
+        if (MathF.Abs(d) <= 180f) return value;
+        int turns = (int)MathF.Ceiling((MathF.Abs(d) - 180f) / 360f);
+        float adjusted = value + (d < 0 ? 360f : -360f) * turns;
+        // Rounding can leave the angle a hair outside; one more turn settles it as stepping would have.
+        if (MathF.Abs(adjusted - reference) > 180f) { adjusted += adjusted < reference ? 360f : -360f; turns++; }
+        if (MathF.Abs(adjusted) > MaxSkew)
+            throw new FormatException("\"" + key + "\" " + value.ToString(System.Globalization.CultureInfo.InvariantCulture) +
+                                      " would turn to " + adjusted.ToString(System.Globalization.CultureInfo.InvariantCulture) +
+                                      " to follow the keyframe before, past " + MaxSkew + " degrees");
+        for (int k = 0; k < turns; k++) Log.Info(line);
+        return adjusted;
+    }
+
+    private InvalidDataException KeyframeError(string sequenceName, string layerName, int keyframe, FormatException e) =>
+        new("Animation document " + (jsonText?.Name ?? "") + ", sequence " + sequenceName + ", layer " + layerName +
+            ", keyframe " + keyframe + ": " + e.Message, e);
 
     public MirelFrameData ParseFrame(JsonNode frameNode)
     {
@@ -194,6 +225,12 @@ public partial class MirelBaseAnimator
             skewX = frameNode["skewX"].AsFloat,
             skewY = frameNode["skewY"].AsFloat,
         };
+        // Refused here, named by keyframe: an endless skew never settles within half a turn, and a huge
+        // first frame would size the picture-name table.
+        CheckSkew("skewX", frame.skewX);
+        CheckSkew("skewY", frame.skewY);
+        if (frame.firstFrame < 0 || frame.firstFrame >= MaxSymbolFrames)
+            throw new FormatException("\"firstFrame\" " + frame.firstFrame + " is not a picture of a symbol (0 to " + (MaxSymbolFrames - 1) + ")");
         string loop = frameNode["loop"].AsString;
         frame.loop = loop == "loop" ? MirelFrameLoopType.Loop : loop == "once" ? MirelFrameLoopType.PlayOnce : MirelFrameLoopType.SingleFrame;
         var tween = frameNode["tween"];
@@ -217,6 +254,13 @@ public partial class MirelBaseAnimator
             frame.tintPercent = 1f;
         }
         return frame;
+    }
+
+    private static void CheckSkew(string key, float value)
+    {
+        if (!float.IsFinite(value) || MathF.Abs(value) > MaxSkew)
+            throw new FormatException("\"" + key + "\" " + value.ToString(System.Globalization.CultureInfo.InvariantCulture) +
+                                      " is not a skew angle (at most " + MaxSkew + " degrees either way)");
     }
 
     /// <summary>Rebuilds the two lookup tables from the stored lists when they are missing or out of date.</summary>

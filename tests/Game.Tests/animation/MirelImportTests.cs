@@ -137,6 +137,7 @@ public class MirelImportTests
     [InlineData(170, -170, 190, 1)]
     [InlineData(170, -550, 170, 2)]
     [InlineData(-170, 170, -190, 1)]
+    [InlineData(0, 7000, 160, 19)]
     public void SkewContinuityOnTweenedKeyframes(float first, float second, float expected, int lines)
     {
         var anim = new SceneObject("a").AddComponent<MirelCanvasAnimator>();
@@ -148,6 +149,48 @@ public class MirelImportTests
         var adjust = log.Lines.Where(l => l.Text.StartsWith("Adjusting")).ToList();
         Assert.Equal(lines, adjust.Count);
         Assert.All(adjust, l => Assert.Equal((LogLevel.Info, "Adjusting skewX on layer: arm. This may produce unexpected results."), l));
+    }
+
+    // Values that used to spin the import for ever (a skew that never settles within half a turn) or
+    // make it build tables billions long are refused with the error that names the document and the place.
+    [Theory]
+    [InlineData("\"skewX\": 1e30", "keyframe 1", "skewX")]
+    [InlineData("\"skewY\": 1e39", "keyframe 1", "skewY")]
+    [InlineData("\"skewX\": -7200.5", "keyframe 1", "skewX")]
+    [InlineData("\"firstFrame\": 2147483647", "keyframe 1", "firstFrame")]
+    [InlineData("\"firstFrame\": -1", "keyframe 1", "firstFrame")]
+    public void RunawayKeyframeValuesAreRefusedNamingTheKeyframe(string value, string place, string key)
+    {
+        string json = """
+        { "library": [ { "id": 1, "name": "a", "frames": 2 } ],
+          "sequences": [ { "name": "s", "fps": 24, "frames": 24, "layers": [ { "name": "arm", "frames": [
+            { "id": 1, "alpha": 1, "visible": true, "scaleX": 1, "scaleY": 1,
+              "tween": [ { "x": 0, "y": 0 }, { "x": 0, "y": 0 }, { "x": 1, "y": 1 }, { "x": 1, "y": 1 } ] },
+            { "frameIndex": 4, "id": 1, "alpha": 1, "visible": true, "scaleX": 1, "scaleY": 1, VALUE } ] } ] } ] }
+        """.Replace("VALUE", value);
+        using var log = Log.Capture();
+        var e = Assert.Throws<InvalidDataException>(() => Fuzz.Bounded.Run("import", () => MirelFixture.Build(json, "spinner")));
+        Assert.Contains("spinner", e.Message);
+        Assert.Contains("layer arm, " + place, e.Message);
+        Assert.Contains(key, e.Message);
+        Assert.DoesNotContain(log.Texts, t => t.StartsWith("Adjusting"));
+    }
+
+    [Fact]
+    public void SymbolWithMorePicturesThanFourDigitsNameIsRefused()
+    {
+        string json = """
+        { "library": [ { "id": 1, "name": "huge", "frames": 2147483647 } ],
+          "sequences": [ { "name": "s", "fps": 24, "frames": 24, "layers": [ { "name": "l", "frames": [
+            { "id": 1, "loop": "loop", "alpha": 1, "visible": true, "scaleX": 1, "scaleY": 1 } ] } ] } ] }
+        """;
+        var e = Assert.Throws<InvalidDataException>(() => Fuzz.Bounded.Run("import", () =>
+        {
+            var anim = MirelFixture.Build(json, "many");
+            anim.LoadLibrarySprites("Animations/many");
+        }));
+        Assert.Contains("many", e.Message);
+        Assert.Contains("symbol huge", e.Message);
     }
 
     [Fact]
