@@ -67,21 +67,70 @@ public sealed class AudioClip
         }
     }
 
+    /// <summary>Longest OGG clip the game takes, in seconds; a header claiming more is damaged.</summary>
+    public const int MaxOggSeconds = 600;
+    /// <summary>Most samples (all channels) an OGG clip decodes to: ten minutes of stereo at 48 kHz, 115 MB.</summary>
+    public const long MaxOggSamples = 600L * 48000 * 2;
+    /// <summary>
+    /// Most sample frames one byte of Vorbis can stand for: an audio packet of at least one byte and its
+    /// lacing byte give at most half of the largest block (8192), 4096 frames.
+    /// </summary>
+    public const int MaxOggFramesPerByte = 2048;
+    /// <summary>Frames decoded past the header's count before decoding stops (a last block's worth).</summary>
+    public const int DecodeMarginFrames = 8192;
+
     private static AudioClip FromOgg(string name, byte[] bytes)
     {
+        int channels, rate;
+        long frames;
         try
         {
-            using var reader = new NVorbis.VorbisReader(new MemoryStream(bytes, false), true);
-            long frames = reader.TotalSamples;
-            if (reader.Channels < 1 || reader.SampleRate < 1 || frames < 0 || frames > int.MaxValue / Math.Max(1, reader.Channels))
-                throw new InvalidDataException(name + ": OGG Vorbis header is not usable");
-            var clip = new AudioClip(name, reader.Channels, reader.SampleRate, (int)frames) { compressed = bytes };
-            if (DecodeAhead) clip.LoadAudioDataAsync();
-            return clip;
+            using var reader = new NVorbis.VorbisReader(new ProgressGuardStream(bytes), true);
+            channels = reader.Channels;
+            rate = reader.SampleRate;
+            frames = reader.TotalSamples;
         }
-        catch (Exception e) when (e is not InvalidDataException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             throw new InvalidDataException(name + ": OGG Vorbis data is damaged (" + e.Message + ")");
+        }
+        if (channels < 1 || channels > 8 || rate < 1 || rate > 384000 || frames < 0)
+            throw new InvalidDataException(name + ": OGG Vorbis header is not usable");
+        // The count comes from the last page's position; it sizes the decoded samples, so a damaged
+        // one must not be trusted further than the data and a clip's length can carry.
+        long limit = Math.Min((long)bytes.Length * MaxOggFramesPerByte, Math.Min((long)MaxOggSeconds * rate, MaxOggSamples / channels));
+        if (frames > limit)
+            throw new InvalidDataException(name + ": OGG Vorbis header gives " + frames + " samples, more than " + limit +
+                                           " for " + bytes.Length + " bytes at " + rate + " Hz");
+        var clip = new AudioClip(name, channels, rate, (int)frames) { compressed = bytes };
+        if (DecodeAhead) clip.LoadAudioDataAsync();
+        return clip;
+    }
+
+    /// <summary>
+    /// The compressed bytes as the decoder reads them. Damaged pages can leave the decoder asking for
+    /// more at the end of the data, or going back over it, for ever; both are ended here as damage.
+    /// </summary>
+    private sealed class ProgressGuardStream : MemoryStream
+    {
+        private const int MaxEmptyReads = 64;
+        private readonly long budget;
+        private long read;
+        private int emptyReads;
+
+        public ProgressGuardStream(byte[] bytes) : base(bytes, false) => budget = 8L * bytes.Length + (1 << 20);
+
+        public override int Read(byte[] buffer, int offset, int count) => Count(base.Read(buffer, offset, count));
+        public override int Read(Span<byte> buffer) => Count(base.Read(buffer));
+        public override int ReadByte() { int b = base.ReadByte(); Count(b < 0 ? 0 : 1); return b; }
+
+        private int Count(int n)
+        {
+            if (n > 0) { emptyReads = 0; read += n; }
+            else emptyReads++;
+            if (emptyReads > MaxEmptyReads) throw new InvalidDataException("the decoder makes no progress at the end of the data");
+            if (read > budget) throw new InvalidDataException("the decoder makes no progress through the data");
+            return n;
         }
     }
 
@@ -129,14 +178,20 @@ public sealed class AudioClip
         byte[] source;
         lock (gate) source = compressed;
         if (source == null) return null;
+        short[] result = null;
         try
         {
-            using var reader = new NVorbis.VorbisReader(new MemoryStream(source, false), true);
-            var result = new short[(long)Samples * Channels];
+            using var reader = new NVorbis.VorbisReader(new ProgressGuardStream(source), true);
+            // The count was checked against the data and the longest clip when the clip was made.
+            result = new short[(long)Samples * Channels];
             var buffer = new float[4096 * Channels];
+            long decoded = 0, cap = ((long)Samples + DecodeMarginFrames) * Channels;
             int at = 0, read;
-            while (at < result.Length && (read = reader.ReadSamples(buffer, 0, buffer.Length)) > 0)
+            // Ends when the decoder gives nothing more, or past the header's count: a decoder still
+            // giving samples there is reading damaged data.
+            while (decoded < cap && (read = reader.ReadSamples(buffer, 0, buffer.Length)) > 0)
             {
+                decoded += read;
                 int n = Math.Min(read, result.Length - at);
                 for (int i = 0; i < n; i++) result[at + i] = ToShort(buffer[i]);
                 at += n;
@@ -145,8 +200,10 @@ public sealed class AudioClip
         }
         catch (Exception e)
         {
+            // Reported once; the clip keeps what was decoded (silence after it) and is not decoded again.
+            // Nothing is allocated here: memory may be what ran out.
             Log.Warning("Audio clip could not be decoded: " + Name + " (" + e.Message + ")");
-            return new short[(long)Samples * Channels];
+            return result ?? Array.Empty<short>();
         }
     }
 

@@ -90,7 +90,9 @@ internal sealed class VoiceMixer
             voice.RenderFrame = voice.Position * clip.Frequency;
             voice.RenderGain = voice.VolumeScale * voice.Source.EffectiveGain;
         }
-        int frames = clip.Samples, ch = clip.Channels;
+        int ch = clip.Channels;
+        // A clip whose decoding failed holds fewer samples than its header promised.
+        int frames = Math.Min(clip.Samples, data.Length / ch);
         if (frames == 0) return null;
         bool loop = !voice.OneShot && voice.Source.Loop;
         double step = (double)clip.Frequency / Rate * voice.Source.Pitch;
