@@ -70,15 +70,21 @@ public sealed partial class QuirraSound
             return files;
         }
 
-        public void LoadSet(TSet set) => LoadSet(set, ReadManifest());
-
-        private void LoadSet(TSet set, string[] lines)
+        public void LoadSet(TSet set)
         {
             string key = Key(set);
-            var files = Files(key);
+            var lines = new List<string>();
+            foreach (var line in ReadManifest())
+                if (SetPath(line) == key) lines.Add(line);
+            LoadSet(set, lines);
+        }
+
+        /// <summary>Loads the set from its own manifest lines, in manifest order; files already loaded are kept.</summary>
+        private void LoadSet(TSet set, List<string> lines)
+        {
+            var files = Files(Key(set));
             foreach (var line in lines)
             {
-                if (SetPath(line) != key) continue;
                 string file = FileKey(line);
                 if (files.ContainsKey(file)) continue;
                 files[file] = LoadClip(AssetName(line));
@@ -106,14 +112,24 @@ public sealed partial class QuirraSound
 
         public void LoadAll()
         {
-            var lines = ReadManifest();
-            foreach (var line in lines)
+            // The lines are grouped by set once, the sets in the order they first appear: loading every
+            // set again at each of its lines gave the same store in time quadratic in the manifest.
+            var groups = new Dictionary<string, List<string>>();
+            var order = new List<(TSet Set, List<string> Lines)>();
+            foreach (var line in ReadManifest())
             {
                 var path = SetPath(line);
                 if (path == null) { owner.Log(Label + " Manifest Line Has No Set: " + line); continue; }
-                if (!TryMember(path, out var set)) { owner.Log(Label + " Set Does Not Exist: " + path); continue; }
-                LoadSet(set, lines);
+                if (!groups.TryGetValue(path, out var group))
+                {
+                    group = TryMember(path, out var member) ? new List<string>() : null;
+                    groups[path] = group;
+                    if (group != null) order.Add((member, group));
+                }
+                if (group == null) { owner.Log(Label + " Set Does Not Exist: " + path); continue; }
+                group.Add(line);
             }
+            foreach (var (set, lines) in order) LoadSet(set, lines);
         }
 
         private void Free(AudioClip clip)

@@ -56,6 +56,35 @@ public class QuirraSoundLoadingTests
     }
 
     [Fact]
+    public void LoadingEveryEffectSetReadsALongManifestOnce()
+    {
+        // 100,000 lines over the five sets: loading every set again at each of its lines took hours.
+        using var f = new SoundFixture();
+        string[] sets = { "All", "Game", "Menu", "Obstacles", "Tools" };
+        var lines = Enumerable.Range(0, 100_000).Select(i => sets[i % 5] + "/clip-" + i / 5 + ".wav").ToList();
+        lines.Insert(3, "Game/clip-0.wav");   // a repeat keeps the clip loaded first
+        using (var ms = new MemoryStream())
+        {
+            using (var zip = new System.IO.Compression.ZipArchive(ms, System.IO.Compression.ZipArchiveMode.Create, true))
+            {
+                using (var s = zip.CreateEntry("sfx-manifest.txt").Open()) s.Write(System.Text.Encoding.UTF8.GetBytes(string.Join("\n", lines)));
+                using (var s = zip.CreateEntry("Assets/Audio/en/sfx/Game/clip-0.wav").Open()) s.Write(WavCodec.Encode(new float[250], 1, 1000));
+            }
+            File.WriteAllBytes(SoundFixture.BundleFile(Path.Combine(f.Root, "StreamingAssets"), "sfx"), ms.ToArray());
+        }
+        var q = QuirraSound.instance;
+
+        Fuzz.Bounded.Run("LoadAllSFX", q.LoadAllSFX);
+
+        Assert.Equal(sets, q.StoredSFXSets.Keys);
+        Assert.All(sets, set => Assert.Equal(20_000, q.StoredSFXSets[set].Count));
+        Assert.Equal(Enumerable.Range(0, 20_000).Select(i => "clip-" + i), q.StoredSFXSets["Menu"].Keys);
+        Assert.Equal(0.25f, q.StoredSFXSets["Game"]["clip-0"].Length, 3);
+        Assert.Null(q.StoredSFXSets["Game"]["clip-1"]);
+        Assert.Empty(f.SoundLines);
+    }
+
+    [Fact]
     public void SingleFileLoadsFindTheNameInAnySetButUseTheRequestedFolder()
     {
         using var f = new SoundFixture();
