@@ -16,7 +16,7 @@ public sealed class TextAsset
 /// <summary>
 /// Resources loaded by path ("Prefabs/LoaderCamera", "Data/collectibles"). Templates are built from
 /// code once and cached; text and other kinds come from files under the resources folder, read by
-/// loaders that the backends register. A missing resource logs a warning and loads as null.
+/// loaders that the backends register. A missing resource logs a warning (once, until it is put or unloaded) and loads as null.
 /// </summary>
 public static class Assets
 {
@@ -25,6 +25,8 @@ public static class Assets
     private static readonly Dictionary<Type, Func<string, object>> loaders = new();
     // Text read from files: nothing holds on to it once parsed, so a scene change may forget it.
     private static readonly HashSet<(Type, string)> readFromFiles = new();
+    // Resources already reported as failed: code that asks every frame must not log every frame.
+    private static readonly HashSet<(Type, string)> reported = new();
     private static readonly string[] textExtensions = { "", ".json", ".txt", ".bytes", ".tsv", ".csv" };
 
     /// <summary>Registers the code that builds a template; it runs on first load.</summary>
@@ -38,6 +40,7 @@ public static class Assets
     {
         cache[(typeof(T), path)] = asset;
         readFromFiles.Remove((typeof(T), path));
+        reported.Remove((typeof(T), path));
     }
 
     public static T Load<T>(string path) where T : class
@@ -53,14 +56,15 @@ public static class Assets
         }
         catch (Exception e)
         {
-            Log.Exception(e, "Loading resource " + path);
+            if (!reported.Contains((typeof(T), path))) Log.Exception(e, "Loading resource " + path);
             result = null;
         }
         if (result == null)
         {
-            Log.Warning("Resource not found: " + path + " (" + typeof(T).Name + ")");
+            if (reported.Add((typeof(T), path))) Log.Warning("Resource not found: " + path + " (" + typeof(T).Name + ")");
             return null;
         }
+        reported.Remove((typeof(T), path));
         cache[(typeof(T), path)] = result;
         if (typeof(T) == typeof(TextAsset)) readFromFiles.Add((typeof(T), path));
         return (T)result;
@@ -104,6 +108,7 @@ public static class Assets
     public static void Unload(string path)
     {
         foreach (var key in cache.Keys.Where(k => k.Item2 == path).ToArray()) cache.Remove(key);
+        reported.RemoveWhere(k => k.Item2 == path);
     }
 
     /// <summary>
@@ -121,5 +126,6 @@ public static class Assets
     {
         cache.Clear();
         readFromFiles.Clear();
+        reported.Clear();
     }
 }

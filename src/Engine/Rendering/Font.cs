@@ -101,7 +101,10 @@ public sealed class Font
     public static Font LoadFile(string path, GlyphAtlas sharedAtlas = null) =>
         new(Path.GetFileNameWithoutExtension(path), File.ReadAllBytes(path), sharedAtlas);
 
-    /// <summary>The bundled rounded font (regular, with its bold face).</summary>
+    /// <summary>
+    /// The bundled rounded font (regular, with its bold face). When it cannot be read the error is
+    /// logged once and text is drawn with a blank face of no glyphs, so nothing asks for it again.
+    /// </summary>
     public static Font Default
     {
         get
@@ -109,13 +112,47 @@ public sealed class Font
             if (defaultFont != null) return defaultFont;
             var dir = Path.Combine(Folders.Assets, "fonts");
             var regular = Path.Combine(dir, "Comfortaa-Regular.ttf");
-            if (!File.Exists(regular)) throw new FileNotFoundException("The bundled font is missing: " + regular);
-            defaultFont = LoadFile(regular);
-            var bold = Path.Combine(dir, "Comfortaa-Bold.ttf");
-            if (File.Exists(bold)) defaultFont.Bold = LoadFile(bold, defaultFont.GlyphAtlas);
+            try
+            {
+                if (!File.Exists(regular)) throw new FileNotFoundException("The bundled font is missing: " + regular);
+                var font = LoadFile(regular);
+                var bold = Path.Combine(dir, "Comfortaa-Bold.ttf");
+                if (File.Exists(bold)) font.Bold = LoadFile(bold, font.GlyphAtlas);
+                defaultFont = font;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+            {
+                Log.Error(e.Message + " (text is drawn without letters)");
+                defaultFont = new Font("blank", new BlankSource());
+            }
             return defaultFont;
         }
         set => defaultFont = value;
+    }
+
+    private Font(string name, IFontSource blank)
+    {
+        Name = name;
+        source = blank;
+        atlas = new GlyphAtlas();
+        glyphGeneration = atlas.Generation;
+    }
+
+    /// <summary>A face with no glyphs and plain metrics, standing in for a font that cannot be read.</summary>
+    private sealed class BlankSource : IFontSource
+    {
+        public int? GetGlyphId(int codepoint) => null;
+        public void GetMetricsForSize(float fontSize, out int ascent, out int descent, out int lineHeight)
+        {
+            ascent = (int)MathF.Round(fontSize * 0.8f);
+            descent = -(int)MathF.Round(fontSize * 0.2f);
+            lineHeight = (int)MathF.Round(fontSize);
+        }
+        public void GetGlyphMetrics(int glyphId, float fontSize, out int advance, out int x0, out int y0, out int x1, out int y1) =>
+            advance = x0 = y0 = x1 = y1 = 0;
+        public int GetGlyphKernAdvance(int previousGlyphId, int glyphId, float fontSize) => 0;
+        public void RasterizeGlyphBitmap(int glyphId, float fontSize, byte[] buffer, int startIndex, int outWidth, int outHeight, int outStride) { }
+        public void Dispose() { }
     }
 
     public (int Ascent, int Descent, int LineHeight) Metrics(int pixelSize)
