@@ -167,70 +167,11 @@ public static class LevelArt
         return MathF.Min(lobes, point) * size * 0.5f;
     };
 
-    // -- the robot -----------------------------------------------------------------------------
+    // -- the robot's hearts ----------------------------------------------------------------------
 
-    public static SceneObject MakeRobot(WorldStyle colours)
+    /// <summary>The burst of hearts the robot gives off when it boosts.</summary>
+    public static void AddHearts(SceneObject hearts)
     {
-        var robot = new SceneObject("Robot");
-        var orange = Palette.Get("robot_body");
-        var body = new SceneObject("body", robot.Transform);
-        body.Transform.LocalPosition = new Vector3(0f, 1.55f, 0f);
-        AddSprite(body, Block("robot-body", 230, 160, 48f, orange), BodyOrder);
-
-        var face = new SceneObject("face", body.Transform);
-        face.Transform.LocalPosition = new Vector3(0.25f, 0.1f, 0f);
-        AddSprite(face, Block("robot-face", 150, 100, 36f, Palette.Get("robot_face")), FaceOrder);
-        foreach (var (name, x) in new[] { ("eyeL", -0.27f), ("eyeR", 0.27f) })
-        {
-            var eye = new SceneObject(name, face.Transform);
-            eye.Transform.LocalPosition = new Vector3(x, 0.04f, 0f);
-            AddSprite(eye, ShapeTextures.Get("robot-eye", 44, 44, ShapeTextures.Circle(44, 2f), Palette.Get("robot_eye"), Palette.Get("robot_eye"), 0f, true), FaceOrder + 1);
-        }
-        var antenna = new SceneObject("antenna", body.Transform);
-        antenna.Transform.LocalPosition = new Vector3(-0.45f, 0.95f, 0f);
-        AddSprite(antenna, Disc("robot-antenna", 50, Palette.Get("robot_antenna"), 7f), BodyOrder - 1);
-
-        float wheelY = 0.5f;
-        foreach (var (name, x) in new[] { ("wheelL", -0.68f), ("wheelR", 0.68f) })
-        {
-            var wheel = new SceneObject(name, robot.Transform);
-            wheel.Transform.LocalPosition = new Vector3(x, wheelY, 0f);
-            AddSprite(wheel, Disc("robot-wheel", 96, Palette.Get("robot_wheel"), 10f), WheelOrder);
-            var hub = new SceneObject("hub", wheel.Transform);
-            hub.Transform.LocalPosition = new Vector3(0.18f, 0f, 0f);
-            AddSprite(hub, Disc("robot-hub", 30, Palette.Get("robot_hub"), 5f), WheelOrder + 1);
-        }
-
-        var tread = new SceneObject("tread", robot.Transform);
-        var math = tread.AddComponent<SplineMath>();
-        math.Closed = true;
-        // Clockwise, so a positive tread speed (driving right) runs the links as the wheels turn:
-        // forward over the top, back along the ground.
-        math.Points = new List<Vector3>
-        {
-            new(-1.15f, wheelY, 0f), new(-0.7f, 1.0f, 0f), new(0.7f, 1.0f, 0f), new(1.15f, wheelY, 0f),
-            new(0.7f, -0.02f, 0f), new(-0.7f, -0.02f, 0f),
-        };
-        var treads = tread.AddComponent<TankTreads>();
-        treads.math = math;
-        if (colours.Treads)
-        {
-            // The belt the links ride on, behind the wheels.
-            var belt = new SceneObject("belt", tread.Transform);
-            belt.Transform.LocalPosition = new Vector3(0f, wheelY, 0f);
-            AddSprite(belt, Block("tread-belt", 250, 118, 56f, Palette.Get("robot_face")), TreadOrder - 1);
-            var pip = Assets.NewTemplateRoot("pip");
-            AddSprite(pip, Block("tread-pip", 40, 26, 9f, Palette.Get("tread_pip")), TreadOrder);
-            treads.TreadPipTemplate = pip;
-        }
-
-        // Children the robot's other parts look for by name; they get their looks from their own work.
-        new SceneObject("zibs", robot.Transform);
-        var tools = new SceneObject("tools", robot.Transform);
-        tools.Transform.LocalPosition = new Vector3(0f, 2.6f, 0f);
-        new SceneObject("mirel", tools.Transform);
-        var hearts = new SceneObject("hearts", robot.Transform);
-        hearts.Transform.LocalPosition = new Vector3(0f, 2.4f, 0f);
         var burst = hearts.AddComponent<ParticleSystem>();
         burst.Sprite = Sprite(ShapeTextures.Get("heart", 80, 80, Heart(80), Palette.Get("heart"), WorldStyle.Outline, 6f), new Vector2(0.5f, 0.5f));
         burst.PlayOnAwake = false;
@@ -246,11 +187,5 @@ public static class LevelArt
         burst.SizeOverLifetime = new Vector2(1f, 0.6f);
         burst.ColorOverLifetimeEnd = new Color(1f, 1f, 1f, 0.2f);
         burst.SortingOrder = FaceOrder + 2;
-        var listen = new SceneObject("listen", robot.Transform);
-        new SceneObject("listen-tube", listen.Transform);
-        new SceneObject("cork-top", robot.Transform).Transform.LocalPosition = new Vector3(0f, 2.5f, 0f);
-        new SceneObject("cork-left", robot.Transform).Transform.LocalPosition = new Vector3(-1.3f, 1.5f, 0f);
-        new SceneObject("cork-right", robot.Transform).Transform.LocalPosition = new Vector3(1.3f, 1.5f, 0f);
-        return robot;
     }
 }

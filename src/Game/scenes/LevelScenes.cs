@@ -83,6 +83,8 @@ public static class LevelScenes
         var camera = cameraObject.AddComponent<Camera>();
         camera.OrthographicSize = level.cameraSize;
         camera.BackgroundColor = style.Sky;
+        // The blueprint twins of the robot's face and wheels are for the blueprint camera only.
+        camera.CullingMask = LayerMask.Everything & ~LayerMask.GetMask(LoadCustomization.BlueprintLayer);
         var follow = cameraObject.AddComponent<FollowCamera2D>();
         follow.View = new CameraFollowView(camera);
         follow.ZoomToFit.BaseSize = level.cameraSize;
@@ -148,7 +150,8 @@ public static class LevelScenes
         console.MainPath = MainRoute(level).Select(p => nodes[p.id]).ToArray();
         LevelServices.LevelCollectible = objects.Values.OfType<CollectibleItem>().FirstOrDefault();
 
-        var robot = LevelArt.MakeRobot(style);
+        var robot = RobotArt.MakeLevelRobot();
+        LevelServices.Face = robot.GetComponent<LoadCustomization>();
         var player = robot.AddComponent<Player>();
         player.FollowCamera = follow;
 

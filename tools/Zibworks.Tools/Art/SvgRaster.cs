@@ -73,6 +73,13 @@ public sealed class SvgRaster : IDisposable
         }
     }
 
+    /// <summary>The whole viewBox at one pixel per unit, untrimmed, so pictures drawn on one frame stay aligned.</summary>
+    public static SvgRaster RenderWhole(string path)
+    {
+        var (bitmap, vx, vy) = RenderFull(path);
+        return new SvgRaster { Bitmap = bitmap, OffsetX = -vx, OffsetY = -vy };
+    }
+
     /// <summary>The whole viewBox at one pixel per unit, and the viewBox's top-left in SVG units.</summary>
     private static (SKBitmap, float, float) RenderFull(string path)
     {
