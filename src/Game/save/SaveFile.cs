@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Zibworks.Game;
 
 /// <summary>
@@ -14,12 +16,14 @@ internal static class SaveFile
 
     /// <summary>Runs after the temporary file is complete and before it replaces the save (tests simulate a crash here).</summary>
     internal static Action<string> BeforeReplace;
+    /// <summary>Told the folder each time its entries reached the disk after a save.</summary>
+    internal static Action<string> FolderSynced;
 
     public static string BackupOf(string path) => path + BackupSuffix;
 
     public static void Write(string path, byte[] data)
     {
-        string temp = path + TempSuffix;
+        string temp = path + TempSuffix, backupTemp = BackupOf(path) + TempSuffix;
         try
         {
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
@@ -31,7 +35,6 @@ internal static class SaveFile
             if (File.Exists(path))
             {
                 // The backup too is replaced by a rename, so a crash mid-copy cannot spoil the old backup.
-                string backupTemp = BackupOf(path) + TempSuffix;
                 File.Copy(path, backupTemp, overwrite: true);
                 File.Move(backupTemp, BackupOf(path), overwrite: true);
             }
@@ -39,14 +42,41 @@ internal static class SaveFile
         }
         catch
         {
+            // A full disk can stop the backup's copy half way: neither temporary file is left behind.
             TryDelete(temp);
+            TryDelete(backupTemp);
             throw;
         }
+        // The renames live in the folder: until it is synced, a power cut can bring the old names back.
+        SyncFolder(Path.GetDirectoryName(Path.GetFullPath(path)));
     }
 
-    /// <summary>Renames a file that cannot be read to a name of its own; returns that name, or null when it could not be moved.</summary>
-    public static string MoveAside(string path)
+    /// <summary>Flushes a folder's entries to the disk (Linux and other Unix systems); false when it could not.</summary>
+    public static bool SyncFolder(string folder)
     {
+        if (OperatingSystem.IsWindows() || string.IsNullOrEmpty(folder)) return false;
+        int fd = open(folder, 0 /* O_RDONLY */);
+        if (fd < 0) return false;
+        try
+        {
+            if (fsync(fd) != 0) return false;
+        }
+        finally
+        {
+            close(fd);
+        }
+        FolderSynced?.Invoke(folder);
+        return true;
+    }
+
+    [DllImport("libc", SetLastError = true)] private static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+    [DllImport("libc", SetLastError = true)] private static extern int fsync(int fd);
+    [DllImport("libc")] private static extern int close(int fd);
+
+    /// <summary>Renames a file that cannot be read to a name of its own; returns that name, or null (with the reason) when it could not be moved.</summary>
+    public static string MoveAside(string path, out string reason)
+    {
+        reason = null;
         string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
         string target = path + UnreadableSuffix + "-" + stamp;
         for (int n = 2; File.Exists(target) || Directory.Exists(target); n++)
@@ -58,6 +88,7 @@ internal static class SaveFile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            reason = e.Message;
             return null;
         }
     }

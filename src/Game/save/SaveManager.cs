@@ -83,6 +83,7 @@ public static partial class SaveManager
         MultiTouchEnabled = false;
         QualityLevel = 2;
         SaveFile.BeforeReplace = null;
+        keptInPlace.Clear();
     }
 
     /// <summary>Start-up: engine settings, the catalogues, then the save.</summary>
@@ -144,8 +145,7 @@ public static partial class SaveManager
             if (record != null) SaveJSON = record;
             else
             {
-                string aside = SaveFile.MoveAside(path);
-                if (aside != null) Log.Warning("The unreadable save was kept as " + aside);
+                SetAside(path, "save");
                 var fromBackup = File.Exists(backup) ? ReadRecord(backup) : null;
                 if (fromBackup != null)
                 {
@@ -155,7 +155,7 @@ public static partial class SaveManager
                 }
                 else
                 {
-                    if (File.Exists(backup)) SaveFile.MoveAside(backup);
+                    if (File.Exists(backup)) SetAside(backup, "backup save");
                     // An empty record would unlock no level at all, and the first save would make that
                     // permanent; a new game in memory keeps the game playable while the bad files stay aside.
                     SaveJSON = NewGameRecord();
@@ -172,12 +172,29 @@ public static partial class SaveManager
         else
         {
             // A backup that does not read is kept aside too; the second save would replace it.
-            if (File.Exists(backup) && SaveFile.MoveAside(backup) is { } aside)
-                Log.Warning("The unreadable backup save was kept as " + aside);
+            if (File.Exists(backup)) SetAside(backup, "backup save");
             SaveJSON = NewGameRecord();
             SaveGame();
         }
         Log.Info("LOADED: " + SaveJSON);
+    }
+
+    // Unreadable files that could not be renamed aside (a read-only folder): a save would write over them.
+    private static readonly List<string> keptInPlace = new();
+
+    /// <summary>Renames an unreadable file aside, saying where it went, or that it could not be and stays untouched.</summary>
+    private static bool SetAside(string file, string what)
+    {
+        string aside = SaveFile.MoveAside(file, out string reason);
+        if (aside != null)
+        {
+            Log.Warning("The unreadable " + what + " was kept as " + aside);
+            keptInPlace.Remove(file);
+            return true;
+        }
+        Log.Error("The unreadable " + what + " " + file + " could not be set aside (" + reason + "); it is left as it is and the game does not save over it");
+        if (!keptInPlace.Contains(file)) keptInPlace.Add(file);
+        return false;
     }
 
     /// <summary>Writes the whole record. False (and an error in the log) when the file could not be written;
@@ -185,6 +202,15 @@ public static partial class SaveManager
     public static bool SaveGame()
     {
         string path = SavePath;
+        foreach (var file in keptInPlace.ToArray())
+        {
+            if (!File.Exists(file)) { keptInPlace.Remove(file); continue; }
+            if (!SetAside(file, file == path ? "save" : "backup save"))
+            {
+                Log.Error("Could not write the save file " + path + ": an unreadable file could not be set aside");
+                return false;
+            }
+        }
         try
         {
             Directory.CreateDirectory(SaveFolder);

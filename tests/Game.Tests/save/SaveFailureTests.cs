@@ -209,4 +209,97 @@ public class SaveFailureTests
         Assert.StartsWith("LOADED: ", f.Log.Texts.Last());
         Assert.Equal("x", File.ReadAllText(blocker));
     }
+
+    [SmallDiskFact]
+    public void AFullDiskDuringTheBackupCopyLeavesNoTemporaryFile()
+    {
+        using var f = new SaveFixture();
+        string disk = Path.Combine(f.Folder, "disk");
+        Directory.CreateDirectory(disk);
+        var unmount = FileSystemConditions.MountSmallDisk(disk, 1024);
+        Assert.NotNull(unmount);
+        try
+        {
+            Folders.PersistentData = disk;
+            // A record of some 40 kB, so that the disk can be filled to hold one more copy of it but not two.
+            SaveManager.LoadGame();
+            for (int i = 0; i < 2000; i++) SaveManager.AddTutorial("tutorial-" + i);
+            Assert.True(SaveManager.SaveGame());
+            Assert.True(SaveManager.SaveGame());
+            byte[] save = File.ReadAllBytes(f.SavePath), backup = File.ReadAllBytes(f.BackupPath);
+            long room = new DriveInfo(disk).AvailableFreeSpace;
+            using (var filler = File.Create(Path.Combine(disk, "filler")))
+                filler.SetLength(Math.Max(0, room - save.Length - 16 * 1024));
+            // Fill whatever rounding left, so that the temporary file fits and the backup's copy cannot.
+            var fill = new byte[4096];
+            using (var filler = new FileStream(Path.Combine(disk, "filler"), FileMode.Append))
+                try { while (new DriveInfo(disk).AvailableFreeSpace > save.Length + 4096) filler.Write(fill); filler.Flush(); }
+                catch (IOException) { }
+
+            SaveManager.AddTutorial("one-more");
+            Assert.False(SaveManager.SaveGame());
+
+            Assert.Empty(Directory.GetFiles(SaveManager.SaveFolder, "*" + ".tmp"));
+            Assert.Equal(save, File.ReadAllBytes(f.SavePath));
+            Assert.Equal(backup, File.ReadAllBytes(f.BackupPath));
+            Assert.Contains(f.Log.Lines, l => l.Level == LogLevel.Error && l.Text.StartsWith("Could not write the save file"));
+        }
+        finally
+        {
+            Folders.PersistentData = f.Folder;
+            unmount();
+        }
+    }
+
+    [ReadOnlyFolderFact]
+    public void AnUnreadableSaveInAReadOnlyFolderIsReportedAsNotSetAsideAndNotSavedOver()
+    {
+        using var f = new SaveFixture();
+        SaveManager.LoadGame();
+        File.WriteAllBytes(f.SavePath, new byte[] { 42, 1, 2, 3 });
+        SaveManager.Reset();
+        var undo = FileSystemConditions.MakeReadOnly(SaveManager.SaveFolder);
+        Assert.NotNull(undo);
+        try
+        {
+            SaveManager.LoadGame();
+
+            Assert.Contains(f.Log.Lines, l => l.Level == LogLevel.Error &&
+                l.Text.StartsWith("The unreadable save " + f.SavePath + " could not be set aside (", StringComparison.Ordinal));
+            Assert.True(SaveManager.CheckLevelUnlock(new LevelData(0, 0))); // a new game in memory
+        }
+        finally
+        {
+            undo();
+        }
+        // With the folder writable again the file is set aside first; it is never written over.
+        Assert.True(SaveManager.SaveGame());
+        var aside = Assert.Single(f.Aside());
+        Assert.Equal(new byte[] { 42, 1, 2, 3 }, File.ReadAllBytes(aside));
+    }
+
+    [Fact]
+    public void EverySaveSyncsTheFolderAfterTheRename()
+    {
+        using var f = new SaveFixture();
+        var synced = new List<(string Folder, string Record)>();
+        SaveFile.FolderSynced = folder => synced.Add((folder, SaveFixture.ReadFile(f.SavePath).ToString()));
+        try
+        {
+            SaveManager.LoadGame();
+            SaveManager.AddTutorial("customize");
+            SaveManager.SaveGame();
+        }
+        finally
+        {
+            SaveFile.FolderSynced = null;
+        }
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(2, synced.Count);
+            Assert.All(synced, s => Assert.Equal(Path.GetFullPath(SaveManager.SaveFolder), s.Folder));
+            Assert.Equal(SaveManager.SaveJSON.ToString(), synced[^1].Record); // the new save was in place when synced
+        }
+        Assert.False(SaveFile.SyncFolder(Path.Combine(f.Folder, "no-such-folder")));
+    }
 }
