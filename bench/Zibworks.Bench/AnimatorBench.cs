@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using System.Text;
 using Zibworks.Engine.Core;
+using Zibworks.Engine.Hosting;
 using Zibworks.Engine.Rendering;
 using Zibworks.Engine.Ui;
 using Zibworks.Game;

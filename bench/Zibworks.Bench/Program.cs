@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Zibworks.Engine.Core;
+using Zibworks.Engine.Hosting;
 using Zibworks.Engine.Platform;
 
 namespace Zibworks.Bench;
@@ -98,7 +99,7 @@ public static class SceneBench
         SceneManager.LoadScene("Empty"); // warm up
         var sw = Stopwatch.StartNew();
         SceneManager.LoadScene("Bench");
-        Runtime.Frame(1f / 60f, default); // the first frame starts everything
+        FrameLoop.Frame(1f / 60f, default); // the first frame starts everything
         double load = sw.Elapsed.TotalMilliseconds;
         sw.Restart();
         SceneManager.LoadScene("Empty");

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Zibworks.Engine.Core;
+using Zibworks.Engine.Hosting;
 using Zibworks.Engine.MonoGame.Rendering;
 using Zibworks.Engine.Rendering;
 using ECamera = Zibworks.Engine.Rendering.Camera;
@@ -148,7 +149,7 @@ public static class SpriteBench
                     t.LocalRotation *= System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitZ, layout[i].Spin / 57.3f);
                 }
                 cpu.Start();
-                Runtime.Frame(1f / 60f, input, () => RenderPipeline.BuildFrame());
+                FrameLoop.Frame(1f / 60f, input, () => RenderPipeline.BuildFrame());
                 cpu.Stop();
             }
             else

@@ -1,6 +1,7 @@
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Input;
 using Zibworks.Engine.Core;
+using Zibworks.Engine.Hosting;
 using Zibworks.Engine.MonoGame.Rendering;
 using Zibworks.Engine.Platform;
 using Zibworks.Engine.Rendering;
@@ -31,6 +32,7 @@ internal sealed class DesktopGame : Game
 
     public DesktopGame(LaunchOptions options, Action boot)
     {
+        EngineModules.Install();
         this.options = options;
         this.boot = boot;
         graphics = new GraphicsDeviceManager(this)
@@ -85,7 +87,7 @@ internal sealed class DesktopGame : Game
         base.Update(gameTime);
         SampleInput();
         float dt = options.FixedStep || options.Frames > 0 ? 1f / 60f : (float)gameTime.ElapsedGameTime.TotalSeconds;
-        Runtime.Frame(dt, input, () => RenderPipeline.BuildFrame());
+        FrameLoop.Frame(dt, input, () => RenderPipeline.BuildFrame());
         frames++;
     }
 

@@ -1,6 +1,8 @@
 using System.Reflection;
 using Zibworks.Engine.Core;
+using Zibworks.Engine.Hosting;
 using Zibworks.Engine.MonoGame;
+using Zibworks.Engine.MonoGame.Audio;
 using Zibworks.Engine.Platform;
 using Zibworks.Game;
 
@@ -28,6 +30,7 @@ public static class Program
         try
         {
             if (options.Command != null) return RunCommand(options);
+            OpenAlCapture.Install();
             void Boot() => GameStartup.Boot(options);
             return options.Headless ? HeadlessRunner.Run(options, Boot) : DesktopHost.Run(options, Boot);
         }

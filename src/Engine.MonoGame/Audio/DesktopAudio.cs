@@ -54,7 +54,7 @@ internal sealed class MixingOutput : IAudioOutput
         // After a long frame the queue may have run dry; refill it fully.
         while (queued < TargetQueued)
         {
-            mixer.Render(AudioSystem.Voices);
+            mixer.Render();
             mixer.WritePcm16(pcm);
             stream.SubmitBuffer(pcm);
             queued++;

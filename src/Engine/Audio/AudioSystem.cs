@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Zibworks.Engine.Core;
 using Zibworks.Engine.Platform;
 
@@ -66,9 +65,7 @@ public static class AudioSystem
     public static int VoiceCount => voices.Count;
     internal static IReadOnlyList<AudioVoice> Voices => voices;
 
-#pragma warning disable CA2255 // the engine wires its audio clock into the frame loop when it loads
-    [ModuleInitializer]
-#pragma warning restore CA2255
+    /// <summary>Called once by the host: the audio clock runs after the after-frame updates.</summary>
     internal static void Install()
     {
         Runtime.AddSystem(FramePhase.AfterLateUpdate, Advance);

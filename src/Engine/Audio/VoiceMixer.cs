@@ -5,9 +5,11 @@ namespace Zibworks.Engine.Audio;
 /// read head, linear interpolation and a gain that glides across the buffer. A voice that vanishes
 /// while it was sounding (stopped, replaced, muted, its player destroyed) is not cut off mid-wave: it
 /// fades out over a few milliseconds, which is what keeps stops from clicking. Runs on the thread that
-/// owns the voices (the main thread); the output only copies the result.
+/// owns the voices (the main thread); the output only copies the result. Part of the backend surface:
+/// a desktop output makes one at its device's rate and calls <see cref="Render()"/> and
+/// <see cref="WritePcm16"/> for every buffer it queues.
 /// </summary>
-internal sealed class VoiceMixer
+public sealed class VoiceMixer
 {
     /// <summary>Length of the fade given to a voice that stops while sounding: 5 ms at 44.1 kHz.</summary>
     public const int ReleaseFrames = 220;
@@ -37,7 +39,10 @@ internal sealed class VoiceMixer
         Mix = new float[bufferFrames * 2];
     }
 
-    public void Render(IReadOnlyList<AudioVoice> voices)
+    /// <summary>Mixes the next buffer of every voice that is sounding now into <see cref="Mix"/>.</summary>
+    public void Render() => Render(AudioSystem.Voices);
+
+    internal void Render(IReadOnlyList<AudioVoice> voices)
     {
         Array.Clear(Mix);
         audibleNow.Clear();

@@ -1,5 +1,4 @@
 using Zibworks.Engine.Platform;
-using Zibworks.Engine.Tweening;
 
 namespace Zibworks.Engine.Core;
 
@@ -12,24 +11,22 @@ public enum FramePhase
     BeforeUpdate,
     /// <summary>After the after-frame updates: audio advances here.</summary>
     AfterLateUpdate,
+    /// <summary>Just before drawing: screen-space canvases are sized and placed for the window here.</summary>
+    Layout,
     /// <summary>After drawing and deferred destruction.</summary>
     EndOfFrame,
 }
 
 /// <summary>
-/// The frame loop, the same in the window and headless. One frame, in order:
-/// 1. time advances (clamped), a running scene load takes its next step, input is applied;
-/// 2. pending components start, then per-frame updates run in hierarchy order;
-/// 3. timed routines resume;
-/// 4. tweens advance (scaled by game time, real-time ones by real time);
-/// 5. after-frame updates run (the robot's path check lives there);
-/// 6. the host draws, end-of-frame routines resume, and deferred destruction happens.
+/// What the frame loop (Hosting/FrameLoop) runs besides the scene: the work modules add to its phases,
+/// and the reset back to a clean engine. Modules add their work when the host installs them
+/// (Hosting/EngineModules), or while they run (a recogniser listening, a request in flight).
 /// </summary>
 public static class Runtime
 {
-    private static readonly List<Action>[] systems = Enumerable.Range(0, 4).Select(_ => new List<Action>()).ToArray();
+    private static readonly List<Action>[] systems = Enumerable.Range(0, Enum.GetValues<FramePhase>().Length).Select(_ => new List<Action>()).ToArray();
 
-    /// <summary>Runs on <see cref="Reset"/>: the game's static singletons clear themselves here.</summary>
+    /// <summary>Runs on <see cref="Reset"/>: modules and the game's static singletons clear themselves here.</summary>
     public static event Action Resetting;
 
     /// <summary>Adds a module's work to a phase of every frame. Registrations survive <see cref="Reset"/>.</summary>
@@ -41,35 +38,8 @@ public static class Runtime
 
     public static void RemoveSystem(FramePhase phase, Action work) => systems[(int)phase].Remove(work);
 
-    public static void Frame(float realDelta, in InputSnapshot input, Action render = null)
-    {
-        Time.Advance(realDelta);
-        SceneManager.StepLoad();
-        Input.Apply(input);
-        RunSystems(FramePhase.Input);
-        RunSystems(FramePhase.BeforeUpdate);
-
-        Lifecycle.RunStarts();
-        UpdateScenes(late: false);
-
-        RoutineScheduler.Run(endOfFrame: false);
-
-        Tweens.Advance(Time.Delta, Time.UnscaledDelta);
-
-        UpdateScenes(late: true);
-        RunSystems(FramePhase.AfterLateUpdate);
-
-        if (render != null)
-        {
-            try { render(); }
-            catch (Exception e) { Log.Exception(e, "Drawing"); }
-        }
-        RoutineScheduler.Run(endOfFrame: true);
-        Lifecycle.FlushDestroyed();
-        RunSystems(FramePhase.EndOfFrame);
-    }
-
-    private static void RunSystems(FramePhase phase)
+    /// <summary>Runs the work of one phase; one failing piece is logged and the rest still run.</summary>
+    internal static void RunSystems(FramePhase phase)
     {
         var list = systems[(int)phase];
         for (int i = 0; i < list.Count; i++)
@@ -79,7 +49,8 @@ public static class Runtime
         }
     }
 
-    private static void UpdateScenes(bool late)
+    /// <summary>Per-frame or after-frame updates of every active scene object, in hierarchy order.</summary>
+    internal static void UpdateScenes(bool late)
     {
         UpdateRoots(SceneManager.Active.roots, late);
         UpdateRoots(Scene.Persistent.roots, late);
@@ -121,13 +92,12 @@ public static class Runtime
         }
     }
 
-    /// <summary>Back to a clean engine: no scenes, routines, tweens or cached assets; time at zero.</summary>
+    /// <summary>Back to a clean engine: no scenes, routines or cached assets, time at zero; modules reset through <see cref="Resetting"/>.</summary>
     public static void Reset()
     {
         SceneManager.Reset();
         Lifecycle.Reset();
         RoutineScheduler.Reset();
-        Tweens.Reset();
         Time.Reset();
         Input.Reset();
         Screen.Reset();

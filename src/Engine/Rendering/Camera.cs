@@ -163,7 +163,6 @@ public sealed class Camera : Behaviour
     public void Render()
     {
         var list = new DrawList();
-        Ui.Canvas.UpdateAllLayouts();
         RenderPipeline.BuildCamera(this, list);
         RenderBackend.Current.RenderNow(list);
     }

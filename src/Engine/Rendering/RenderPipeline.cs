@@ -1,6 +1,5 @@
 using System.Numerics;
 using Zibworks.Engine.Core;
-using Zibworks.Engine.Ui;
 
 namespace Zibworks.Engine.Rendering;
 
@@ -13,7 +12,8 @@ public static class RenderPipeline
     private static readonly List<DrawList> pool = new();
     private static readonly List<DrawList> frame = new();
     private static readonly DrawList overlay = new();
-    private static readonly List<Canvas> overlayCanvases = new();
+    private static readonly List<ICanvasDrawable> canvases = new();
+    private static readonly List<ICanvasDrawable> overlayCanvases = new();
     private static readonly List<Camera> frameCameras = new();
 
     /// <summary>The lists of the last <see cref="BuildFrame"/>, in drawing order.</summary>
@@ -22,10 +22,17 @@ public static class RenderPipeline
     /// <summary>Background of the window where no camera clears it.</summary>
     public static Color WindowBackground { get; set; } = Color.Black;
 
+    /// <summary>A canvas takes part in drawing while enabled; overlays are drawn in the order they joined.</summary>
+    public static void AddCanvas(ICanvasDrawable canvas)
+    {
+        if (!canvases.Contains(canvas)) canvases.Add(canvas);
+    }
+
+    public static void RemoveCanvas(ICanvasDrawable canvas) => canvases.Remove(canvas);
+
     public static IReadOnlyList<DrawList> BuildFrame()
     {
         frame.Clear();
-        Canvas.UpdateAllLayouts();
         // Cameras that draw into targets go first, so the window's cameras can show what they drew this frame.
         var cameras = frameCameras;
         Camera.CollectDrawingOrder(cameras);
@@ -86,11 +93,11 @@ public static class RenderPipeline
                 try { r.Emit(list, cam); }
                 catch (Exception e) { Platform.Log.Exception(e, "Drawing " + o.Path); }
             }
-            else if (c is Canvas canvas && canvas.Enabled && canvas.IsRootCanvas && canvas.DrawnBy(cam))
+            else if (c is ICanvasDrawable canvas && canvas.IsDrawnBy(cam))
             {
                 float depth = Vector3.Transform(o.Transform.Position, view).Z;
                 list.CurrentSpriteMask = false;
-                CanvasDraw.Emit(canvas, list, depth);
+                canvas.Emit(list, depth);
             }
         }
         var children = o.Transform.children;
@@ -106,14 +113,15 @@ public static class RenderPipeline
         list.ClearColor = false;
         list.ClearStencil = true;
         overlayCanvases.Clear();
-        foreach (var c in Canvas.enabled)
-            if (c.IsActiveAndEnabled && c.IsRootCanvas && c.IsOverlay) overlayCanvases.Add(c);
-        foreach (var c in overlayCanvases) CanvasDraw.Emit(c, list, 0f);
+        foreach (var c in canvases)
+            if (c.IsWindowOverlay) overlayCanvases.Add(c);
+        foreach (var c in overlayCanvases) c.Emit(list, 0f);
         list.Sort();
     }
 
     internal static void Reset()
     {
+        canvases.Clear();
         frame.Clear();
         overlay.Clear();
     }

@@ -1,34 +1,25 @@
-using System.Runtime.CompilerServices;
 using Zibworks.Engine.Core;
 using Zibworks.Engine.Platform;
-using Zibworks.Engine.Ui;
 
 namespace Zibworks.Engine.Rendering;
 
 /// <summary>
-/// Hooks drawing and UI input into the engine when the assembly loads: picture loaders for
+/// Drawing's part in the engine, installed by the host: picture loaders for
 /// <c>Assets.Load&lt;Texture&gt;</c> and <c>Assets.Load&lt;Sprite&gt;</c> (PNG files under the
-/// resources folder), the UI event dispatch in the input phase, and the reset of their statics.
+/// resources folder) and the reset of its statics. It works in no phase: the host draws.
 /// </summary>
-internal static class RenderingModule
+public static class RenderingModule
 {
-#pragma warning disable CA2255 // the engine wires its own modules in when it loads
-    [ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void Install()
+    public static void Install()
     {
         Assets.RegisterLoader<Texture>(LoadTexture);
         Assets.RegisterLoader<Sprite>(LoadSprite);
-        Runtime.AddSystem(FramePhase.Input, EventSystem.Dispatch);
         Runtime.Resetting += ResetStatics;
     }
 
     private static void ResetStatics()
     {
         Camera.ResetAll();
-        Canvas.ResetAll();
-        TouchCaster.ResetAll();
-        EventSystem.ResetAll();
         RenderPipeline.Reset();
         RenderTarget.Active = null;
     }

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 
 namespace Zibworks.Engine.Speech;
 
@@ -71,58 +70,21 @@ public sealed class WavFileInput : IAudioInput
     public void Dispose() { }
 }
 
-/// <summary>The default microphone through OpenAL capture, 16 kHz mono 16-bit.</summary>
-public sealed class OpenAlCapture : IAudioInput
+/// <summary>
+/// Where the recogniser's microphone comes from. A backend with audio capture installs its own; without
+/// one the microphone cannot open and says so, and the game runs without voice.
+/// </summary>
+public static class Microphone
 {
-    private const string Lib = "libopenal.so.1";
-    private const int FormatMono16 = 0x1101;
-    private const int CaptureSamples = 0x312;
+    public static Func<IAudioInput> Create { get; set; } = () => new NoMicrophone();
 
-    [DllImport(Lib)] private static extern IntPtr alcCaptureOpenDevice(string name, uint rate, int format, int bufferSize);
-    [DllImport(Lib)] private static extern bool alcCaptureCloseDevice(IntPtr device);
-    [DllImport(Lib)] private static extern void alcCaptureStart(IntPtr device);
-    [DllImport(Lib)] private static extern void alcCaptureStop(IntPtr device);
-    [DllImport(Lib)] private static extern unsafe void alcCaptureSamples(IntPtr device, short* buffer, int samples);
-    [DllImport(Lib)] private static extern unsafe void alcGetIntegerv(IntPtr device, int param, int size, int* data);
-    [DllImport(Lib)] private static extern int alcGetError(IntPtr device);
-
-    private IntPtr device;
-
-    public string Name => "microphone";
-
-    public bool Open(out string error)
+    private sealed class NoMicrophone : IAudioInput
     {
-        error = null;
-        try
-        {
-            device = alcCaptureOpenDevice(null, WavAudio.SampleRate, FormatMono16, WavAudio.SampleRate); // 1 s buffer
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            error = "audio capture library not found (" + Lib + ")";
-            return false;
-        }
-        if (device == IntPtr.Zero) { error = "no microphone found"; return false; }
-        return true;
-    }
-
-    public void Start() { if (device != IntPtr.Zero) alcCaptureStart(device); }
-    public void Stop() { if (device != IntPtr.Zero) alcCaptureStop(device); }
-
-    public unsafe int Read(Span<short> buffer)
-    {
-        if (device == IntPtr.Zero) return -1;
-        int n;
-        alcGetIntegerv(device, CaptureSamples, 1, &n);
-        if (alcGetError(device) != 0) return -1;
-        n = Math.Min(n, buffer.Length);
-        if (n <= 0) return 0;
-        fixed (short* p = buffer) alcCaptureSamples(device, p, n);
-        return n;
-    }
-
-    public void Dispose()
-    {
-        if (device != IntPtr.Zero) { alcCaptureCloseDevice(device); device = IntPtr.Zero; }
+        public string Name => "microphone";
+        public bool Open(out string error) { error = "no microphone: this host has no audio capture"; return false; }
+        public void Start() { }
+        public void Stop() { }
+        public int Read(Span<short> buffer) => -1;
+        public void Dispose() { }
     }
 }

@@ -53,7 +53,7 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
     public static IAudioInput DefaultInput()
     {
         var file = LaunchOptions.Current?.VoiceFile;
-        return string.IsNullOrEmpty(file) ? new OpenAlCapture() : new WavFileInput(file, paced: true);
+        return string.IsNullOrEmpty(file) ? Microphone.Create() : new WavFileInput(file, paced: true);
     }
 
     private void Pump()

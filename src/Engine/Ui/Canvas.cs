@@ -20,15 +20,21 @@ public enum RenderMode
 /// hierarchy order (later ones on top), with the canvas's sorting layer and order. A nested canvas
 /// with <see cref="OverrideSorting"/> sorts its subtree by its own layer and order.
 /// </summary>
-public sealed class Canvas : Behaviour
+public sealed class Canvas : Behaviour, ICanvasDrawable
 {
     internal static readonly List<Canvas> enabled = new();
     private string sortingLayerName = "Default";
     private float scaleFactor = 1f;
 
-    public RenderMode RenderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
-    public Camera WorldCamera { get; set; }
-    public float PlaneDistance { get; set; } = 100f;
+    private RenderMode renderMode = RenderMode.ScreenSpaceOverlay;
+    private Camera worldCamera;
+    private float planeDistance = 100f;
+
+    // A canvas lays itself out when its own settings change; the window and its camera are followed
+    // once per frame, in the layout phase.
+    public RenderMode RenderMode { get => renderMode; set { renderMode = value; Relayout(); } }
+    public Camera WorldCamera { get => worldCamera; set { worldCamera = value; Relayout(); } }
+    public float PlaneDistance { get => planeDistance; set { planeDistance = value; Relayout(); } }
     public string SortingLayerName { get => sortingLayerName; set => sortingLayerName = value ?? "Default"; }
     public int SortingOrder { get; set; }
     public bool OverrideSorting { get; set; }
@@ -105,10 +111,15 @@ public sealed class Canvas : Behaviour
     protected override void OnEnable()
     {
         if (!enabled.Contains(this)) enabled.Add(this);
+        RenderPipeline.AddCanvas(this);
         UpdateLayout();
     }
-    protected override void OnDisable() => enabled.Remove(this);
-    protected override void OnDestroy() => enabled.Remove(this);
+    protected override void OnDisable() { enabled.Remove(this); RenderPipeline.RemoveCanvas(this); }
+    protected override void OnDestroy() { enabled.Remove(this); RenderPipeline.RemoveCanvas(this); }
+
+    bool ICanvasDrawable.IsDrawnBy(Camera camera) => Enabled && IsRootCanvas && DrawnBy(camera);
+    bool ICanvasDrawable.IsWindowOverlay => IsActiveAndEnabled && IsRootCanvas && IsOverlay;
+    void ICanvasDrawable.Emit(DrawList list, float depth) => CanvasDraw.Emit(this, list, depth);
 
     internal static void ResetAll() => enabled.Clear();
 
@@ -117,6 +128,11 @@ public sealed class Canvas : Behaviour
     {
         for (int i = 0; i < enabled.Count; i++)
             if (enabled[i].IsActiveAndEnabled) enabled[i].UpdateLayout();
+    }
+
+    private void Relayout()
+    {
+        if (SceneObject != null && IsActiveAndEnabled) UpdateLayout();
     }
 
     /// <summary>Places a screen-space root canvas over its camera's view or the window.</summary>

@@ -59,7 +59,6 @@ public sealed class EventSystem : Behaviour
     {
         var es = Current;
         if (es == null) return;
-        Canvas.UpdateAllLayouts();
         es.Process();
     }
 

@@ -1,3 +1,4 @@
+using Zibworks.Engine.MonoGame.Audio;
 using Zibworks.Engine.Platform;
 using Zibworks.Engine.Speech;
 

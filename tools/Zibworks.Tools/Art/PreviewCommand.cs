@@ -1,5 +1,6 @@
 using SkiaSharp;
 using Zibworks.Engine.Core;
+using Zibworks.Engine.Hosting;
 using Zibworks.Engine.Platform;
 using Zibworks.Game;
 using Sprite = Zibworks.Engine.Rendering.Sprite;

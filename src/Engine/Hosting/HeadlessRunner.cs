@@ -1,6 +1,8 @@
+using Zibworks.Engine.Core;
 using Zibworks.Engine.Platform;
+using Zibworks.Engine.Rendering;
 
-namespace Zibworks.Engine.Core;
+namespace Zibworks.Engine.Hosting;
 
 /// <summary>The executable's --headless mode: the frame loop with a fixed step and no window.</summary>
 public static class HeadlessRunner
@@ -14,10 +16,10 @@ public static class HeadlessRunner
         {
             // Only the last frame is drawn, on the CPU.
             host.Frame(frames - 1);
-            host.Render = () => Rendering.RenderPipeline.BuildFrame();
+            host.Render = () => RenderPipeline.BuildFrame();
             host.Frame();
-            Rendering.SoftwareBackend.DrawFrame(Rendering.RenderPipeline.LastFrame, Screen.Width, Screen.Height,
-                Rendering.RenderPipeline.WindowBackground).SavePng(options.Screenshot);
+            SoftwareBackend.DrawFrame(RenderPipeline.LastFrame, Screen.Width, Screen.Height,
+                RenderPipeline.WindowBackground).SavePng(options.Screenshot);
             Log.Info("Screenshot written: " + options.Screenshot);
         }
         else host.Frame(frames);

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Zibworks.Engine.Core;
 
-namespace Zibworks.Engine.Core;
+namespace Zibworks.Engine.Hosting;
 
 /// <summary>
 /// Runs the frame loop with a fixed step, no window and no GPU. Tests inject pointer and key input
@@ -16,6 +17,7 @@ public sealed class HeadlessHost
 
     public HeadlessHost(bool reset = true, int width = 1280, int height = 720)
     {
+        EngineModules.Install();
         if (reset) Runtime.Reset();
         Screen.Width = width;
         Screen.Height = height;
@@ -23,7 +25,7 @@ public sealed class HeadlessHost
 
     public void Frame(int count = 1)
     {
-        for (int i = 0; i < count; i++) Runtime.Frame(Step, input, Render);
+        for (int i = 0; i < count; i++) FrameLoop.Frame(Step, input, Render);
     }
 
     /// <summary>Steps whole frames until at least the given real seconds have passed.</summary>
