@@ -19,11 +19,19 @@ public sealed class WebRequest : IWait
         Timeout = System.Threading.Timeout.InfiniteTimeSpan,
     };
 
+    // For requests that must stay on the host they were sent to: a redirect is an answer like any other.
+    private static readonly HttpClient noRedirectClient = new(new SocketsHttpHandler { AllowAutoRedirect = false })
+    {
+        Timeout = System.Threading.Timeout.InfiniteTimeSpan,
+    };
+
     private readonly CancellationTokenSource cancel = new();
     private readonly object gate = new();
     private readonly HttpMethod method;
     private readonly byte[] body;
     private readonly string contentType;
+    private readonly long maxBytes;
+    private readonly bool followRedirects = true;
 
     // Written by the background work, under the gate; copied to the public state on the main thread.
     private long received, expected = -1;
@@ -51,17 +59,28 @@ public sealed class WebRequest : IWait
 
     bool IWait.KeepWaiting => !IsDone;
 
-    private WebRequest(string url, HttpMethod method, byte[] body, string contentType, float timeout)
+    private WebRequest(string url, HttpMethod method, byte[] body, string contentType, float timeout,
+        long maxBytes = 0, bool followRedirects = true)
     {
         Url = url;
         this.method = method;
         this.body = body;
         this.contentType = contentType;
+        this.maxBytes = Math.Max(0, maxBytes);
+        this.followRedirects = followRedirects;
         Timeout = timeout;
     }
 
     /// <summary>Starts a GET of <paramref name="url"/> (http, https or file).</summary>
     public static WebRequest Get(string url, float timeoutSeconds = 0f) => Start(new WebRequest(url, HttpMethod.Get, null, null, timeoutSeconds));
+
+    /// <summary>
+    /// A GET of an http(s) address for outside services: an answer longer than <paramref name="maxBytes"/>
+    /// (0: no limit) fails with "Answer too large" as soon as it passes the limit, and with
+    /// <paramref name="followRedirects"/> false a redirect fails as an HTTP error instead of being followed.
+    /// </summary>
+    public static WebRequest Get(string url, float timeoutSeconds, long maxBytes, bool followRedirects) =>
+        Start(new WebRequest(url, HttpMethod.Get, null, null, timeoutSeconds, maxBytes, followRedirects));
 
     public static WebRequest Post(string url, byte[] body, string contentType = "application/octet-stream", float timeoutSeconds = 0f) =>
         Start(new WebRequest(url, HttpMethod.Post, body ?? Array.Empty<byte>(), contentType, timeoutSeconds));
@@ -112,6 +131,11 @@ public sealed class WebRequest : IWait
         string path = uri.LocalPath;
         try
         {
+            if (maxBytes > 0 && new FileInfo(path).Length > maxBytes)
+            {
+                Fail(TooLarge(), 0);
+                return;
+            }
             byte[] data = File.ReadAllBytes(path);
             Succeed(data, 200);
         }
@@ -132,8 +156,15 @@ public sealed class WebRequest : IWait
                 message.Content = new ByteArrayContent(body);
                 message.Content.Headers.TryAddWithoutValidation("Content-Type", contentType);
             }
-            using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel.Token);
-            lock (gate) expected = response.Content.Headers.ContentLength ?? -1;
+            var http = followRedirects ? client : noRedirectClient;
+            using var response = await http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel.Token);
+            long? length = response.Content.Headers.ContentLength;
+            if (maxBytes > 0 && length > maxBytes)
+            {
+                Fail(TooLarge(), (int)response.StatusCode);
+                return;
+            }
+            lock (gate) expected = length ?? -1;
             await using var stream = await response.Content.ReadAsStreamAsync(cancel.Token);
             var buffer = new MemoryStream();
             var chunk = new byte[16 * 1024];
@@ -142,6 +173,12 @@ public sealed class WebRequest : IWait
             {
                 buffer.Write(chunk, 0, n);
                 lock (gate) received += n;
+                // A body without a stated length is cut off here rather than read into memory to the end.
+                if (maxBytes > 0 && buffer.Length > maxBytes)
+                {
+                    Fail(TooLarge(), (int)response.StatusCode);
+                    return;
+                }
             }
             int code = (int)response.StatusCode;
             if (response.IsSuccessStatusCode) Succeed(buffer.ToArray(), code);
@@ -162,6 +199,8 @@ public sealed class WebRequest : IWait
             Fail("Request failed: " + e.Message, 0);
         }
     }
+
+    private string TooLarge() => "Answer too large: more than " + maxBytes + " bytes";
 
     private void Succeed(byte[] data, long code)
     {

@@ -40,6 +40,19 @@ public sealed class WebRequestTests : IDisposable
                 {
                     if (path == "/slow") await Task.Delay(3000);
                     if (path == "/missing") ctx.Response.StatusCode = 404;
+                    if (path == "/redirect")
+                    {
+                        ctx.Response.StatusCode = 302;
+                        ctx.Response.RedirectLocation = "/hello";
+                    }
+                    if (path == "/stream")
+                    {
+                        // No stated length: the size is only known by reading.
+                        ctx.Response.SendChunked = true;
+                        for (int i = 0; i < 50; i++) await ctx.Response.OutputStream.WriteAsync(new byte[4096]);
+                        ctx.Response.Close();
+                        return;
+                    }
                     byte[] data = path == "/big" ? new byte[200_000] : Encoding.UTF8.GetBytes("{\"answer\":" + (path == "/echo" ? new StreamReader(ctx.Request.InputStream).ReadToEnd() : "42") + "}");
                     ctx.Response.ContentLength64 = data.Length;
                     await ctx.Response.OutputStream.WriteAsync(data);
@@ -108,6 +121,25 @@ public sealed class WebRequestTests : IDisposable
         Assert.StartsWith("Unsupported address", odd.Error);
         Assert.NotNull(bad.Error);
         Assert.False(missing.IsSuccess);
+    }
+
+    [Fact]
+    public void LimitedRequestsRefuseLongAnswersAndRedirects()
+    {
+        var host = new HeadlessHost();
+        var stated = WebRequest.Get(baseUrl + "big", 0f, maxBytes: 100_000, followRedirects: false);
+        var streamed = WebRequest.Get(baseUrl + "stream", 0f, maxBytes: 100_000, followRedirects: false);
+        var small = WebRequest.Get(baseUrl + "hello", 0f, maxBytes: 100, followRedirects: false);
+        var redirect = WebRequest.Get(baseUrl + "redirect", 0f, maxBytes: 100, followRedirects: false);
+        var followed = WebRequest.Get(baseUrl + "redirect");
+        foreach (var r in new[] { stated, streamed, small, redirect, followed }) Assert.True(Pump(host, r));
+        Assert.StartsWith("Answer too large", stated.Error);
+        Assert.StartsWith("Answer too large", streamed.Error);
+        Assert.Null(stated.Bytes);
+        Assert.Equal("{\"answer\":42}", small.Text);
+        Assert.Equal(302, redirect.ResponseCode);
+        Assert.Contains("302", redirect.Error);
+        Assert.Equal("{\"answer\":42}", followed.Text);
     }
 
     [Fact]

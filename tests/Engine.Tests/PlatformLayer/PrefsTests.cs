@@ -40,6 +40,24 @@ public sealed class PrefsTests : IDisposable
         Assert.Equal(5, Prefs.GetInt("missing", 5));
     }
 
+    [Fact]
+    public void TextsSurviveARestartBesideNumbers()
+    {
+        Prefs.SetString("host", "http://127.0.0.1:8080/a=b");
+        Prefs.SetString("quoted", "say \"hi\" \\ back");
+        Prefs.SetInt("volume", 3);
+        Prefs.SetString("volume-name", "");
+        Reopen();
+        Assert.Equal("http://127.0.0.1:8080/a=b", Prefs.GetString("host"));
+        Assert.Equal("say \"hi\" \\ back", Prefs.GetString("quoted"));
+        Assert.Equal("", Prefs.GetString("volume-name"));
+        Assert.Equal(3, Prefs.GetInt("volume"));
+        Assert.Null(Prefs.GetString("volume"));
+        Prefs.SetInt("host", 1);
+        Assert.Null(Prefs.GetString("host"));
+        Assert.Throws<ArgumentException>(() => Prefs.SetString("line", "a\nb"));
+    }
+
     [Theory]
     [InlineData("a=b")]
     [InlineData("line\nbreak")]

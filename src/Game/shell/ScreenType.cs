@@ -1,0 +1,7 @@
+namespace Kivo.Trellan;
+
+public enum ScreenType
+{
+    Phone = 0,
+    Tablet = 1,
+}
