@@ -184,11 +184,13 @@ public sealed class LocalizationDataDownloader : Behaviour
     /// <summary>A GET of a service path on the configured host, or null (logged) while offline.</summary>
     private static WebRequest Request(string path, string what)
     {
+#pragma warning disable CS0162 // a build switch
         if (Config.DISABLE_LOCALIZATION)
         {
             Log.Info(what + " is switched off in this build");
             return null;
         }
+#pragma warning restore CS0162
         string url = Config.ServiceUrl(path);
         if (url == null)
         {
