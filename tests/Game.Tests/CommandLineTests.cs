@@ -44,9 +44,9 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void WithNoSceneAskedForTheGameOpensOnItsFirstLevel()
+    public void WithNoSceneAskedForTheGameOpensOnTheSplash()
     {
         Zibworks.Game.GameStartup.RegisterScenes();
-        Assert.Equal("0-0", Zibworks.Game.GameStartup.DefaultScene);
+        Assert.Equal("Splash", Zibworks.Game.GameStartup.DefaultScene);
     }
 }

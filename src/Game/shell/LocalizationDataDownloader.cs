@@ -31,6 +31,12 @@ public sealed class LocalizationDataDownloader : Behaviour
     private WebRequest zipcodeRequest;
     private WebRequest stationTextureRequest;
 
+    /// <summary>Whether a request of this downloader is still running.</summary>
+    public bool IsBusy => Running(localizationRequest) || Running(zipcodeRequest) || Running(stationTextureRequest)
+        || (localizationData != null && localizationData.hasFinishedPopulatingData && !hasStartedDownloadingStationTexture);
+
+    private static bool Running(WebRequest r) => r != null && !r.IsDone;
+
     private static readonly byte[] PngSignature = { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A };
 
     protected override void Awake()
