@@ -1,10 +1,34 @@
 #!/usr/bin/env bash
-# Runs the game: ./run.sh [--scene NAME] [--frames N] [--screenshot FILE] …
+# Runs the game: ./run.sh [--scene NAME] [--frames N] [--screenshot FILE] … (./run.sh --help)
+# Builds only when a source changed since the last build here, then starts the built program itself,
+# from the folder it was called in (so relative paths on the command line mean what they say).
 # "--services local" starts the local stand-in for the publisher's services (tools/Zibworks.Services)
 # on 127.0.0.1 with a free port, points the game at it, and stops it when the game ends.
 set -euo pipefail
-cd "$(dirname "$0")"
-bash tools/setup-system.sh
+root="$(cd "$(dirname "$0")" && pwd)"
+bash "$root/tools/setup-system.sh"
+out="$root/src/Zibworks/bin/Release/net10.0"
+stamp="$out/.run-sh-built"
+
+# Anything newer than the last build: sources, projects, build settings (bin/ and obj/ are outputs).
+stale() {
+  [ -x "$out/zibworks" ] && [ -f "$stamp" ] || return 0
+  [ -n "$(find "$root/src" "$root/Directory.Build.props" \
+    \( -name bin -o -name obj \) -prune -o -newer "$stamp" -print -quit)" ]
+}
+
+if stale; then
+  echo "run.sh: building the game (sources changed)…" >&2
+  # The stamp is taken before the build, so a source saved during it makes the next start build again.
+  mkdir -p "$out" && touch "$stamp.next"
+  if ! log="$(dotnet build "$root/src/Zibworks" -c Release -nologo -v quiet 2>&1)"; then
+    printf '%s\n' "$log" >&2
+    rm -f "$stamp.next"
+    echo "run.sh: the build failed" >&2
+    exit 1
+  fi
+  mv -f "$stamp.next" "$stamp"
+fi
 
 args=("$@")
 local_services=-1
@@ -12,12 +36,12 @@ for i in "${!args[@]}"; do
   if [ "${args[$i]}" = "--services" ] && [ "${args[$((i + 1))]:-}" = "local" ]; then local_services=$((i + 1)); fi
 done
 if [ "$local_services" -lt 0 ]; then
-  exec dotnet run -c Release --project src/Zibworks -- "$@"
+  exec "$out/zibworks" "$@"
 fi
 
 work=$(mktemp -d)
-dotnet build -c Release -v quiet -nologo tools/Zibworks.Services >"$work/build.log" 2>&1 || { cat "$work/build.log" >&2; exit 1; }
-dotnet tools/Zibworks.Services/bin/Release/net10.0/zibworks-services.dll --url-file "$work/url" >"$work/services.log" 2>&1 &
+dotnet build -c Release -v quiet -nologo "$root/tools/Zibworks.Services" >"$work/build.log" 2>&1 || { cat "$work/build.log" >&2; exit 1; }
+dotnet "$root/tools/Zibworks.Services/bin/Release/net10.0/zibworks-services.dll" --url-file "$work/url" >"$work/services.log" 2>&1 &
 server=$!
 trap 'kill "$server" 2>/dev/null; wait "$server" 2>/dev/null; rm -rf "$work"' EXIT
 for _ in $(seq 300); do
@@ -28,4 +52,4 @@ done
 [ -s "$work/url" ] || { echo "The local services server did not start" >&2; cat "$work/services.log" >&2; exit 1; }
 args[$local_services]=$(cat "$work/url")
 echo "Local services: ${args[$local_services]}"
-dotnet run -c Release --project src/Zibworks -- "${args[@]}"
+"$out/zibworks" "${args[@]}"

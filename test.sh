@@ -2,7 +2,7 @@
 # Runs every test and ends with the totals on a line of their own: "N passed, N failed".
 set -uo pipefail
 cd "$(dirname "$0")"
-bash tools/setup-system.sh
+bash tools/setup-system.sh || { echo "test.sh: the set-up failed (tools/setup-system.sh); no tests were run" >&2; echo "0 passed, 1 failed"; exit 1; }
 log=$(mktemp)
 dotnet test Zibworks.slnx -c Release "$@" 2>&1 | tee "$log"
 rc=${PIPESTATUS[0]}

@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Installs the Debian packages the game and its tests need, when they are missing.
-# Safe to run again: it installs nothing when everything is there.
+# Safe to run again: it installs nothing when everything is there. Exits non-zero when an install fails.
 set -euo pipefail
 
 PACKAGES=(
@@ -12,9 +12,11 @@ PACKAGES=(
   pocketsphinx-testdata # a few recordings of real people speaking, for the same tests
 )
 
+# One query for all of them: this runs before every start of the game.
+installed="$(dpkg-query -W -f='${Package} ${Status}\n' "${PACKAGES[@]}" 2>/dev/null | awk '/ install ok installed$/ {print $1}' || true)"
 missing=()
 for p in "${PACKAGES[@]}"; do
-  dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")
+  grep -qxF "$p" <<<"$installed" || missing+=("$p")
 done
 [ ${#missing[@]} -eq 0 ] && exit 0
 
@@ -25,7 +27,25 @@ if [ "$(id -u)" -ne 0 ]; then
     exit 0
   fi
 fi
+
+# Another package manager at work (an unattended upgrade, a second set-up) holds apt's locks: wait
+# for it rather than fail with "Could not get lock". apt waits for dpkg's lock itself when given a
+# timeout; the package lists' lock of "apt-get update" is only retried.
+LOCK_WAIT=${SETUP_LOCK_WAIT:-900}
+apt_get() {
+  local started=$SECONDS out told=""
+  while true; do
+    if out="$($SUDO env DEBIAN_FRONTEND=noninteractive apt-get -o DPkg::Lock::Timeout=60 "$@" 2>&1)"; then return 0; fi
+    if ! grep -qE "Could not get lock|Unable to acquire|Unable to lock" <<<"$out" || [ $((SECONDS - started)) -ge "$LOCK_WAIT" ]; then
+      printf '%s\n' "$out" >&2
+      echo "setup: apt-get $1 failed" >&2
+      return 1
+    fi
+    [ -n "$told" ] || { echo "setup: waiting for another package manager to finish…" >&2; told=1; }
+    sleep 3
+  done
+}
+
 echo "setup: installing ${missing[*]}"
-export DEBIAN_FRONTEND=noninteractive
-$SUDO apt-get update -qq
-$SUDO apt-get install -y -qq --no-install-recommends "${missing[@]}" >/dev/null
+apt_get -qq update
+apt_get install -y -qq --no-install-recommends "${missing[@]}"

@@ -26,6 +26,7 @@ internal sealed class DesktopGame : Game
     private InputSnapshot input = new() { KeysHeld = new bool[(int)Key.Count] };
     private int frames;
     private bool fullscreenKeyHeld;
+    private bool refused;
     private (int Width, int Height) windowedSize = (1280, 720);
 
     public int ExitCode { get; private set; }
@@ -58,6 +59,17 @@ internal sealed class DesktopGame : Game
     protected override void Initialize()
     {
         base.Initialize();
+        if (DesktopEnvironment.VideoDriver() is { } driver && DesktopEnvironment.IsInvisible(driver)
+            && string.IsNullOrEmpty(DesktopEnvironment.UserVideoDriver))
+        {
+            // The display named could not be reached and the window library fell back to drawing for nobody.
+            Log.Error("Cannot open a window: the display " + Environment.GetEnvironmentVariable("DISPLAY")
+                + " cannot be reached. Use --headless to run without one.");
+            refused = true;
+            ExitCode = DesktopHost.NoWindow;
+            Exit();
+            return;
+        }
         Window.Title = Title;
         Audio.DesktopAudio.Install();
         backend = new GlBackend(GraphicsDevice);
@@ -85,6 +97,7 @@ internal sealed class DesktopGame : Game
     protected override void Update(GameTime gameTime)
     {
         base.Update(gameTime);
+        if (refused) return;
         SampleInput();
         float dt = options.FixedStep || options.Frames > 0 ? 1f / 60f : (float)gameTime.ElapsedGameTime.TotalSeconds;
         FrameLoop.Frame(dt, input, () => RenderPipeline.BuildFrame());
@@ -144,6 +157,7 @@ internal sealed class DesktopGame : Game
     protected override void Draw(GameTime gameTime)
     {
         base.Draw(gameTime);
+        if (refused) return;
         bool last = options.Frames > 0 && frames >= options.Frames;
         backend.DrawFrame(RenderPipeline.LastFrame, RenderPipeline.WindowBackground, Screen.Width, Screen.Height,
             keep: last && options.Screenshot != null);
@@ -164,9 +178,9 @@ internal sealed class DesktopGame : Game
             new Zibworks.Engine.Rendering.Texture(w, h, pixels).SavePng(path);
             Log.Info("Screenshot written: " + path);
         }
-        catch (Exception e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Log.Exception(e, "Writing the screenshot " + path);
+            Log.Error("Could not write the screenshot " + path + ": " + Folders.WhyNotWritable(path, e));
             ExitCode = 1;
         }
     }

@@ -18,7 +18,7 @@ public static class DesktopAudio
         catch (Exception e)
         {
             // A machine without a sound device still runs the game, silently, with the same timing.
-            Log.Warning("No audio device could be opened (" + e.GetType().Name + ": " + e.Message + "); sound runs silently");
+            Log.Warning("No audio device could be opened (" + e.GetType().Name + "); sound runs silently");
             AudioSystem.SetOutput(new HeadlessAudioOutput());
         }
     }

@@ -18,8 +18,18 @@ public static class HeadlessRunner
             host.Frame(frames - 1);
             host.Render = () => RenderPipeline.BuildFrame();
             host.Frame();
-            SoftwareBackend.DrawFrame(RenderPipeline.LastFrame, Screen.Width, Screen.Height,
-                RenderPipeline.WindowBackground).SavePng(options.Screenshot);
+            var shot = SoftwareBackend.DrawFrame(RenderPipeline.LastFrame, Screen.Width, Screen.Height,
+                RenderPipeline.WindowBackground);
+            try
+            {
+                shot.SavePng(options.Screenshot);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Log.Error("Could not write the screenshot " + options.Screenshot + ": "
+                    + Folders.WhyNotWritable(options.Screenshot, e));
+                return 1;
+            }
             Log.Info("Screenshot written: " + options.Screenshot);
         }
         else host.Frame(frames);

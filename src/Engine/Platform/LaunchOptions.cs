@@ -18,6 +18,7 @@ public sealed class LaunchOptions
     public bool Autoplay;
     public string VoiceFile;
     public string Services;
+    public bool Help;
     /// <summary>A sub-command ("recognize" …) and its arguments, when the first argument is not an option.</summary>
     public string Command;
     public List<string> Rest = new();
@@ -30,7 +31,7 @@ public sealed class LaunchOptions
             string a = args[i];
             string Next()
             {
-                if (i + 1 >= args.Length) throw new ArgumentException("Option " + a + " needs a value");
+                if (i + 1 >= args.Length) throw new ArgumentException("option " + a + " needs a value");
                 return args[++i];
             }
             switch (a)
@@ -48,10 +49,11 @@ public sealed class LaunchOptions
                 case "--autoplay": o.Autoplay = true; break;
                 case "--voice-file": o.VoiceFile = Next(); break;
                 case "--services": o.Services = Next(); break;
+                case "--help" or "-h" when o.Command == null: o.Help = true; break;
                 default:
                     if (o.Command == null && o.Rest.Count == 0 && !a.StartsWith("--", StringComparison.Ordinal)) o.Command = a;
                     else if (o.Command != null) o.Rest.Add(a);
-                    else throw new ArgumentException("Unknown option: " + a);
+                    else throw new ArgumentException("unknown option " + a);
                     break;
             }
         }
@@ -59,9 +61,21 @@ public sealed class LaunchOptions
     }
 
     public const string Usage =
-        "usage: zibworks [--scene NAME] [--data-dir DIR] [--log FILE] [--frames N] [--screenshot FILE]\n" +
-        "                [--fixed-step] [--headless] [--autoplay] [--voice-file WAV] [--services URL]\n" +
-        "       zibworks COMMAND [ARGS…]   (commands: see 'zibworks help')";
+        "usage: zibworks [OPTIONS]            start the game in a window\n" +
+        "       zibworks COMMAND [ARGS…]      run a sub-command (see commands below)\n" +
+        "\n" +
+        "options:\n" +
+        "  --scene NAME        start in that scene (see scenes below)\n" +
+        "  --data-dir DIR      where progress is saved (default: $XDG_DATA_HOME/zibworks)\n" +
+        "  --log FILE          write the log to FILE as well, debug lines included\n" +
+        "  --frames N          quit after N frames\n" +
+        "  --screenshot FILE   write the last frame as a PNG\n" +
+        "  --fixed-step        advance exactly 1/60 s per frame\n" +
+        "  --headless          run without a window (600 frames unless --frames says)\n" +
+        "  --autoplay          play by itself, pressing what a child would\n" +
+        "  --voice-file WAV    hear this recording instead of the microphone\n" +
+        "  --services URL      the address of the web services\n" +
+        "  -h, --help          show this text";
 }
 
 /// <summary>Marks a static <c>int Run(string[] args)</c> method as a sub-command of the executable.</summary>

@@ -1,10 +1,13 @@
 namespace Zibworks.Engine.Platform;
 
-public enum LogLevel { Info, Warning, Error }
+/// <summary>Debug lines go to the log file and the listeners only, never to the console.</summary>
+public enum LogLevel { Info, Warning, Error, Debug }
 
 /// <summary>
-/// The engine's log: every line goes to the console (unless muted), to the log file when one is open,
-/// and to the listeners (tests capture lines through <see cref="Written"/>).
+/// The engine's log: every line goes to the console (unless muted or at the debug level), to the log
+/// file when one is open, and to the listeners (tests capture lines through <see cref="Written"/>).
+/// Colour tags in a line become terminal colours on a terminal and are stripped on a pipe; the log
+/// file and the listeners get the line as written.
 /// </summary>
 public static class Log
 {
@@ -12,11 +15,15 @@ public static class Log
     private static StreamWriter file;
 
     public static bool Console { get; set; } = true;
+
+    /// <summary>Whether console lines carry terminal colours; null decides per stream (a terminal, and NO_COLOR unset).</summary>
+    public static bool? ConsoleColours { get; set; }
     public static event Action<LogLevel, string> Written;
 
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
+    public static void Debug(string message) => Write(LogLevel.Debug, message);
 
     public static void Exception(Exception e, string context)
     {
@@ -36,6 +43,27 @@ public static class Log
         }
     }
 
+    /// <summary>Opens the log file; false, with the cause in words, when it cannot be written.</summary>
+    public static bool TryOpenFile(string path, out string error)
+    {
+        error = null;
+        if (Directory.Exists(path))
+        {
+            error = path + " is a folder";
+            return false;
+        }
+        try
+        {
+            OpenFile(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = Folders.WhyNotWritable(path, e);
+            return false;
+        }
+    }
+
     public static void CloseFile()
     {
         lock (gate) { file?.Dispose(); file = null; }
@@ -43,16 +71,18 @@ public static class Log
 
     public static void Write(LogLevel level, string message)
     {
-        string prefix = level switch { LogLevel.Warning => "[warn] ", LogLevel.Error => "[error] ", _ => "" };
+        string prefix = level switch { LogLevel.Warning => "[warn] ", LogLevel.Error => "[error] ", LogLevel.Debug => "[debug] ", _ => "" };
         lock (gate)
         {
             // Logging never fails the caller: it is called from the frame loop's own error handlers.
-            if (Console)
+            if (Console && level != LogLevel.Debug)
             {
                 try
                 {
-                    if (level == LogLevel.Info) System.Console.Out.WriteLine(prefix + message);
-                    else System.Console.Error.WriteLine(prefix + message);
+                    bool toOut = level == LogLevel.Info;
+                    string line = ConsoleText.Format(prefix + message, ConsoleColours ?? ConsoleText.IsTerminal(toOut));
+                    if (toOut) System.Console.Out.WriteLine(line);
+                    else System.Console.Error.WriteLine(line);
                 }
                 catch (IOException) { }
             }

@@ -176,7 +176,8 @@ public static partial class SaveManager
             SaveJSON = NewGameRecord();
             SaveGame();
         }
-        Log.Info("LOADED: " + SaveJSON);
+        // The whole record is for the log file; printed on every start it buries the console.
+        Log.Debug("LOADED: " + SaveJSON);
     }
 
     // Unreadable files that could not be renamed aside (a read-only folder): a save would write over them.
@@ -218,10 +219,10 @@ public static partial class SaveManager
         }
         catch (Exception e)
         {
-            Log.Error("Could not write the save file " + path + ": " + e.Message);
+            Log.Error("Could not write the save file " + path + ": " + (Folders.FileInTheWay(SaveFolder) ?? e.Message));
             return false;
         }
-        Log.Info("SAVED: " + SaveJSON);
+        Log.Debug("SAVED: " + SaveJSON);
         return true;
     }
 
@@ -283,7 +284,7 @@ public static partial class SaveManager
         try { Directory.CreateDirectory(SaveFolder); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error("Could not create the save folder " + SaveFolder + ": " + e.Message);
+            Log.Error("Could not create the save folder " + SaveFolder + ": " + (Folders.FileInTheWay(SaveFolder) ?? e.Message));
         }
     }
 
