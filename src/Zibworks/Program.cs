@@ -81,8 +81,8 @@ public static class Program
         if (o.Screenshot != null && WritableFileProblem(o.Screenshot) is { } shot) return "cannot write the screenshot " + o.Screenshot + ": " + shot;
         if (o.VoiceFile != null && !File.Exists(o.VoiceFile))
             return "no voice file " + o.VoiceFile + (Directory.Exists(o.VoiceFile) ? ": it is a folder" : ": there is no such file");
-        if (o.Services != null && !(Uri.TryCreate(o.Services, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https"))
-            return "--services needs an http:// or https:// address, not " + o.Services;
+        if (o.Services != null && !Kivo.Trellan.Config.TryParseServicesBase(o.Services, out _, out var services))
+            return "--services: " + services;
         return null;
     }
 

@@ -66,7 +66,7 @@ public class CommandLineErrorTests : IDisposable
         { "--headless --data-dir {file}", 2, "cannot use the data folder {file}: {file} is a file, not a folder" },
         { "--headless --data-dir {file}/deeper", 2, "{file} is a file, not a folder" },
         { "--headless --voice-file {dir}/none.wav", 2, "no voice file {dir}/none.wav: there is no such file" },
-        { "--headless --services ftp://example.org", 2, "--services needs an http:// or https:// address" },
+        { "--headless --services ftp://example.org", 2, "--services: only http and https are used, not ftp" },
     };
 
     [Theory]
