@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Zibworks.Engine.Speech;
+using Zibworks.Engine.Speech.PocketSphinx;
 using Zibworks.Game;
 
 namespace Zibworks.Bench;

@@ -276,6 +276,7 @@ public sealed class DrawList
         return n;
     }
 
+    /// <summary>Backend surface: whether two neighbouring items can go out in one draw call (same texture, stencil, blend and colour writes).</summary>
     public static bool SameBatch(in DrawItem a, in DrawItem b) =>
         ReferenceEquals(a.Texture, b.Texture) && a.StencilRef == b.StencilRef && a.StencilOp == b.StencilOp && a.SpriteMask == b.SpriteMask &&
         a.ColorWrite == b.ColorWrite && a.Blend == b.Blend;

@@ -35,5 +35,6 @@ public sealed class RenderTarget : Texture
         Released = true;
     }
 
+    /// <summary>Backend surface: a released target is skipped by the backends.</summary>
     public bool Released { get; private set; }
 }

@@ -27,6 +27,7 @@ public class Texture
     public int Version { get; private set; }
     /// <summary>The backend's own object for this texture (a GPU texture); engine code leaves it alone.</summary>
     public object BackendHandle { get; set; }
+    /// <summary>The <see cref="Version"/> the backend last uploaded; −1 before the first upload.</summary>
     public int BackendVersion { get; set; } = -1;
 
     public Texture(int width, int height)

@@ -1,10 +1,11 @@
 using System.Buffers.Binary;
+using Zibworks.Engine.Audio;
 
 namespace Zibworks.Engine.Speech;
 
 /// <summary>
-/// Reads WAV files (PCM 8/16/24/32-bit, 32/64-bit float, any rate and channel count) and converts
-/// them to the recogniser's 16 kHz mono 16-bit samples.
+/// The recogniser's audio: WAV files (read by <see cref="WavReader"/>) turned into 16 kHz mono 16-bit
+/// samples, resampling, and the pitch and tempo changes the decoder tries.
 /// </summary>
 public static class WavAudio
 {
@@ -23,67 +24,20 @@ public static class WavAudio
         return ToShorts(Resample(samples, rate, SampleRate));
     }
 
-    /// <summary>Mono samples in −1..1 and the file's sample rate.</summary>
+    /// <summary>Mono samples in −1..1 (the channels averaged) and the file's sample rate.</summary>
     public static (float[] Samples, int Rate) Decode(byte[] b, string name)
     {
-        if (b.Length < 12 || ReadTag(b, 0) != "RIFF" || ReadTag(b, 8) != "WAVE")
-            throw new InvalidDataException(name + ": not a WAV file (no RIFF/WAVE header)");
-        int format = 0, channels = 0, rate = 0, bits = 0;
-        int dataOffset = -1, dataLength = 0;
-        int pos = 12;
-        while (pos + 8 <= b.Length)
-        {
-            string id = ReadTag(b, pos);
-            int size = (int)Math.Min(BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan(pos + 4)), (uint)(b.Length - pos - 8));
-            int body = pos + 8;
-            if (id == "fmt ")
-            {
-                if (size < 16) throw new InvalidDataException(name + ": fmt chunk too short");
-                format = BinaryPrimitives.ReadUInt16LittleEndian(b.AsSpan(body));
-                channels = BinaryPrimitives.ReadUInt16LittleEndian(b.AsSpan(body + 2));
-                rate = BinaryPrimitives.ReadInt32LittleEndian(b.AsSpan(body + 4));
-                bits = BinaryPrimitives.ReadUInt16LittleEndian(b.AsSpan(body + 14));
-                if (format == 0xFFFE && size >= 26) format = BinaryPrimitives.ReadUInt16LittleEndian(b.AsSpan(body + 24));
-            }
-            else if (id == "data")
-            {
-                dataOffset = body;
-                dataLength = size;
-                break;
-            }
-            pos = body + size + (size & 1);
-        }
-        if (format == 0) throw new InvalidDataException(name + ": no fmt chunk");
-        if (dataOffset < 0) throw new InvalidDataException(name + ": no data chunk");
-        if (channels < 1) throw new InvalidDataException(name + ": channel count " + channels);
-        if (rate < 1000 || rate > 384000) throw new InvalidDataException(name + ": sample rate " + rate);
-        bool isFloat = format == 3;
-        if (!(format == 1 && bits is 8 or 16 or 24 or 32) && !(isFloat && bits is 32 or 64))
-            throw new InvalidDataException(name + ": unsupported sample format " + format + " with " + bits + " bits");
-
-        int bytesPer = bits / 8;
-        int frames = dataLength / (bytesPer * channels);
-        var mono = new float[frames];
-        var data = b.AsSpan(dataOffset, frames * bytesPer * channels);
-        for (int f = 0; f < frames; f++)
+        var wav = WavReader.Read(b, name);
+        if (wav.Rate < 1000) throw new InvalidDataException(name + ": sample rate " + wav.Rate + " is too low for speech");
+        int channels = wav.Channels;
+        var mono = new float[wav.Frames];
+        for (int f = 0; f < mono.Length; f++)
         {
             double sum = 0;
-            for (int c = 0; c < channels; c++)
-            {
-                var s = data.Slice((f * channels + c) * bytesPer, bytesPer);
-                sum += (bits, isFloat) switch
-                {
-                    (8, false) => (s[0] - 128) / 128.0,
-                    (16, false) => BinaryPrimitives.ReadInt16LittleEndian(s) / 32768.0,
-                    (24, false) => ((s[0] | (s[1] << 8) | (s[2] << 16)) << 8 >> 8) / 8388608.0,
-                    (32, false) => BinaryPrimitives.ReadInt32LittleEndian(s) / 2147483648.0,
-                    (32, true) => BinaryPrimitives.ReadSingleLittleEndian(s),
-                    _ => BinaryPrimitives.ReadDoubleLittleEndian(s),
-                };
-            }
+            for (int c = 0; c < channels; c++) sum += wav.Sample(f * channels + c);
             mono[f] = (float)(sum / channels);
         }
-        return (mono, rate);
+        return (mono, wav.Rate);
     }
 
     /// <summary>Band-limited resampling (windowed sinc), low-passed below the lower Nyquist frequency.</summary>
@@ -248,5 +202,4 @@ public static class WavAudio
         foreach (var s in samples) w.Write(s);
     }
 
-    private static string ReadTag(byte[] b, int at) => at + 4 <= b.Length ? System.Text.Encoding.ASCII.GetString(b, at, 4) : "";
 }

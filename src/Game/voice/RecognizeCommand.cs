@@ -1,6 +1,7 @@
 using System.Globalization;
 using Zibworks.Engine.Platform;
 using Zibworks.Engine.Speech;
+using Zibworks.Engine.Speech.PocketSphinx;
 
 namespace Zibworks.Game;
 

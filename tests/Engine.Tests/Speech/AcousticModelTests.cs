@@ -1,5 +1,6 @@
 using Zibworks.Engine.Platform;
 using Zibworks.Engine.Speech;
+using Zibworks.Engine.Speech.PocketSphinx;
 
 namespace Zibworks.Engine.Tests.Speech;
 

@@ -1,4 +1,5 @@
 using Zibworks.Engine.Speech;
+using Zibworks.Engine.Speech.PocketSphinx;
 
 namespace Zibworks.Engine.Tests.Speech;
 

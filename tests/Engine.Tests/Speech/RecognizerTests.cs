@@ -1,6 +1,7 @@
 using Zibworks.Engine.MonoGame.Audio;
 using Zibworks.Engine.Platform;
 using Zibworks.Engine.Speech;
+using Zibworks.Engine.Speech.PocketSphinx;
 
 namespace Zibworks.Engine.Tests.Speech;
 

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text;
 
-namespace Zibworks.Engine.Speech;
+namespace Zibworks.Engine.Speech.PocketSphinx;
 
 /// <summary>
 /// Lets the near misses of the phrases compete with them: dictionary words one phone away from a

@@ -1,4 +1,4 @@
-namespace Zibworks.Engine.Speech;
+namespace Zibworks.Engine.Speech.PocketSphinx;
 
 /// <summary>
 /// The speaker's voice pitch (fundamental frequency) over one utterance, and the shift that moves a high

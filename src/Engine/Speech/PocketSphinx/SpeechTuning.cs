@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Zibworks.Engine.Speech;
+namespace Zibworks.Engine.Speech.PocketSphinx;
 
 /// <summary>
 /// Every tuned number of the recogniser in one place, so that it can be re-tuned on new recordings

@@ -4,7 +4,7 @@ using System.Text.Json;
 using Zibworks.Engine.Core;
 using Zibworks.Engine.Platform;
 
-namespace Zibworks.Engine.Speech;
+namespace Zibworks.Engine.Speech.PocketSphinx;
 
 /// <summary>
 /// The recogniser on PocketSphinx. Loading and decoding run on a worker thread; everything the game

@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using System.Text;
 
-namespace Zibworks.Engine.Speech;
+namespace Zibworks.Engine.Speech.PocketSphinx;
 
 /// <summary>What one decode of an utterance found, before and after verification.</summary>
 public sealed class DecodeOutcome

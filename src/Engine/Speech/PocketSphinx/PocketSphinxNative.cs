@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Zibworks.Engine.Speech;
+namespace Zibworks.Engine.Speech.PocketSphinx;
 
 /// <summary>
 /// The few entry points of the recogniser library (0.8+5prealpha ABI) that the decoder uses.

@@ -1,4 +1,4 @@
-namespace Zibworks.Engine.Speech;
+namespace Zibworks.Engine.Speech.PocketSphinx;
 
 /// <summary>
 /// Cuts a stream of 16 kHz samples into one utterance: finds the onset of speech, grows the
