@@ -90,10 +90,10 @@ public static class Program
     {
         GameStartup.RegisterScenes();
         if (SceneCatalogue.Contains(name)) return null;
-        if (name.Trim().Length == 0) return "--scene needs a scene name; scenes: " + SceneList(", ");
+        if (name.Trim().Length == 0) return "--scene needs a scene name; scenes: " + SceneList();
         var sameButCase = SceneCatalogue.Names.FirstOrDefault(n => string.Equals(n, name, StringComparison.OrdinalIgnoreCase));
         string hint = sameButCase != null ? " (names are case-sensitive: did you mean " + sameButCase + "?)" : "";
-        return "unknown scene \"" + name + "\"" + hint + "; scenes: " + SceneList(", ");
+        return "unknown scene \"" + name + "\"" + hint + "; scenes: " + SceneList();
     }
 
     private static string FolderProblem(string dir)
@@ -133,21 +133,25 @@ public static class Program
     private static readonly string[] Screens = { "Splash", "Title", "Main" };
     private static readonly Regex LevelName = new(@"^(\d+)-(\d+)$");
 
-    /// <summary>The scenes of the catalogue: levels as ranges, then the screens and the diagnostic scenes by name.</summary>
-    private static string SceneList(string separator)
+    /// <summary>The scenes of the catalogue by kind: levels as ranges, then the screens and the diagnostic scenes by name.</summary>
+    private static List<(string Kind, string Names)> SceneGroups()
     {
         GameStartup.RegisterScenes();
         var names = SceneCatalogue.Names.ToList();
-        var parts = new List<string>();
+        var groups = new List<(string, string)>();
         var levels = LevelRanges(names);
-        if (levels.Length > 0) parts.Add(levels + " (levels)");
-        parts.AddRange(Screens.Where(names.Contains));
-        parts.AddRange(names.Where(n => !LevelName.IsMatch(n) && !Screens.Contains(n)).OrderBy(n => n, StringComparer.Ordinal));
-        return string.Join(separator, parts);
+        if (levels.Length > 0) groups.Add(("levels", levels));
+        var screens = Screens.Where(names.Contains).ToList();
+        if (screens.Count > 0) groups.Add(("screens", string.Join(", ", screens)));
+        var diagnostics = names.Where(n => !LevelName.IsMatch(n) && !Screens.Contains(n)).Order(StringComparer.Ordinal).ToList();
+        if (diagnostics.Count > 0) groups.Add(("diagnostics", string.Join(", ", diagnostics)));
+        return groups;
     }
 
+    private static string SceneList() => string.Join("; ", SceneGroups().Select(g => g.Kind + " " + g.Names));
+
     /// <summary>"0-0 … 3-9" when every world has the same levels from 0, else one range per world.</summary>
-    private static string LevelRanges(List<string> names)
+    public static string LevelRanges(IEnumerable<string> names)
     {
         var byWorld = names.Select(n => LevelName.Match(n)).Where(m => m.Success)
             .Select(m => (World: int.Parse(m.Groups[1].Value), Level: int.Parse(m.Groups[2].Value)))
@@ -174,7 +178,8 @@ public static class Program
     {
         var sb = new StringBuilder(LaunchOptions.Usage).Append("\n\n");
         sb.Append("scenes (names are case-sensitive; without --scene the game opens on ").Append(GameStartupDefault()).Append("):\n");
-        sb.Append("  ").Append(SceneList("\n  ")).Append("\n\n");
+        foreach (var (kind, names) in SceneGroups()) sb.Append($"  {kind,-12} {names}\n");
+        sb.Append('\n');
         sb.Append("commands:\n");
         foreach (var c in Commands().OrderBy(c => c.Attr.Name, StringComparer.Ordinal)) sb.Append($"  {c.Attr.Name,-12} {c.Attr.Help}\n");
         sb.Append("\nexit codes:\n");

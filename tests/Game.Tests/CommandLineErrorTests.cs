@@ -53,7 +53,7 @@ public class CommandLineErrorTests : IDisposable
     // {dir} is the test's own folder, {file} a plain file in it.
     public static TheoryData<string, int, string> Refusals => new()
     {
-        { "--headless --scene nope", 2, "unknown scene \"nope\"; scenes: 0-0 … 3-9 (levels), " },
+        { "--headless --scene nope", 2, "unknown scene \"nope\"; scenes: levels 0-0 … 3-9; " },
         { "--headless --scene showcase", 2, "did you mean Showcase?" },
         { "--headless --scene=", 2, "unknown option --scene=" },
         { "--headless --bogus", 2, "unknown option --bogus (zibworks --help lists the options)" },
@@ -91,7 +91,7 @@ public class CommandLineErrorTests : IDisposable
         var run = Start(dir.FullName, new[] { "--headless", "--scene", "" });
         Assert.True(run.ExitCode == 2, run.ToString());
         Assert.Single(run.ErrorLines);
-        Assert.Contains("--scene needs a scene name; scenes: 0-0 … 3-9 (levels), ", run.Error);
+        Assert.Contains("--scene needs a scene name; scenes: levels 0-0 … 3-9; ", run.Error);
         Assert.Contains("Showcase", run.Error);
     }
 
@@ -147,10 +147,10 @@ public class CommandLineErrorTests : IDisposable
     {
         var run = Start(dir.FullName, new[] { "--help" });
         Assert.True(run.ExitCode == 0, run.ToString());
-        foreach (var part in new[] { "--scene NAME", "--headless", "0-0 … 3-9 (levels)", "\n  Showcase\n", "\n  SoundCheck\n",
+        foreach (var part in new[] { "--scene NAME", "--headless", "\n  levels       0-0 … 3-9\n", "\n  diagnostics  ",  "Showcase", "SoundCheck",
                      "\n  recognize ", "\n  savecheck ", "exit codes:", "\n  3  no window" })
             Assert.Contains(part, run.Out);
-        Assert.DoesNotContain("\n  0-1\n", run.Out);
+        Assert.DoesNotContain("0-1", run.Out);
         Assert.Equal(run.Out, Start(dir.FullName, new[] { "--headless", "-h" }).Out);
     }
 

@@ -49,4 +49,12 @@ public class CommandLineTests
         Zibworks.Game.GameStartup.RegisterScenes();
         Assert.Equal("Splash", Zibworks.Game.GameStartup.DefaultScene);
     }
+
+    [Theory]
+    [InlineData("0-0 0-1 1-0 1-1", "0-0 … 1-1")]
+    [InlineData("0-0 0-1 0-2 1-0 1-1 Showcase", "0-0 … 0-2, 1-0 … 1-1")]
+    [InlineData("0-1 0-2 0-4 2-0", "0-1 … 0-2, 0-4, 2-0")]
+    [InlineData("Showcase", "")]
+    public void LevelsAreListedAsRanges(string names, string expected) =>
+        Assert.Equal(expected, Zibworks.Program.LevelRanges(names.Split(' ')));
 }
