@@ -21,7 +21,8 @@ public static class ConsoleArt
     public static readonly Color Sky = Palette.Get("console_sky");
     public static readonly Color Cream = Palette.Get("cream_soft");
 
-    private static readonly Dictionary<string, Sprite> cache = new();
+    // Painted by the main thread or ahead of a level by a worker.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Sprite> cache = new();
 
     static ConsoleArt()
     {
@@ -56,7 +57,7 @@ public static class ConsoleArt
         }
         t.Apply();
         s = new Sprite(t, new Rect(0, 0, size, size), new Vector2(0.5f, 0.5f), 100f) { Name = t.Name };
-        cache[key] = s;
+        s = cache.GetOrAdd(key, s);
         return s;
     }
 
@@ -79,7 +80,7 @@ public static class ConsoleArt
         Paint(t, hand, Palette.Get("hand"), Palette.Get("hand_shade"), 7f * u);
         t.Apply();
         s = new Sprite(t, new Rect(0, 0, size, size), new Vector2(0.5f, 0.5f), 100f) { Name = t.Name };
-        cache[key] = s;
+        s = cache.GetOrAdd(key, s);
         return s;
     }
 

@@ -13,6 +13,34 @@ public static class GameCanvasBuilder
     public const float BigButton = 136f;
     public const float SmallButton = 96f;
 
+    /// <summary>Each button's face: its symbol, plate colour and turn.</summary>
+    private static readonly Dictionary<string, (ConsoleArt.Symbol Symbol, Color Fill, float Degrees)> Faces = new()
+    {
+        [GameButtons.Left] = (ConsoleArt.Symbol.Arrow, ConsoleArt.Turquoise, 180f),
+        [GameButtons.Right] = (ConsoleArt.Symbol.Arrow, ConsoleArt.Turquoise, 0f),
+        [GameButtons.Down] = (ConsoleArt.Symbol.Arrow, ConsoleArt.Lilac, -90f),
+        [GameButtons.Up] = (ConsoleArt.Symbol.Arrow, ConsoleArt.Lilac, 90f),
+        [GameButtons.Boost] = (ConsoleArt.Symbol.Boost, ConsoleArt.Coral, 0f),
+        [GameButtons.Action] = (ConsoleArt.Symbol.Action, ConsoleArt.Sun, 0f),
+        [GameButtons.Home] = (ConsoleArt.Symbol.Home, ConsoleArt.Pink, 0f),
+        [GameButtons.Voice] = (ConsoleArt.Symbol.Voice, ConsoleArt.Sky, 0f),
+        [GameButtons.Toggle] = (ConsoleArt.Symbol.Toggle, ConsoleArt.Lilac, 0f),
+    };
+
+    /// <summary>
+    /// Paints every picture the console shows, on the calling thread. The pictures are kept, so a
+    /// worker can do this ahead of the level and the console is then put together without painting.
+    /// </summary>
+    public static void PaintArt()
+    {
+        foreach (var (symbol, fill, degrees) in Faces.Values)
+        {
+            ConsoleArt.Face(symbol, fill, degrees);
+            ConsoleArt.OffFace(symbol, degrees);
+        }
+        ConsoleArt.Hand();
+    }
+
     public static GameCanvas Create()
     {
         if (EventSystem.Current == null) new SceneObject("EventSystem").AddComponent<EventSystem>();
@@ -35,12 +63,12 @@ public static class GameCanvasBuilder
         console.SizeDelta = new Vector2(0, 230);
         console.AnchoredPosition = Vector2.Zero;
 
-        var left = Make(console, GameButtons.Left, ConsoleArt.Symbol.Arrow, ConsoleArt.Turquoise, 180f, new Vector2(0, 0), new Vector2(100, 100), BigButton);
-        var right = Make(console, GameButtons.Right, ConsoleArt.Symbol.Arrow, ConsoleArt.Turquoise, 0f, new Vector2(0, 0), new Vector2(256, 100), BigButton);
-        var down = Make(console, GameButtons.Down, ConsoleArt.Symbol.Arrow, ConsoleArt.Lilac, -90f, new Vector2(1, 0), new Vector2(-412, 84), 116f);
-        var up = Make(console, GameButtons.Up, ConsoleArt.Symbol.Arrow, ConsoleArt.Lilac, 90f, new Vector2(1, 0), new Vector2(-272, 84), 116f);
-        var boost = Make(console, GameButtons.Boost, ConsoleArt.Symbol.Boost, ConsoleArt.Coral, 0f, new Vector2(1, 0), new Vector2(-106, 100), BigButton);
-        var action = Make(console, GameButtons.Action, ConsoleArt.Symbol.Action, ConsoleArt.Sun, 0f, new Vector2(0.5f, 0), new Vector2(0, 100), 150f);
+        var left = Make(console, GameButtons.Left, new Vector2(0, 0), new Vector2(100, 100), BigButton);
+        var right = Make(console, GameButtons.Right, new Vector2(0, 0), new Vector2(256, 100), BigButton);
+        var down = Make(console, GameButtons.Down, new Vector2(1, 0), new Vector2(-412, 84), 116f);
+        var up = Make(console, GameButtons.Up, new Vector2(1, 0), new Vector2(-272, 84), 116f);
+        var boost = Make(console, GameButtons.Boost, new Vector2(1, 0), new Vector2(-106, 100), BigButton);
+        var action = Make(console, GameButtons.Action, new Vector2(0.5f, 0), new Vector2(0, 100), 150f);
 
         // Small buttons at the top corners, away from little thumbs on the driving buttons.
         var top = SceneObject.CreateUI("Top", root.Transform).RectTransform;
@@ -48,9 +76,9 @@ public static class GameCanvasBuilder
         top.AnchorMax = new Vector2(1, 1);
         top.Pivot = new Vector2(0.5f, 1);
         top.SizeDelta = new Vector2(0, 130);
-        var home = Make(top, GameButtons.Home, ConsoleArt.Symbol.Home, ConsoleArt.Pink, 0f, new Vector2(0, 1), new Vector2(70, -66), SmallButton);
-        var voice = Make(top, GameButtons.Voice, ConsoleArt.Symbol.Voice, ConsoleArt.Sky, 0f, new Vector2(1, 1), new Vector2(-190, -66), SmallButton);
-        var toggle = Make(top, GameButtons.Toggle, ConsoleArt.Symbol.Toggle, ConsoleArt.Lilac, 0f, new Vector2(1, 1), new Vector2(-70, -66), SmallButton);
+        var home = Make(top, GameButtons.Home, new Vector2(0, 1), new Vector2(70, -66), SmallButton);
+        var voice = Make(top, GameButtons.Voice, new Vector2(1, 1), new Vector2(-190, -66), SmallButton);
+        var toggle = Make(top, GameButtons.Toggle, new Vector2(1, 1), new Vector2(-70, -66), SmallButton);
 
         // The hand that shows which button to press; it never catches touches.
         var hand = SceneObject.CreateUI("HandReminder", root.Transform).RectTransform;
@@ -78,9 +106,9 @@ public static class GameCanvasBuilder
         return gc;
     }
 
-    private static ButtonItem Make(RectTransform parent, string name, ConsoleArt.Symbol symbol, Color fill, float degrees,
-        Vector2 anchor, Vector2 position, float size)
+    private static ButtonItem Make(RectTransform parent, string name, Vector2 anchor, Vector2 position, float size)
     {
+        var (symbol, fill, degrees) = Faces[name];
         var o = SceneObject.CreateUI(name, parent);
         var rt = o.RectTransform;
         rt.AnchorMin = rt.AnchorMax = anchor;

@@ -44,7 +44,10 @@ public sealed class LoadController : Behaviour
     public event Action<string> LoadCompleted;
 
     private static LoadController _instance;
-    private Routine startRoutine;
+    private static readonly List<(Func<string, bool> AppliesTo, Action Work)> preparations = new();
+    private static readonly List<(Func<string, bool> AppliesTo, Func<IEnumerable> Steps)> warmUps = new();
+    private Routine startRoutine, warmRoutine;
+    private Task preparing;
     private bool isSetup;
 
 #pragma warning disable CA2255 // the singleton must forget itself whenever the engine is reset
@@ -75,6 +78,62 @@ public sealed class LoadController : Behaviour
 
     /// <summary>True while any scene change is under way (false when there is no controller yet).</summary>
     public static bool IsLoadingScene => _instance != null && _instance.isLoading;
+
+    /// <summary>
+    /// Adds work that scenes of a kind need before they are built and that touches no scene object (painting
+    /// their pictures, for one). It runs on a worker while the cover sweeps in; the scene is asked for once
+    /// it is done, so its first frame finds the work done instead of doing it.
+    /// </summary>
+    public static void AddPreparation(Func<string, bool> appliesTo, Action work)
+    {
+        lock (preparations) preparations.Add((appliesTo, work));
+    }
+
+    /// <summary>
+    /// Adds main-thread work that scenes of a kind need before they are built (building templates, reading
+    /// pictures), as steps: while the cover sweeps in, the loader runs a few steps a frame.
+    /// </summary>
+    public static void AddWarmUp(Func<string, bool> appliesTo, Func<IEnumerable> steps)
+    {
+        lock (warmUps) warmUps.Add((appliesTo, steps));
+    }
+
+    private IEnumerator WarmUp(string scene)
+    {
+        Func<IEnumerable>[] all;
+        lock (warmUps) all = warmUps.Where(w => w.AppliesTo(scene)).Select(w => w.Steps).ToArray();
+        var watch = Stopwatch.StartNew();
+        foreach (var steps in all)
+        {
+            var e = steps().GetEnumerator();
+            while (true)
+            {
+                try
+                {
+                    if (!e.MoveNext()) break;
+                }
+                catch (Exception x)
+                {
+                    Log.Exception(x, "Warming up scene " + scene);
+                    break;
+                }
+                if (watch.Elapsed.TotalMilliseconds < SliceMilliseconds) continue;
+                yield return null;
+                watch.Restart();
+            }
+        }
+    }
+
+    private static Task Prepare(string scene)
+    {
+        Action[] works;
+        lock (preparations) works = preparations.Where(p => p.AppliesTo(scene)).Select(p => p.Work).ToArray();
+        if (works.Length == 0) return null;
+        return Task.Run(() =>
+        {
+            foreach (var work in works) work();
+        });
+    }
 
     /// <summary>Runs once after the first scene has loaded: builds the overlay and starts that scene's sound.</summary>
     public static void Load() => instance.Setup();
@@ -128,6 +187,8 @@ public sealed class LoadController : Behaviour
         isLoading = true;
         LoadingScene = value;
         useFade = _useFade;
+        preparing = Prepare(value);
+        warmRoutine = StartRoutine(WarmUp(value));
         if (loaderCam == null)
         {
             StartLoad(value);
@@ -193,6 +254,10 @@ public sealed class LoadController : Behaviour
             watch.Restart();
         }
         PlayMusic(value);
+        while ((preparing != null && !preparing.IsCompleted) || (warmRoutine != null && !warmRoutine.IsDone)) yield return null;
+        warmRoutine = null;
+        if (preparing?.Exception is { } failed) Log.Exception(failed.InnerException ?? failed, "Preparing scene " + value);
+        preparing = null;
         asyncLoad = SceneManager.LoadSceneAsync(value);
     }
 

@@ -5,14 +5,36 @@ namespace Zibworks.Game;
 /// <summary>The start-up hook: registers every scene of the game and picks the first one.</summary>
 public static class GameStartup
 {
-    private static bool registered;
+    private static bool registered, prepared;
 
     public static void RegisterScenes()
     {
         LevelWiring.Install();
+        if (!prepared)
+        {
+            prepared = true;
+            // While the loader's cover sweeps in, a worker paints the level's console and the robot's
+            // faces are built, so the level's first frame does neither.
+            LoadController.AddPreparation(IsLevel, GameCanvasBuilder.PaintArt);
+            LoadController.AddWarmUp(IsLevel, LevelWarmUp);
+        }
         if (registered && SceneCatalogue.Contains(BlankScene)) return;
         SceneCatalogueRegistration.RegisterAssembly(typeof(GameStartup).Assembly);
         registered = true;
+    }
+
+    private static bool IsLevel(string name) => LevelData.TryParse(name, out _);
+
+    private static System.Collections.IEnumerable LevelWarmUp()
+    {
+        foreach (var face in RobotArt.FaceNames)
+        {
+            MirelAnimations.Template("face-" + face);
+            yield return null;
+            MirelAnimations.Template("face-" + face + "-blueprint");
+            yield return null;
+        }
+        RobotArt.LevelFaces();
     }
 
     public const string BlankScene = "Blank";
@@ -32,6 +54,7 @@ public static class GameStartup
     public static void Boot(LaunchOptions options)
     {
         RegisterScenes();
+        CodeWarmUp.Start();
         SaveManager.Load();
         AnalyticsManager.Load();
         // The two long-lived services, each on an object of its own that outlives every scene.

@@ -22,7 +22,14 @@ public static class LevelScenes
      SceneBuilder("2-5"), SceneBuilder("2-6"), SceneBuilder("2-7"), SceneBuilder("2-8"), SceneBuilder("2-9"),
      SceneBuilder("3-0"), SceneBuilder("3-1"), SceneBuilder("3-2"), SceneBuilder("3-3"), SceneBuilder("3-4"),
      SceneBuilder("3-5"), SceneBuilder("3-6"), SceneBuilder("3-7"), SceneBuilder("3-8"), SceneBuilder("3-9")]
-    private static void Build(Scene scene) => BuildLevel(scene.Name);
+    private static System.Collections.IEnumerator Build(Scene scene)
+    {
+        // Reading the file and building from it are two frames' work, so neither holds the loader long.
+        var level = Load(scene.Name);
+        if (level == null) yield break;
+        yield return null;
+        Build(level, scene.Name);
+    }
 
     /// <summary>Reads and checks the level's file; null (with the reasons logged) when it cannot be played.</summary>
     public static LevelFile Load(string sceneName)

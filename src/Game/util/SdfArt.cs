@@ -26,7 +26,10 @@ internal static class SdfArt
     public static void Paint(Texture t, Sdf sdf, Color top, Color bottom, float outline, Color? outlineColor = null)
     {
         var oc = outlineColor ?? Outline;
-        for (int y = 0; y < t.Height; y++)
+        // Rows touch pixels of their own only, so they paint side by side: a level's first console
+        // is painted while the loader is on screen, and one long frame would stall it.
+        Parallel.For(0, t.Height, y =>
+        {
             for (int x = 0; x < t.Width; x++)
             {
                 // Pixel centres, y up as texture coordinates are.
@@ -37,6 +40,7 @@ internal static class SdfArt
                 if (outline > 0) Over(t, x, y, oc, Math.Clamp(0.5f - (d - outline), 0f, 1f));
                 Over(t, x, y, fill, Math.Clamp(0.5f - d, 0f, 1f));
             }
+        });
     }
 
     private static void Over(Texture t, int x, int y, Color c, float coverage)

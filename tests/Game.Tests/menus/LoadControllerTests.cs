@@ -51,7 +51,7 @@ public sealed class LoadControllerTests : IDisposable
     private sealed record Step(int Frame, string Scene, bool Loading, bool RollerIn, bool RollerOut, float Fade,
         string[] Sfx, string[] Vo, string Music, float MusicVolume, string[] OneShots);
 
-    private List<Step> RunLoad(LoadController lc, Action start, int maxFrames = 600)
+    private List<Step> RunLoad(LoadController lc, Action start, int maxFrames = 5000)
     {
         AudioSystem.ClearHistory();
         start();
@@ -64,6 +64,8 @@ public sealed class LoadControllerTests : IDisposable
                 lc.rollerOut.SceneObject.ActiveInHierarchy, lc.fade.Color.A, Keys(Sound.StoredSFXSets), Keys(Sound.StoredVOSets),
                 Sound.CurrentMusic.filename, Sound.MusicSource.Volume, shots));
             if (!lc.isLoading) break;
+            // Past the sweeps, a worker may still be painting the level's pictures: give it real time.
+            if (i > 150) Thread.Sleep(1);
             host.Frame();
         }
         Assert.False(lc.isLoading, "the load never ended");
@@ -165,7 +167,7 @@ public sealed class LoadControllerTests : IDisposable
         var lc = Start("0-0");
         var steps = RunLoad(lc, () => lc.LoadScene(Menu, true));
         Assert.DoesNotContain(steps, s => s.RollerIn || s.RollerOut);
-        Assert.Empty(steps.SelectMany(s => s.OneShots).Where(c => c.StartsWith("loading")));
+        Assert.DoesNotContain(steps.SelectMany(s => s.OneShots), c => c.StartsWith("loading"));
         Assert.False(lc.background.SceneObject.ActiveSelf);
         Assert.False(lc.mirelAnim.SceneObject.ActiveSelf);
         Assert.InRange(steps[30].Fade, 0.8f, 0.95f);   // out-cubic, halfway
@@ -276,8 +278,8 @@ public sealed class LoadControllerTests : IDisposable
             LaunchOptions.Current = options;
             GameStartup.Boot(options);
             Assert.False(LoadController.Exists);   // not before the first scene is in
-            host.Frame();
-            Assert.Equal(scene, SceneManager.ActiveSceneName);
+            Assert.True(host.RunUntil(() => SceneManager.ActiveSceneName == scene, 10));
+            Assert.True(LoadController.Exists);
             var persistent = SceneManager.LoadedScenes.Last().Roots.Select(r => r.Name).ToList();
             Assert.Equal(new[] { "Quirra Sound", "Tutorial Manager", "Load Controller" }, persistent);
             Assert.Contains("Load Controller Setup!", log.Texts);
