@@ -47,10 +47,12 @@ public sealed class MeshRenderer : Renderer
         var tint = Tint(Color);
         var m = Transform.LocalToWorldMatrix;
         var verts = mesh.Vertices;
+        var uvScale = Material?.TextureScale ?? Vector2.One;
+        var uvOffset = Material?.TextureOffset ?? Vector2.Zero;
         list.BeginMesh(verts.Length, mesh.Triangles.Length);
         for (int i = 0; i < verts.Length; i++)
         {
-            var uv = i < mesh.Uv.Length ? mesh.Uv[i] : Vector2.Zero;
+            var uv = (i < mesh.Uv.Length ? mesh.Uv[i] : Vector2.Zero) * uvScale + uvOffset;
             var c = i < mesh.Colors.Length ? mesh.Colors[i] * tint : tint;
             list.AddVertex(new DrawVertex(Vector3.Transform(verts[i], m), uv, c));
         }

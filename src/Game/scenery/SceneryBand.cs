@@ -1,0 +1,45 @@
+using Zibworks.Engine.Rendering;
+
+namespace Zibworks.Game;
+
+/// <summary>
+/// A plain rectangle of colour fading from top to bottom (a sky, the ground under a row of hills, the body
+/// of the sea). Its mesh is made once when it starts: nothing about it changes while a level plays.
+/// </summary>
+public class SceneryBand : Behaviour, ISceneryRecord
+{
+    public Rect Area;
+    public Color Top = Color.White, Bottom = Color.White;
+    public int SortingOrder;
+
+    public MeshRenderer Renderer { get; private set; }
+
+    public void Fields(SceneryFields f)
+    {
+        f.Rect("Area", ref Area);
+        f.Color("Top", ref Top);
+        f.Color("Bottom", ref Bottom);
+        f.Int("SortingOrder", ref SortingOrder, -1000, 1000);
+    }
+
+    protected override void Start() => Build();
+
+    public void Build()
+    {
+        Renderer = GetComponent<MeshRenderer>() ?? SceneObject.AddComponent<MeshRenderer>();
+        Renderer.Texture = Texture.White;
+        Renderer.SortingOrder = SortingOrder;
+        Renderer.Mesh = new Mesh
+        {
+            Name = SceneObject.Name,
+            Vertices = new[]
+            {
+                new Vector3(Area.XMin, Area.YMin, 0f), new Vector3(Area.XMin, Area.YMax, 0f),
+                new Vector3(Area.XMax, Area.YMax, 0f), new Vector3(Area.XMax, Area.YMin, 0f),
+            },
+            Uv = new[] { Vector2.Zero, Vector2.UnitY, Vector2.One, Vector2.UnitX },
+            Colors = new[] { Bottom, Top, Top, Bottom },
+            Triangles = new[] { 0, 1, 2, 2, 3, 0 },
+        };
+    }
+}

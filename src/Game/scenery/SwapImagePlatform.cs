@@ -1,0 +1,25 @@
+using Zibworks.Engine.Rendering;
+using Zibworks.Engine.Ui;
+
+namespace Zibworks.Game;
+
+/// <summary>Shows the picture of the store platform the game is built for in its object's image.</summary>
+public class SwapImagePlatform : Behaviour, ISceneryRecord
+{
+    public Sprite iOSSprite;
+    public Sprite AndroidSprite;
+
+    public void Fields(SceneryFields f)
+    {
+        f.Sprite("iOSSprite", ref iOSSprite);
+        f.Sprite("AndroidSprite", ref AndroidSprite);
+    }
+
+    protected override void Start()
+    {
+        SceneObject.SetActive(false);
+        var image = GetComponent<Image>();
+        if (image != null) image.Sprite = SaveManager.Platform == BuildPlatform.ios ? iOSSprite : AndroidSprite;
+        SceneObject.SetActive(true);
+    }
+}

@@ -1,0 +1,46 @@
+using Zibworks.Engine.Platform;
+using Zibworks.Engine.Rendering;
+
+namespace Zibworks.Game;
+
+/// <summary>
+/// The wave strip on top of a <see cref="WaterController"/>'s water (its child "top"): a quad across the
+/// water's width whose texture repeats, with a material of its own for the controller to slide.
+/// </summary>
+public class WaterSurface : Behaviour, ISceneryRecord
+{
+    /// <summary>The wave picture, a texture under "Scenery/" that repeats sideways.</summary>
+    public string Picture;
+    /// <summary>The strip in local units; the controller's object scales it to the water's width.</summary>
+    public Rect Area = new(-0.5f, 0f, 1f, 1f);
+    public int SortingOrder = SceneryOrders.WaterTop;
+
+    public void Fields(SceneryFields f)
+    {
+        f.Text("Picture", ref Picture);
+        f.Rect("Area", ref Area);
+        f.Int("SortingOrder", ref SortingOrder, -1000, 1000);
+    }
+
+    public void Build()
+    {
+        var texture = Assets.Load<Texture>(SceneryAtlas.Folder + Picture);
+        if (texture == null) { Log.Error("Water picture not found: " + SceneryAtlas.Folder + Picture); return; }
+        texture.WrapMode = WrapMode.Repeat;
+        var r = GetComponent<MeshRenderer>() ?? SceneObject.AddComponent<MeshRenderer>();
+        r.SortingOrder = SortingOrder;
+        r.Texture = texture;
+        r.Material = new Material("water " + Picture) { MainTexture = texture };
+        r.Mesh = new Mesh
+        {
+            Name = "water top",
+            Vertices = new[]
+            {
+                new Vector3(Area.XMin, Area.YMin, 0f), new Vector3(Area.XMin, Area.YMax, 0f),
+                new Vector3(Area.XMax, Area.YMax, 0f), new Vector3(Area.XMax, Area.YMin, 0f),
+            },
+            Uv = new[] { Vector2.Zero, Vector2.UnitY, Vector2.One, Vector2.UnitX },
+            Triangles = new[] { 0, 1, 2, 2, 3, 0 },
+        };
+    }
+}
