@@ -10,7 +10,8 @@ namespace Zibworks.Game;
 /// </summary>
 public static class LevelAuthoring
 {
-    public static LevelFile Build(string name, JsonNode d, List<string> errors)
+    /// <param name="scenery">Fills the level's scenery from its world's template and seed; none without it.</param>
+    public static LevelFile Build(string name, JsonNode d, List<string> errors, SceneryAuthoring scenery = null)
     {
         var level = new LevelFile
         {
@@ -159,6 +160,7 @@ public static class LevelAuthoring
                     entry.obstaclePaths.Add(exitPath);
                 }
             }
+            if (scenery != null) level.scenery = scenery.Fill(name, d[SceneryRecords.Key], level, nodes, errors);
         }
         finally
         {

@@ -9,6 +9,8 @@ public sealed class LevelFile
     public float cameraSize = 10f;
     public List<PathEntry> paths = new();
     public List<ObjectEntry> objects = new();
+    /// <summary>The scenery records, checked (see <see cref="SceneryRecords"/>); null when the level has none.</summary>
+    public Engine.Json.JsonNode scenery;
 
     public PathEntry FindPath(string id) => paths.Find(p => p.id == id);
     public ObjectEntry FindObject(string id) => objects.Find(o => o.id == id);

@@ -159,6 +159,7 @@ public static class LevelFileReader
             foreach (var (node, path) in List(root["paths"], "paths"))
                 if (Object(node, path)) level.paths.Add(PathOf(node, path));
 
+            level.scenery = SceneryRecords.Check(file, root[SceneryRecords.Key], level.paths.Where(p => p.id != null).Select(p => p.id).ToList(), errors);
             CheckIds(level);
             CheckReferences(root, level);
             return level;

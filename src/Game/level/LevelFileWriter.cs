@@ -17,6 +17,7 @@ public static class LevelFileWriter
         var objects = JsonNode.NewArray();
         foreach (var o in level.objects) objects.Add(ObjectOf(o));
         root["objects"] = objects;
+        if (level.scenery != null) root[SceneryRecords.Key] = level.scenery;
         return root;
     }
 

@@ -155,6 +155,7 @@ public static class LevelScenes
             }
         }
         console.MainPath = MainRoute(level).Select(p => nodes[p.id]).ToArray();
+        LevelScenery.Build(level, nodes);
         LevelServices.LevelCollectible = objects.Values.OfType<CollectibleItem>().FirstOrDefault();
 
         var robot = RobotArt.MakeLevelRobot();

@@ -25,7 +25,7 @@ public static class LevelsCommand
                 errors.Add(name + ": not JSON: " + parseError);
             else
             {
-                var level = LevelAuthoring.Build(name, description, errors);
+                var level = LevelAuthoring.Build(name, description, errors, SceneryTemplates.Authoring(root));
                 string text = Compact(LevelFileWriter.Write(level).ToString(indented: true)) + "\n";
                 // What the game will read must pass the game's own checks.
                 LevelFileReader.Read(name + ".json", text, errors);

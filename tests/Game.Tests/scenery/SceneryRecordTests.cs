@@ -1,0 +1,142 @@
+using Zibworks.Engine.Json;
+using Zibworks.Engine.Platform;
+using Zibworks.Engine.Rendering;
+
+namespace Zibworks.Game.Tests.scenery;
+
+/// <summary>The scenery records of the level files: checked on reading, filled reproducibly, built into the level.</summary>
+public class SceneryRecordTests
+{
+    private static string LevelsFolder => Path.Combine(Folders.Resources, "Levels");
+    private static string ContentFolder => Path.Combine(Folders.Assets, "..", "content");
+
+    public static TheoryData<string> Levels()
+    {
+        var data = new TheoryData<string>();
+        for (int w = 0; w < 4; w++) for (int l = 0; l < 10; l++) data.Add(w + "-" + l);
+        return data;
+    }
+
+    private static SceneryAtlas AtlasFile(string name)
+    {
+        string dir = Path.Combine(Folders.Resources, "Scenery");
+        var errors = new List<string>();
+        var atlas = SceneryAtlas.FromIndex(name, File.ReadAllText(Path.Combine(dir, name + ".json")),
+            Texture.LoadFile(Path.Combine(dir, name + ".png")), errors);
+        Assert.Empty(errors);
+        return atlas;
+    }
+
+    private static readonly Dictionary<string, SceneryAtlas> atlases = new();
+    private static SceneryAtlas Atlas(string name) => atlases.TryGetValue(name, out var a) ? a : atlases[name] = AtlasFile(name);
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void EveryLevelFileHasSoundSceneryOfItsWorld(string name)
+    {
+        var errors = new List<string>();
+        var level = LevelFileReader.Read(name + ".json", File.ReadAllText(Path.Combine(LevelsFolder, name + ".json")), errors);
+        Assert.Empty(errors);
+        Assert.NotNull(level.scenery);
+        string atlas = SceneryRecords.AtlasName(level.scenery);
+        Assert.Equal("world-" + level.world, atlas);
+        Assert.NotNull(SceneryRecords.Check(name + ".json", level.scenery, level.paths.Select(p => p.id).ToList(), errors, Atlas(atlas)));
+        Assert.Empty(errors);
+        // Every part of a world's look is there: layers moving at different speeds, hills, clouds, decorations.
+        var text = level.scenery.ToString();
+        foreach (var part in new[] { "ParallaxManager", "HillManager", "ObjectManager", "CloudManager", "TerrainDecorator", "SceneryBand" })
+            Assert.Contains("\"" + part + "\"", text);
+        if (level.world == 2) Assert.Contains("\"WaterController\"", text);
+        if (level.world == 3) Assert.Contains("\"SnowFall\"", text);
+        var layers = level.scenery["root"]["children"][0]["components"]["ParallaxManager"]["ParallaxLayers"];
+        Assert.True(layers.Count >= 4);
+        Assert.Equal(layers.Count, layers.Select(l => l["speed"].AsFloat).Distinct().Count());
+    }
+
+    [Theory]
+    [InlineData("0-3")]
+    [InlineData("1-8")]
+    [InlineData("2-6")]
+    [InlineData("3-9")]
+    public void FillingALevelAgainGivesItsFileExactly(string name)
+    {
+        new HeadlessHost();
+        var templates = new Func<int, JsonNode>(w => JsonNode.Parse(File.ReadAllText(Path.Combine(ContentFolder, "scenery", "world-" + w + ".json"))));
+        var authoring = new SceneryAuthoring(templates, Atlas);
+        var description = JsonNode.Parse(File.ReadAllText(Path.Combine(ContentFolder, "levels", name + ".json")));
+        var errors = new List<string>();
+        var level = LevelAuthoring.Build(name, description, errors, authoring);
+        Assert.Empty(errors);
+        var shipped = JsonNode.Parse(File.ReadAllText(Path.Combine(LevelsFolder, name + ".json")))[SceneryRecords.Key];
+        // Through the file's own rounding: what the tool writes is what it would write again.
+        var again = JsonNode.Parse(LevelFileWriter.Write(level).ToString(indented: true))[SceneryRecords.Key];
+        Assert.True(JsonNode.DeepEquals(shipped, again), name + ": the level file's scenery is not what its seed fills (run zibworks-tools levels)");
+        // Another seed dresses the level differently.
+        description[SceneryRecords.Key]["seed"] = 99;
+        var other = LevelAuthoring.Build(name, description, errors, authoring);
+        Assert.False(JsonNode.DeepEquals(again, JsonNode.Parse(LevelFileWriter.Write(other).ToString(indented: true))[SceneryRecords.Key]));
+    }
+
+    private const string Broken = """
+    { "atlas": "world-0", "root": { "name": "Scenery", "position": [0, 0, 0], "rotation": 0, "scale": [1, 1],
+        "children": [
+          { "name": "Hills", "position": [0, 0, 0], "rotation": 0, "scale": [1, 1],
+            "components": { "HillManager": { "HillSprites": ["hill_far_1"], "HillAmount": -3, "MinOffset": 0, "MaxOffset": 5,
+                "GizmoColor": "white", "HillArea": [0, 0, -1, 2], "UpperRight": [0, 0, 0], "LowerLeft": [0, 0, 0], "Hills": [0, 4], "SortingOrder": -80 } },
+            "children": [ { "name": "Hill0", "position": [1, 2], "rotation": 0, "scale": [1, 1], "sprite": "no_such_hill", "order": -80 } ] },
+          { "name": "Flowers", "position": [0, 0, 0], "rotation": 0, "scale": [1, 1],
+            "components": { "TerrainDecorator": { "Sprites": [], "Paths": ["main", "nowhere"], "Objects": [], "SortingOrder": -12 },
+                            "Sparkler": {} } }
+        ] } }
+    """;
+
+    [Fact]
+    public void ABrokenRecordIsReportedByFileAndField()
+    {
+        var errors = new List<string>();
+        var result = SceneryRecords.Check("0-4.json", JsonNode.Parse(Broken), new[] { "main" }, errors, Atlas("world-0"));
+        Assert.Null(result);
+        string hills = "0-4.json: scenery.root.children[0]";
+        Assert.Contains(errors, e => e.StartsWith(hills + ".components.HillManager.HillAmount: expected a whole number from 0"));
+        Assert.Contains(errors, e => e.StartsWith(hills + ".components.HillManager.GizmoColor: expected a colour \"#rrggbb\", found the text \"white\""));
+        Assert.Contains(errors, e => e.StartsWith(hills + ".components.HillManager.HillArea: expected a rectangle"));
+        Assert.Contains(errors, e => e == hills + ".components.HillManager.Hills[1]: expected the index of a child, 0 to 0, found the number 4");
+        Assert.Contains(errors, e => e.StartsWith(hills + ".children[0].position: expected a point [x, y, z]"));
+        Assert.Contains(errors, e => e.StartsWith(hills + ".children[0].sprite: expected the name of a picture in world-0, found \"no_such_hill\""));
+        string flowers = "0-4.json: scenery.root.children[1].components";
+        Assert.Contains(errors, e => e == flowers + ".TerrainDecorator.Paths[1]: expected the id of a path of the level, found the text \"nowhere\"");
+        Assert.Contains(errors, e => e.StartsWith(flowers + ".Sparkler: expected one of HillManager, ObjectManager"));
+        Assert.Equal(8, errors.Count);
+
+        // Read as part of a level file, the level is refused with the same messages.
+        var file = JsonNode.Parse(File.ReadAllText(Path.Combine(LevelsFolder, "0-4.json")));
+        file[SceneryRecords.Key] = JsonNode.Parse(Broken);
+        var read = new List<string>();
+        Assert.Null(LevelFileReader.Read("0-4.json", file.ToString(), read));
+        Assert.Contains(read, e => e.StartsWith(hills + ".components.HillManager.HillAmount"));
+    }
+
+    [Theory]
+    [InlineData("0-9")]
+    [InlineData("1-9")]
+    [InlineData("2-9")]
+    [InlineData("3-9")]
+    public void ALevelSceneBuildsItsSceneryFromOneAtlas(string scene)
+    {
+        using var log = Log.Capture();
+        var host = new HeadlessHost();
+        GameStartup.RegisterScenes();
+        host.LoadScene(scene);
+        host.Frame(2);
+        Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
+        var root = SceneObject.FindByName("Scenery");
+        Assert.NotNull(root);
+        var parallax = root.GetComponentInChildren<ParallaxManager>();
+        Assert.True(parallax.ParallaxLayers.Length >= 4 && parallax.ParallaxLayers.All(l => l.layer != null));
+        var pictures = root.GetComponentsInChildren<SpriteRenderer>();
+        Assert.True(pictures.Length > 60, scene + ": only " + pictures.Length + " pictures");
+        Assert.Single(pictures.Select(p => p.Sprite.Texture).Distinct());
+        Assert.All(root.GetComponentsInChildren<CloudManager>().SelectMany(c => c.Clouds), c => Assert.NotNull(c.cloud));
+        Assert.All(root.GetComponentsInChildren<TerrainDecorator>(), d => Assert.NotEmpty(d.Paths));
+    }
+}
