@@ -7,7 +7,7 @@ public class LogAndFolderTests
     [Fact]
     public void LogFileThatCannotBeWrittenNeverThrowsAtTheCaller()
     {
-        if (!File.Exists("/dev/full")) return; // a device that is always full (Linux)
+        Assert.SkipUnless(File.Exists("/dev/full"), "no /dev/full here (a device that is always full, on Linux)");
         using var log = Log.Capture();
         Log.Console = false;
         try

@@ -19,7 +19,7 @@ public class AcousticModelTests
     [Fact]
     public void EveryDecoderMadeInOneProcessKeepsItsOwnWarp()
     {
-        if (SpeechFixture.MissingTool("espeak-ng") is { } skip) { Console.WriteLine(skip); return; }
+        if (SpeechFixture.MissingTool("espeak-ng") is { } skip) Assert.Skip(skip);
         var audio = SpeechFixture.Say("espeak-ng:en-us+f2:170", "backward");
         _ = SpeechFixture.Decoder; // the library has already parsed the usual warps once
         var bundle = ModelBundle.Open(SpeechFixture.BundleFolder, out var error);
@@ -45,7 +45,7 @@ public class AcousticModelTests
     [Fact]
     public void BundleWithoutAdaptedModelDecodesWithTheShippedOneAlone()
     {
-        if (SpeechFixture.MissingTool("flite") is { } skip) { Console.WriteLine(skip); return; }
+        if (SpeechFixture.MissingTool("flite") is { } skip) Assert.Skip(skip);
         using var log = Log.Capture();
         var shipped = ModelBundle.Open(SpeechFixture.BundleFolder, out var error);
         Assert.True(shipped?.AdaptedMeans != null, "the bundle ships no adapted model: " + error);

@@ -35,7 +35,7 @@ public class RealSpeechTests
     [InlineData("librivox/sense_and_sensibility_01_austen_64kb-0880.wav")]
     public void RealSpeechThatIsNoPhraseIsNoMatch(string name)
     {
-        if (Missing is { } skip) { Console.WriteLine(skip); return; }
+        if (Missing is { } skip) Assert.Skip(skip);
         var o = SpeechFixture.Recognise(Load(name));
         Assert.True(o.Accepted == "", name + " was taken for " + o.Accepted + " (margin " + o.Margin + ")");
     }
@@ -45,7 +45,7 @@ public class RealSpeechTests
     [Fact]
     public void PhraseWordWithMoreSpeechAfterItIsNoMatch()
     {
-        if (Missing is { } skip) { Console.WriteLine(skip); return; }
+        if (Missing is { } skip) Assert.Skip(skip);
         var word = Cut(0.62, 0.60);
         var rest = Load("cards/001.wav");
         var both = word.AsSpan(0, word.Length - 12800).ToArray().Concat(rest).ToArray();
@@ -66,7 +66,7 @@ public class RealSpeechTests
     [Fact]
     public void PhraseWithDcOffsetIsRecognised()
     {
-        if (Missing is { } skip) { Console.WriteLine(skip); return; }
+        if (Missing is { } skip) Assert.Skip(skip);
         var word = Cut(0.62, 0.60).Select(x => (short)(x + 650)).ToArray();
         var o = SpeechFixture.Recognise(word);
         Assert.True(o.Accepted == "FORWARD", "-> \"" + o.Accepted + "\" (heard " + o.Hypothesis + ", margin " + o.Margin + ", speech outside " + o.SpeechOutside + " s)");
@@ -76,7 +76,7 @@ public class RealSpeechTests
     [Fact]
     public void PhraseInALongQuietRecordingIsRecognised()
     {
-        if (Missing is { } skip) { Console.WriteLine(skip); return; }
+        if (Missing is { } skip) Assert.Skip(skip);
         var word = Cut(0.62, 0.60);
         var rng = new Random(7);
         var long_ = new short[16000 * 12];
@@ -92,7 +92,7 @@ public class RealSpeechTests
     [InlineData(0.62, 0.60, "FORWARD")]
     public void RealPhraseWordIsRecognised(double start, double length, string phrase)
     {
-        if (Missing is { } skip) { Console.WriteLine(skip); return; }
+        if (Missing is { } skip) Assert.Skip(skip);
         var o = SpeechFixture.Recognise(Cut(start, length));
         Assert.True(o.Accepted == phrase, phrase + " -> \"" + o.Accepted + "\" (heard " + o.Hypothesis + ", margin " + o.Margin + ")");
     }

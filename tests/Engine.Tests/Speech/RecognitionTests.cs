@@ -13,7 +13,7 @@ public class RecognitionTests
     [Fact]
     public void ClearPhrasesAreRecognisedAsThemselves()
     {
-        if (SpeechFixture.MissingTool("flite") is { } skip) { Console.WriteLine(skip); return; }
+        if (SpeechFixture.MissingTool("flite") is { } skip) Assert.Skip(skip);
         int right = 0, wrong = 0, total = 0;
         var misses = new List<string>();
         foreach (var voice in voices)
@@ -41,7 +41,7 @@ public class RecognitionTests
     [InlineData("hello")]
     public void OtherSpeechIsNoMatch(string text)
     {
-        if (SpeechFixture.MissingTool("flite") is { } skip) { Console.WriteLine(skip); return; }
+        if (SpeechFixture.MissingTool("flite") is { } skip) Assert.Skip(skip);
         foreach (var voice in new[] { "flite:rms", "flite:kal16" })
         {
             var o = SpeechFixture.Recognise(SpeechFixture.Say(voice, text));
@@ -61,7 +61,7 @@ public class RecognitionTests
     [InlineData("flite:rms:900", "test")]
     public void ChildLikeVoicePhraseIsRecognised(string voice, string text)
     {
-        if ((SpeechFixture.MissingTool("flite") ?? SpeechFixture.MissingTool("sox")) is { } skip) { Console.WriteLine(skip); return; }
+        if ((SpeechFixture.MissingTool("flite") ?? SpeechFixture.MissingTool("sox")) is { } skip) Assert.Skip(skip);
         var o = SpeechFixture.Recognise(SpeechFixture.Say(voice, text));
         Assert.True(o.Accepted == text.ToUpperInvariant(), voice + " \"" + text + "\" -> \"" + o.Accepted + "\" (heard " + o.Hypothesis + ", margin " + o.Margin + ", warp " + o.Warp + ")");
     }
@@ -73,7 +73,7 @@ public class RecognitionTests
     [InlineData("pack", "flite:slt", "flite:rms")]
     public void NearMissIsNoMatch(string text, string voice1, string voice2)
     {
-        if (SpeechFixture.MissingTool("flite") is { } skip) { Console.WriteLine(skip); return; }
+        if (SpeechFixture.MissingTool("flite") is { } skip) Assert.Skip(skip);
         foreach (var voice in new[] { voice1, voice2 })
         {
             var o = SpeechFixture.Recognise(SpeechFixture.Say(voice, text));
@@ -85,7 +85,7 @@ public class RecognitionTests
     [Fact]
     public void ResultDoesNotDependOnWhatCameBefore()
     {
-        if (SpeechFixture.MissingTool("espeak-ng") is { } skip) { Console.WriteLine(skip); return; }
+        if (SpeechFixture.MissingTool("espeak-ng") is { } skip) Assert.Skip(skip);
         var target = SpeechFixture.Say("espeak-ng:en-us+m1:150", "forward");
         var first = SpeechFixture.Recognise(target);
         SpeechFixture.Recognise(SpeechFixture.Say("espeak-ng:en-gb+f3:170", "banana sandwich"));
@@ -102,7 +102,7 @@ public class RecognitionTests
     [Fact]
     public void FinalAfterPartialOfTheSameAudioIsTheFreshResult()
     {
-        if (SpeechFixture.MissingTool("flite") is { } skip) { Console.WriteLine(skip); return; }
+        if (SpeechFixture.MissingTool("flite") is { } skip) Assert.Skip(skip);
         var d = SpeechFixture.Decoder;
         var audio = SpeechFixture.Say("flite:awb", "good job");
         var fresh = d.Decode(audio);
@@ -125,7 +125,7 @@ public class RecognitionTests
     [Fact]
     public void GraphMadeAgainUnderTheNameInUseDecodesWithItsNewPhrases()
     {
-        if (SpeechFixture.MissingTool("flite") is { } skip) { Console.WriteLine(skip); return; }
+        if (SpeechFixture.MissingTool("flite") is { } skip) Assert.Skip(skip);
         var d = SpeechFixture.Decoder;
         var audio = SpeechFixture.Say("flite:awb", "good job");
         try
@@ -146,7 +146,7 @@ public class RecognitionTests
     [Fact]
     public void SetChosenFirstGivesTheSameResultAsAllPassesAtOnce()
     {
-        if (SpeechFixture.MissingTool("espeak-ng") is { } skip) { Console.WriteLine(skip); return; }
+        if (SpeechFixture.MissingTool("espeak-ng") is { } skip) Assert.Skip(skip);
         var d = SpeechFixture.Decoder;
         var sets = new HashSet<(double, bool)>();
         try
@@ -188,7 +188,7 @@ public class RecognitionTests
     [Fact]
     public void NearMissesNeedNoTempFolder()
     {
-        if (SpeechFixture.MissingTool("flite") is { } skip) { Console.WriteLine(skip); return; }
+        if (SpeechFixture.MissingTool("flite") is { } skip) Assert.Skip(skip);
         var d = SpeechFixture.Decoder;
         var yes = SpeechFixture.Say("flite:slt", "yes");
         var saved = Environment.GetEnvironmentVariable("TMPDIR");
@@ -214,7 +214,7 @@ public class RecognitionTests
     [Fact]
     public void NearMissSearchSharedByTheDecodersScoresAsEachOnesOwnCopy()
     {
-        if (SpeechFixture.MissingTool("flite") is { } skip) { Console.WriteLine(skip); return; }
+        if (SpeechFixture.MissingTool("flite") is { } skip) Assert.Skip(skip);
         var d = SpeechFixture.Decoder;
         var n = d.Neighbours;
         Assert.NotNull(n);
@@ -254,7 +254,7 @@ public class RecognitionTests
     [InlineData("mdef", "half")]
     public void NearMissDecoderThatCannotLoadLeavesThatVoiceWithoutNearMissesAndSaysSo(string file, string damage)
     {
-        if (SpeechFixture.MissingTool("flite") is { } skip) { Console.WriteLine(skip); return; }
+        if (SpeechFixture.MissingTool("flite") is { } skip) Assert.Skip(skip);
         var yes = SpeechFixture.Say("flite:slt", "yes");
         string copy = Path.Combine(Path.GetTempPath(), "zib-bundle-" + Guid.NewGuid().ToString("N"));
         try

@@ -55,7 +55,7 @@ public class RecognizerTests
     [Fact]
     public void PhraseGivesPartialThenFinalOnTheMainThreadThroughTheStates()
     {
-        if (SpeechFixture.MissingTool("flite") is { } skip) { Console.WriteLine(skip); return; }
+        if (SpeechFixture.MissingTool("flite") is { } skip) Assert.Skip(skip);
         var host = new HeadlessHost();
         int main = Environment.CurrentManagedThreadId;
         var rec = new Recorder();
@@ -91,7 +91,7 @@ public class RecognizerTests
     [InlineData("flite:slt", "yes")] // refused only by the near-miss check, which the worker builds after the graph is made
     public void OtherSpeechEndsWithAnEmptyFinalResult(string voice, string text)
     {
-        if (SpeechFixture.MissingTool("flite") is { } skip) { Console.WriteLine(skip); return; }
+        if (SpeechFixture.MissingTool("flite") is { } skip) Assert.Skip(skip);
         var host = new HeadlessHost();
         var rec = new Recorder();
         var speech = SpeechFixture.Say(voice, text);
@@ -107,7 +107,7 @@ public class RecognizerTests
     [Fact]
     public void StopListeningMidUtteranceFinishesWithWhatWasHeard()
     {
-        if (SpeechFixture.MissingTool("flite") is { } skip) { Console.WriteLine(skip); return; }
+        if (SpeechFixture.MissingTool("flite") is { } skip) Assert.Skip(skip);
         var host = new HeadlessHost();
         var rec = new Recorder();
         var speech = SpeechFixture.Say("flite:rms", "the cat sat on the mat and then it went home for tea");
@@ -149,7 +149,7 @@ public class RecognizerTests
     [InlineData("listening")]
     public void DroppedRecogniserFreesWhatItLoadedAndStaysQuiet(string when)
     {
-        if (SpeechFixture.MissingTool("flite") is { } skip) { Console.WriteLine(skip); return; }
+        if (SpeechFixture.MissingTool("flite") is { } skip) Assert.Skip(skip);
         var host = new HeadlessHost();
         var rec = new Recorder();
         var input = new TrackedInput(SpeechFixture.Say("flite:rms", "the cat sat on the mat and then it went home for tea"));

@@ -92,7 +92,7 @@ public class VoicePitchTests
     [InlineData("flite:slt:900", "action")]
     public void ChildPitchedVoiceIsMovedDownAndRecognisedOnlySo(string voice, string text)
     {
-        if ((SpeechFixture.MissingTool("flite") ?? SpeechFixture.MissingTool("sox")) is { } skip) { Console.WriteLine(skip); return; }
+        if ((SpeechFixture.MissingTool("flite") ?? SpeechFixture.MissingTool("sox")) is { } skip) Assert.Skip(skip);
         var audio = SpeechFixture.Say(voice, text);
         var o = SpeechFixture.Recognise(audio);
         string said = voice + " \"" + text + "\" at " + o.PitchHz.ToString("0") + " Hz, shift " + o.Shift;
@@ -120,7 +120,7 @@ public class VoicePitchTests
     [InlineData("espeak-ng:en-us+f2:170", "boost")]
     public void AdultVoiceIsDecodedAsHeard(string voice, string text)
     {
-        if ((SpeechFixture.MissingTool(voice.Split(':')[0]) ?? SpeechFixture.MissingTool("sox")) is { } skip) { Console.WriteLine(skip); return; }
+        if ((SpeechFixture.MissingTool(voice.Split(':')[0]) ?? SpeechFixture.MissingTool("sox")) is { } skip) Assert.Skip(skip);
         var o = SpeechFixture.Recognise(SpeechFixture.Say(voice, text));
         Assert.InRange(o.PitchHz, 70, 250);
         Assert.Equal(1, o.Shift);

@@ -78,7 +78,7 @@ public class WavAudioTests
     [Fact]
     public void SpeechAt44kStereoIsHeardAsAt16k()
     {
-        if (SpeechFixture.MissingTool("flite") is { } skip) { Console.WriteLine(skip); return; }
+        if (SpeechFixture.MissingTool("flite") is { } skip) Assert.Skip(skip);
         var s16 = SpeechFixture.Say("flite:rms", "backwards");
         var up = WavAudio.Resample(s16.Select(x => x / 32768f).ToArray(), 16000, 44100);
         var bytes = Wav(44100, 2, 16, false, (f, c) => up[f], up.Length);

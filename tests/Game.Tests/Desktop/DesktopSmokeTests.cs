@@ -5,7 +5,7 @@ namespace Zibworks.Game.Tests.Desktop;
 
 /// <summary>
 /// Starts the real executable in a window under Xvfb (software GL), lets the showcase run, and
-/// checks the screenshot and the log. Skipped, with a message saying so, where xvfb-run is missing.
+/// checks the screenshot and the log. Reported skipped where xvfb-run is missing.
 /// </summary>
 public class DesktopSmokeTests
 {
@@ -17,11 +17,7 @@ public class DesktopSmokeTests
     public void Showcase_draws_in_a_real_window_and_writes_a_screenshot()
     {
         var xvfb = FindOnPath("xvfb-run");
-        if (xvfb == null)
-        {
-            Console.WriteLine("SKIPPED desktop smoke test: xvfb-run is not installed (tools/setup-system.sh installs it)");
-            return;
-        }
+        Assert.SkipWhen(xvfb == null, "xvfb-run is not installed (tools/setup-system.sh installs it)");
         var exe = Path.Combine(AppContext.BaseDirectory, "zibworks.dll");
         Assert.True(File.Exists(exe), "the executable was not built next to the tests: " + exe);
         var dir = Directory.CreateTempSubdirectory("zibworks-smoke-");

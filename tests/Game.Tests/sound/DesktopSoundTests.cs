@@ -6,7 +6,7 @@ namespace Zibworks.Game.Tests.sound;
 /// <summary>
 /// Runs the sound check in a real window with OpenAL Soft's "wave" driver, which writes what the
 /// program plays to a file, and checks that the file is not silent while the title line plays.
-/// Skipped, with a message, where xvfb-run is missing.
+/// Reported skipped where xvfb-run is missing.
 /// </summary>
 public class DesktopSoundTests
 {
@@ -17,11 +17,7 @@ public class DesktopSoundTests
     public void WithoutAnAudioDeviceTheGameRunsSilentlyAndSaysSoOnce()
     {
         var xvfb = Xvfb();
-        if (xvfb == null)
-        {
-            Console.WriteLine("SKIPPED desktop sound test: xvfb-run is not installed (tools/setup-system.sh installs it)");
-            return;
-        }
+        Assert.SkipWhen(xvfb == null, "xvfb-run is not installed (tools/setup-system.sh installs it)");
         var dir = Directory.CreateTempSubdirectory("zibworks-nosound-");
         try
         {
@@ -50,11 +46,7 @@ public class DesktopSoundTests
     public void SoundReallyLeavesTheProgram()
     {
         var xvfb = Xvfb();
-        if (xvfb == null)
-        {
-            Console.WriteLine("SKIPPED desktop sound test: xvfb-run is not installed (tools/setup-system.sh installs it)");
-            return;
-        }
+        Assert.SkipWhen(xvfb == null, "xvfb-run is not installed (tools/setup-system.sh installs it)");
         var exe = Path.Combine(AppContext.BaseDirectory, "zibworks.dll");
         var dir = Directory.CreateTempSubdirectory("zibworks-sound-");
         try

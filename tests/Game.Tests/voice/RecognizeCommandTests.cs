@@ -26,7 +26,7 @@ public class RecognizeCommandTests
     [Fact]
     public void PrintsFilePhraseAndConfidencePerFile()
     {
-        if (!File.Exists("/usr/bin/flite")) { Console.WriteLine("flite is not installed; test skipped"); return; }
+        Assert.SkipUnless(File.Exists("/usr/bin/flite"), "flite is not installed (tools/setup-system.sh installs it)");
         var dir = Directory.CreateTempSubdirectory("zib-recognize-");
         try
         {
