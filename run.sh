@@ -1,13 +1,15 @@
 #!/usr/bin/env bash
 # Runs the game: ./run.sh [--scene NAME] [--frames N] [--screenshot FILE] … (./run.sh --help)
 # Builds only when a source changed since the last build here, then starts the built program itself,
-# from the folder it was called in (so relative paths on the command line mean what they say).
+# from the folder it was called in (so relative paths on the command line mean what they say). The
+# build is compiled ahead of time (ReadyToRun), which costs a few seconds once and saves about a
+# third of every start; it finds the assets above itself, in the repository.
 # "--services local" starts the local stand-in for the publisher's services (tools/Zibworks.Services)
 # on 127.0.0.1 with a free port, points the game at it, and stops it when the game ends.
 set -euo pipefail
 root="$(cd "$(dirname "$0")" && pwd)"
 bash "$root/tools/setup-system.sh"
-out="$root/src/Zibworks/bin/Release/net10.0"
+out="$root/src/Zibworks/bin/run"
 stamp="$out/.run-sh-built"
 
 # Anything newer than the last build: sources, projects, build settings (bin/ and obj/ are outputs).
@@ -21,7 +23,8 @@ if stale; then
   echo "run.sh: building the game (sources changed)…" >&2
   # The stamp is taken before the build, so a source saved during it makes the next start build again.
   mkdir -p "$out" && touch "$stamp.next"
-  if ! log="$(dotnet build "$root/src/Zibworks" -c Release -nologo -v quiet 2>&1)"; then
+  if ! log="$(dotnet publish "$root/src/Zibworks" -c Release --use-current-runtime --self-contained false \
+      -p:PublishReadyToRun=true -p:AssetsBesideProgram=false -o "$out" -nologo -v quiet 2>&1)"; then
     printf '%s\n' "$log" >&2
     rm -f "$stamp.next"
     echo "run.sh: the build failed" >&2
