@@ -35,7 +35,12 @@ public static class RecognizeCommand
         }
         // Standard output holds one line per file and nothing else: log lines go to standard error.
         bool console = Log.Console;
-        Action<LogLevel, string> toError = (level, text) => Console.Error.WriteLine((level == LogLevel.Info ? "" : "[" + level.ToString().ToLowerInvariant() + "] ") + text);
+        Action<LogLevel, string> toError = (level, text) =>
+        {
+            // Debug lines are for a log file only, as on the game's own console.
+            if (level != LogLevel.Debug)
+                Console.Error.WriteLine(ConsoleText.Format((level == LogLevel.Info ? "" : "[" + level.ToString().ToLowerInvariant() + "] ") + text, ConsoleText.IsTerminal(false)));
+        };
         Log.Console = false;
         Log.Written += toError;
         try { return Recognize(files, scores, partialsToo); }
