@@ -147,13 +147,22 @@ public static class JsonBinary
                 }
                 case TagText: return JsonNode.From(ReadString());
                 case TagInt: return JsonNode.From((long)BinaryPrimitives.ReadInt32LittleEndian(Take(4, "an int32")));
-                case TagDouble: return JsonNode.From(BinaryPrimitives.ReadDoubleLittleEndian(Take(8, "a double")));
+                case TagDouble: return Number(BinaryPrimitives.ReadDoubleLittleEndian(Take(8, "a double")));
                 case TagBool: return JsonNode.From(ReadByte("a boolean") != 0);
-                case TagFloat: return JsonNode.From(JsonNode.FloatToDouble(BinaryPrimitives.ReadSingleLittleEndian(Take(4, "a float"))));
+                case TagFloat: return Number(JsonNode.FloatToDouble(BinaryPrimitives.ReadSingleLittleEndian(Take(4, "a float"))));
                 default:
                     pos = tagAt;
                     throw new JsonFormatException(UnknownTagMessage + tag, tagAt);
             }
+        }
+
+        // A number becomes its standard text again: one whose text is an integer's (2.0 stored as a float,
+        // which this writer never does) reads as that integer, so writing it back and reading again agree.
+        private static JsonNode Number(double value)
+        {
+            var node = JsonNode.From(value);
+            string text = node.AsString;
+            return ChooseTag(text) == TagInt ? JsonNode.From((long)int.Parse(text, NumberStyles.Integer, CultureInfo.InvariantCulture)) : node;
         }
 
         public void RequireEnd()

@@ -86,6 +86,21 @@ public class JsonBinaryTests
         Assert.Equal(0.1f, JsonNode.FromBytes(JsonNode.From(0.1).ToBytes()).AsFloat);
     }
 
+    [Theory]
+    [InlineData(new byte[] { 7, 0, 0, 0, 0x40 }, "2")]                          // float 2.0
+    [InlineData(new byte[] { 5, 0, 0, 0, 0, 0, 0, 0x59, 0xC0 }, "-100")]         // double -100.0
+    [InlineData(new byte[] { 7, 0, 0, 0x20, 0x40 }, "2.5")]
+    public void AWholeNumberStoredAsAFloatReadsAsItsStandardTextAndWritesBackTheSame(byte[] value, string text)
+    {
+        // Only another writer stores these (this one gives a whole number tag 4); read, write, read agree.
+        var data = new byte[] { 2, 1, 0, 0, 0, 1, (byte)'v' }.Concat(value).ToArray();
+        var first = JsonNode.FromBytes(data);
+        var again = JsonNode.FromBytes(first.ToBytes());
+        Assert.Equal(text, first["v"].AsString);
+        Assert.True(JsonNode.DeepEquals(first, again), first + " then " + again);
+        Assert.Equal(first.ToBytes(), again.ToBytes());
+    }
+
     [Fact]
     public void LongStringsUseMultiByteLengths()
     {
