@@ -267,8 +267,15 @@ public static class JsonText
             var span = s.AsSpan(start, pos - start);
             if (!isFloat && long.TryParse(span, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long l))
                 return JsonNode.From(l);
-            // Integers beyond 64 bits fall back to a double.
-            return JsonNode.From(double.Parse(span, NumberStyles.Float, CultureInfo.InvariantCulture));
+            // Integers beyond 64 bits fall back to a double. One beyond a double's range has no value to
+            // keep (it would be written back as null), so it is refused where it stands.
+            double d = double.Parse(span, NumberStyles.Float, CultureInfo.InvariantCulture);
+            if (!double.IsFinite(d))
+            {
+                pos = start;
+                throw Fail("number " + span.ToString() + " is out of range");
+            }
+            return JsonNode.From(d);
         }
 
         private void ReadWord(string word)

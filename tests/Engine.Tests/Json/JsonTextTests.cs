@@ -97,6 +97,8 @@ public class JsonTextTests
     [InlineData("{\"a\" 1}", 1, 6)]
     [InlineData("[1] x", 1, 5)]
     [InlineData("[01]", 1, 3)]
+    [InlineData("{\"x\": 1e400}", 1, 7)]     // beyond a double: it would be written back as null
+    [InlineData("[-2e308]", 1, 2)]
     public void ParseErrorsNameLineAndColumn(string json, int line, int column)
     {
         var e = Assert.Throws<JsonFormatException>(() => JsonNode.Parse(json));
