@@ -231,7 +231,7 @@ public class ReaderFuzzTests
         Seeds = new[] { "music", "sfx", "vo" }.Select(c => ("en_" + c, File.ReadAllBytes(BundlePath(c)))).ToList(),
         Documented = new[] { typeof(Refused) },
         ThreadSafe = true,
-        // A bundle is a few megabytes, read whole, and some of its clips decoded.
+        // A bundle is a few megabytes, read whole, and one of its clips decoded (the clips have a reader of their own).
         MemoryLimit = 768L << 20,
         Read = (name, b) =>
         {
@@ -244,7 +244,7 @@ public class ReaderFuzzTests
                 foreach (var asset in bundle.GetAllAssetNames().ToList())
                 {
                     if (asset.EndsWith(".txt", StringComparison.OrdinalIgnoreCase)) bundle.LoadAsset<TextAsset>(asset);
-                    else if (decoded++ < 3) bundle.LoadAsset<AudioClip>(asset)?.LoadAudioData();
+                    else if (decoded++ < 1) bundle.LoadAsset<AudioClip>(asset)?.LoadAudioData();
                     else bundle.Contains(asset);
                 }
                 bundle.FindDamagedEntry();
