@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.IO.Compression;
 using Zibworks.Engine.Audio;
 using Zibworks.Engine.Core;
+using Zibworks.Engine.Hosting;
 using Zibworks.Game;
 
 namespace Zibworks.Bench;

@@ -3,7 +3,7 @@ using System.Text;
 using Zibworks.Engine.Audio;
 using Zibworks.Engine.Json;
 using Zibworks.Engine.Platform;
-using Zibworks.Engine.Speech;
+using Zibworks.Engine.Speech.PocketSphinx;
 using Zibworks.Game.Tests.save;
 using Zibworks.Game.Tests.sound;
 

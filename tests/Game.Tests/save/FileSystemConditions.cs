@@ -80,21 +80,3 @@ internal static class FileSystemConditions
         }
     }
 }
-
-/// <summary>A fact that runs only where a folder can be made read-only for this process.</summary>
-public sealed class ReadOnlyFolderFactAttribute : FactAttribute
-{
-    public ReadOnlyFolderFactAttribute()
-    {
-        if (!FileSystemConditions.CanMakeReadOnly) Skip = "a folder cannot be made read-only here (needs chattr as root, or a user without root)";
-    }
-}
-
-/// <summary>A fact that runs only where a small file system can be mounted (Linux, as root).</summary>
-public sealed class SmallDiskFactAttribute : FactAttribute
-{
-    public SmallDiskFactAttribute()
-    {
-        if (!FileSystemConditions.CanMountSmallDisk) Skip = "a small file system cannot be mounted here (needs Linux and root)";
-    }
-}

@@ -210,9 +210,10 @@ public class SaveFailureTests
         Assert.Equal("x", File.ReadAllText(blocker));
     }
 
-    [SmallDiskFact]
+    [Fact]
     public void AFullDiskDuringTheBackupCopyLeavesNoTemporaryFile()
     {
+        if (!FileSystemConditions.CanMountSmallDisk) Assert.Skip("a small file system cannot be mounted here (needs Linux and root)");
         using var f = new SaveFixture();
         string disk = Path.Combine(f.Folder, "disk");
         Directory.CreateDirectory(disk);
@@ -251,9 +252,10 @@ public class SaveFailureTests
         }
     }
 
-    [ReadOnlyFolderFact]
+    [Fact]
     public void AnUnreadableSaveInAReadOnlyFolderIsReportedAsNotSetAsideAndNotSavedOver()
     {
+        if (!FileSystemConditions.CanMakeReadOnly) Assert.Skip("a folder cannot be made read-only here (needs chattr as root, or a user without root)");
         using var f = new SaveFixture();
         SaveManager.LoadGame();
         File.WriteAllBytes(f.SavePath, new byte[] { 42, 1, 2, 3 });
