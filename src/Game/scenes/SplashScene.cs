@@ -40,24 +40,31 @@ public static class SplashScene
 
         var background = new SceneObject("Background") { Layer = TrellanLayer };
         background.Transform.Position = new Vector3(0, 0, 10);
-        var bg = background.AddComponent<SpriteRenderer>();
-        var sky = Picture("Shell/splash-background");
-        // A unit-sized sprite: the background image scales it to the view.
-        if (sky != null) bg.Sprite = Sprite.Create(sky, new Rect(0, 0, sky.Width, sky.Height), new Vector2(0.5f, 0.5f), sky.Height);
+        // A unit square: the background image stretches it to its picture's shape and the view's height.
+        var bg = background.AddComponent<MeshRenderer>();
+        bg.Mesh = new Mesh
+        {
+            Vertices = new[] { new Vector3(-0.5f, -0.5f, 0), new Vector3(-0.5f, 0.5f, 0), new Vector3(0.5f, 0.5f, 0), new Vector3(0.5f, -0.5f, 0) },
+            Uv = new[] { new Vector2(0, 0), new Vector2(0, 1), new Vector2(1, 1), new Vector2(1, 0) },
+            Triangles = new[] { 0, 1, 2, 2, 3, 0 },
+        };
+        bg.Texture = Picture("Shell/splash-background");
         bg.SortingLayerName = "Background";
-        background.AddComponent<BackgroundImage>().aspectRatio = 2f;
+        background.AddComponent<BackgroundImage>().aspectRatio = 3f;
 
         var tree = Picture("Shell/splash-tree");
-        float half = ScreenSettings.currentSettings?.orthographicSize ?? 6.5f;
         foreach (var side in new[] { Anchor.Type.OnlyLeft, Anchor.Type.OnlyRight })
         {
             var t = new SceneObject(side == Anchor.Type.OnlyLeft ? "Left Tree" : "Right Tree") { Layer = TrellanLayer };
-            t.Transform.Position = new Vector3(0, -half * 0.78f, 5);
+            t.Transform.Position = new Vector3(0, 0, 5);
             var r = t.AddComponent<SpriteRenderer>();
-            // About a third of the view's height, standing on its trunk.
-            if (tree != null) r.Sprite = Sprite.Create(tree, new Rect(0, 0, tree.Width, tree.Height), new Vector2(0.5f, 0f), tree.Height / (half * 0.62f));
+            // One unit tall, standing on its trunk; placed on the near hill at about a third of the view's height.
+            if (tree != null) r.Sprite = Sprite.Create(tree, new Rect(0, 0, tree.Width, tree.Height), new Vector2(0.5f, 0f), tree.Height);
             r.FlipX = side == Anchor.Type.OnlyRight;
             t.AddComponent<Anchor>().type = side;
+            var place = t.AddComponent<ViewPlacement>();
+            place.heightFraction = -0.8f;
+            place.sizeFraction = 0.62f;
         }
 
         // The splash camera: its own units, so the logos sit where the splash places them on any screen.

@@ -1,0 +1,34 @@
+using System.Numerics;
+using Zibworks.Engine.Core;
+
+namespace Kivo.Trellan;
+
+/// <summary>
+/// Keeps an object at a height and size measured in the shell camera's view (fractions of its
+/// half-height), for decorations that must sit on the ground of a backdrop whatever the screen's shape.
+/// Its x is left alone (an <see cref="Anchor"/> may set it).
+/// </summary>
+public sealed class ViewPlacement : Behaviour
+{
+    /// <summary>World y as a fraction of the half-height: −1 is the bottom edge.</summary>
+    public float heightFraction;
+    /// <summary>Uniform scale as a fraction of the half-height.</summary>
+    public float sizeFraction = 1f;
+
+    protected override void Start()
+    {
+        Place();
+        UICamera.ScreenChanged += Place;
+    }
+
+    protected override void OnDestroy() => UICamera.ScreenChanged -= Place;
+
+    private void Place()
+    {
+        if (ScreenSettings.currentSettings == null || Transform == null) return;
+        float half = ScreenSettings.currentSettings.orthographicSize;
+        var p = Transform.Position;
+        Transform.Position = new Vector3(p.X, half * heightFraction, p.Z);
+        Transform.LocalScale = new Vector3(half * sizeFraction, half * sizeFraction, 1f);
+    }
+}
