@@ -95,13 +95,31 @@ public class CommandLineErrorTests : IDisposable
         Assert.Contains("Showcase", run.Error);
     }
 
-    [NeedsFact(Need.Proc)]
+    [Fact]
     public void APlaceThatTakesNoFilesIsNamedAsSuch()
     {
+        if (!Directory.Exists("/proc/self")) Assert.Skip("no /proc file system here");
         // /proc takes no new files, even from root.
         var run = Start(dir.FullName, new[] { "--headless", "--log", "/proc/zibworks-test.log" });
         Assert.True(run.ExitCode == 2, run.ToString());
         Assert.Equal(new[] { "zibworks: cannot write the log file /proc/zibworks-test.log: nothing can be made in /proc" }, run.ErrorLines);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AScreenshotThatCannotBeWrittenAtTheEndIsOneLineAndExitOne(bool headless)
+    {
+        // A device that is always full opens for writing, so the failure comes when the picture is written.
+        if (!File.Exists("/dev/full")) Assert.Skip("no /dev/full here");
+        string xvfb = FindOnPath("xvfb-run");
+        if (!headless && xvfb == null) Assert.Skip("xvfb-run is not installed (tools/setup-system.sh installs it)");
+        var args = new List<string> { "--frames", "2", "--scene", "Blank", "--screenshot", "/dev/full" };
+        if (headless) args.Add("--headless");
+        var run = Start(dir.FullName, args.ToArray(), wrapper: headless ? null : xvfb);
+        Assert.True(run.ExitCode == 1, run.ToString());
+        Assert.Single(run.ErrorLines, l => l.StartsWith("[error] Could not write the screenshot /dev/full: No space left on device"));
+        Assert.DoesNotContain("   at ", run.Error);
     }
 
     public static TheoryData<string, string> NoDisplays => new()
@@ -170,10 +188,12 @@ public class CommandLineErrorTests : IDisposable
         Assert.DoesNotContain("[error]", log);
     }
 
-    [NeedsFact(Need.Xvfb)]
+    [Fact]
     public void AWindowRunWithoutASoundCardSaysSoInOneLine()
     {
-        var run = Start(dir.FullName, new[] { "--frames", "2", "--scene", "Blank", "--data-dir", "data" }, wrapper: FindOnPath("xvfb-run"));
+        string xvfb = FindOnPath("xvfb-run");
+        if (xvfb == null) Assert.Skip("xvfb-run is not installed (tools/setup-system.sh installs it)");
+        var run = Start(dir.FullName, new[] { "--frames", "2", "--scene", "Blank", "--data-dir", "data" }, wrapper: xvfb);
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains("Window open: ", run.Out);
         // On a machine with a sound card nothing is said; without one, the game's own warning and nothing else.
@@ -181,19 +201,5 @@ public class CommandLineErrorTests : IDisposable
         Assert.DoesNotContain("[ALSOFT]", run.Error);
         Assert.True(run.ErrorLines.Length <= 1, run.ToString());
         if (run.ErrorLines.Length == 1) Assert.StartsWith("[warn] No audio device could be opened", run.ErrorLines[0]);
-    }
-}
-
-public enum Need { Xvfb, Proc }
-
-/// <summary>A test that needs something of the machine; reported skipped, saying what, where it is missing.</summary>
-public sealed class NeedsFactAttribute : FactAttribute
-{
-    public NeedsFactAttribute(Need need)
-    {
-        if (need == Need.Xvfb && CommandLineErrorTests.FindOnPath("xvfb-run") == null)
-            Skip = "xvfb-run is not installed (tools/setup-system.sh installs it)";
-        if (need == Need.Proc && !Directory.Exists("/proc/self"))
-            Skip = "no /proc file system here";
     }
 }
