@@ -23,6 +23,7 @@ public static class Program
             case "scene": SceneBench.Run(args.Length > 1 ? int.Parse(args[1]) : 20_000); return 0;
             case "animators": AnimatorBench.Run(200, 10, args.Length > 1 ? int.Parse(args[1]) : 2000); return 0;
             case "speech": return SpeechBench.Run(args.Skip(1).ToArray());
+            case "level": return LevelBench.Run(args.Skip(1).ToArray());
             case "scene-change": return SceneChangeBench.Run(args.Length > 1 ? int.Parse(args[1]) : 3);
             case "manifest": ManifestBench.Run(new[] { 1_000, 5_000, 20_000, 100_000 }); return 0;
             default: Console.Error.WriteLine("unknown benchmark: " + which); return 2;

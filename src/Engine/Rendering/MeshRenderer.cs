@@ -3,7 +3,10 @@ using Zibworks.Engine.Core;
 
 namespace Zibworks.Engine.Rendering;
 
-/// <summary>Triangles with per-vertex positions (object space), texture coordinates and colours.</summary>
+/// <summary>
+/// Triangles with per-vertex positions (object space), texture coordinates and colours. To change a mesh,
+/// give it new arrays: a renderer keeps the mesh's world-space copy until an array or its transform changes.
+/// </summary>
 public sealed class Mesh
 {
     public string Name { get; set; } = "mesh";
@@ -40,30 +43,64 @@ public sealed class MeshRenderer : Renderer
     public Texture Texture { get; set; }
     public Color Color { get; set; } = Color.White;
 
+    // The mesh in world space as last emitted, and what it was made from: a terrain that does not move
+    // is copied into the draw list each frame instead of being transformed vertex by vertex again.
+    private DrawVertex[] worldVertices = Array.Empty<DrawVertex>();
+    private int[] validTriangles = Array.Empty<int>();
+    private int worldCount, triangleCount;
+    private Vector3[] madeFromVertices;
+    private Vector2[] madeFromUv;
+    private Color[] madeFromColors;
+    private int[] madeFromTriangles;
+    private Matrix4x4 madeWith;
+    private Color madeTint;
+    private Vector2 madeUvScale, madeUvOffset;
+
+    /// <summary>How often the world-space copy was made again (for tests: a mesh standing still is made once).</summary>
+    internal int Rebuilds { get; private set; }
+
     protected internal override void Emit(DrawList list, Camera camera)
     {
         var mesh = Mesh;
         if (mesh == null || mesh.Vertices.Length == 0 || mesh.Triangles.Length < 3) return;
         var tint = Tint(Color);
         var m = Transform.LocalToWorldMatrix;
-        var verts = mesh.Vertices;
         var uvScale = Material?.TextureScale ?? Vector2.One;
         var uvOffset = Material?.TextureOffset ?? Vector2.Zero;
-        list.BeginMesh(verts.Length, mesh.Triangles.Length);
+        if (!ReferenceEquals(madeFromVertices, mesh.Vertices) || !ReferenceEquals(madeFromUv, mesh.Uv) ||
+            !ReferenceEquals(madeFromColors, mesh.Colors) || !ReferenceEquals(madeFromTriangles, mesh.Triangles) ||
+            madeWith != m || madeTint != tint || madeUvScale != uvScale || madeUvOffset != uvOffset)
+            MakeWorldCopy(mesh, m, tint, uvScale, uvOffset);
+        list.BeginMesh(worldCount, triangleCount);
+        worldVertices.AsSpan(0, worldCount).CopyTo(list.AppendVertices(worldCount));
+        list.AppendTriangles(validTriangles.AsSpan(0, triangleCount));
+        list.EndMesh(TextureOr(Texture), this, blend: Material?.Blend ?? BlendMode.Alpha);
+    }
+
+    private void MakeWorldCopy(Mesh mesh, in Matrix4x4 m, Color tint, Vector2 uvScale, Vector2 uvOffset)
+    {
+        Rebuilds++;
+        var verts = mesh.Vertices;
+        if (worldVertices.Length < verts.Length) worldVertices = new DrawVertex[verts.Length];
         for (int i = 0; i < verts.Length; i++)
         {
             var uv = (i < mesh.Uv.Length ? mesh.Uv[i] : Vector2.Zero) * uvScale + uvOffset;
             var c = i < mesh.Colors.Length ? mesh.Colors[i] * tint : tint;
-            list.AddVertex(new DrawVertex(Vector3.Transform(verts[i], m), uv, c));
+            worldVertices[i] = new DrawVertex(Vector3.Transform(verts[i], m), uv, c);
         }
+        worldCount = verts.Length;
         var tris = mesh.Triangles;
+        if (validTriangles.Length < tris.Length) validTriangles = new int[tris.Length];
+        int n = 0;
         for (int i = 0; i + 2 < tris.Length; i += 3)
         {
             int a = tris[i], b = tris[i + 1], c = tris[i + 2];
             if ((uint)a >= verts.Length || (uint)b >= verts.Length || (uint)c >= verts.Length) continue;
-            list.AddTriangle(a, b, c);
+            validTriangles[n++] = a; validTriangles[n++] = b; validTriangles[n++] = c;
         }
-        list.EndMesh(TextureOr(Texture), this, blend: Material?.Blend ?? BlendMode.Alpha);
+        triangleCount = n;
+        madeFromVertices = verts; madeFromUv = mesh.Uv; madeFromColors = mesh.Colors; madeFromTriangles = tris;
+        madeWith = m; madeTint = tint; madeUvScale = uvScale; madeUvOffset = uvOffset;
     }
 
     public override Rect Bounds

@@ -13,6 +13,8 @@ public sealed class SceneryAtlas
 {
     public const string Folder = "Scenery/";
     public const string BlueprintSuffix = "-blueprint";
+    /// <summary>A small plain white square every atlas holds, for flat colours drawn with its texture.</summary>
+    public const string WhiteName = "white";
 
     private readonly Dictionary<string, Sprite> sprites = new();
 

@@ -22,12 +22,18 @@ public class SceneryBand : Behaviour, ISceneryRecord
         f.Int("SortingOrder", ref SortingOrder, -1000, 1000);
     }
 
-    protected override void Start() => Build();
+    protected override void Start()
+    {
+        if (Renderer == null) Build();
+    }
 
-    public void Build()
+    /// <param name="white">A plain white picture in the atlas of the pictures around the band, so that the
+    /// band and they draw in one batch; without it the band draws with the engine's white texture.</param>
+    public void Build(Sprite white = null)
     {
         Renderer = GetComponent<MeshRenderer>() ?? SceneObject.AddComponent<MeshRenderer>();
-        Renderer.Texture = Texture.White;
+        Renderer.Texture = white?.Texture ?? Texture.White;
+        var uv = white == null ? new Vector2(0.5f, 0.5f) : new Vector2(white.UvRect.X + white.UvRect.Z, white.UvRect.Y + white.UvRect.W) / 2f;
         Renderer.SortingOrder = SortingOrder;
         Renderer.Mesh = new Mesh
         {
@@ -37,7 +43,7 @@ public class SceneryBand : Behaviour, ISceneryRecord
                 new Vector3(Area.XMin, Area.YMin, 0f), new Vector3(Area.XMin, Area.YMax, 0f),
                 new Vector3(Area.XMax, Area.YMax, 0f), new Vector3(Area.XMax, Area.YMin, 0f),
             },
-            Uv = new[] { Vector2.Zero, Vector2.UnitY, Vector2.One, Vector2.UnitX },
+            Uv = new[] { uv, uv, uv, uv },
             Colors = new[] { Bottom, Top, Top, Bottom },
             Triangles = new[] { 0, 1, 2, 2, 3, 0 },
         };

@@ -25,6 +25,9 @@ public sealed class SceneryContext
         return s;
     }
 
+    /// <summary>The atlas's plain white picture, for colour bands that batch with the pictures.</summary>
+    public Sprite White => atlas?.Get(SceneryAtlas.WhiteName);
+
     public bool HasPath(string id) => pathIds != null && pathIds.Contains(id);
 
     public PathNode Path(string id) => paths != null && paths.TryGetValue(id, out var p) ? p : null;

@@ -122,7 +122,7 @@ public static class SceneryRecords
                     ((ISceneryRecord)c).Fields(SceneryFields.Reader(record, file, at, errors, build ? children : null, childCount, context));
                     if (!build) continue;
                     // Their meshes are made once, here, rather than rebuilt while the level plays.
-                    (c as SceneryBand)?.Build();
+                    (c as SceneryBand)?.Build(context.White);
                     (c as WaterSurface)?.Build();
                 }
         }

@@ -31,6 +31,7 @@ public class WaterSurface : Behaviour, ISceneryRecord
         r.SortingOrder = SortingOrder;
         r.Texture = texture;
         r.Material = new Material("water " + Picture) { MainTexture = texture };
+        float inset = 1f / Math.Max(2, texture.Height);
         r.Mesh = new Mesh
         {
             Name = "water top",
@@ -39,7 +40,9 @@ public class WaterSurface : Behaviour, ISceneryRecord
                 new Vector3(Area.XMin, Area.YMin, 0f), new Vector3(Area.XMin, Area.YMax, 0f),
                 new Vector3(Area.XMax, Area.YMax, 0f), new Vector3(Area.XMax, Area.YMin, 0f),
             },
-            Uv = new[] { Vector2.Zero, Vector2.UnitY, Vector2.One, Vector2.UnitX },
+            // A texel in from the top and bottom rows: the texture repeats up and down too, and filtering
+            // there would mix the clear sky above the waves into the water's bottom edge and back.
+            Uv = new[] { new Vector2(0f, inset), new Vector2(0f, 1f - inset), new Vector2(1f, 1f - inset), new Vector2(1f, inset) },
             Triangles = new[] { 0, 1, 2, 2, 3, 0 },
         };
     }

@@ -3,6 +3,7 @@ using SkiaSharp;
 using Svg.Skia;
 using Zibworks.Engine.Json;
 using Zibworks.Engine.Platform;
+using Zibworks.Game;
 
 namespace Zibworks.Tools.Art;
 
@@ -64,6 +65,9 @@ public static class SceneryAtlasCommand
                 var both = SvgRaster.RenderSymbol(new[] { src, line });
                 entries.Add((Path.GetFileNameWithoutExtension(src), both[0], both[1]));
             }
+            // A plain white square, so flat colour bands can draw with the atlas (and batch with its pictures).
+            var white = SvgRaster.Plain(8, 8, SKColors.White);
+            entries.Add((SceneryAtlas.WhiteName, white, SvgRaster.Plain(8, 8, SKColors.White)));
             var places = Pack(entries.Select(e => (e.Plain.Bitmap.Width, e.Plain.Bitmap.Height)).ToList(), out int width, out int height);
             using var plain = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
             using var blue = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul));

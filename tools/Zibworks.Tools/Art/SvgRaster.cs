@@ -20,6 +20,14 @@ public sealed class SvgRaster : IDisposable
     public float OffsetX { get; private init; }
     public float OffsetY { get; private init; }
 
+    /// <summary>A plain block of one colour, origin at its centre.</summary>
+    public static SvgRaster Plain(int width, int height, SKColor colour)
+    {
+        var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        bitmap.Erase(colour);
+        return new SvgRaster { Bitmap = bitmap, OffsetX = width / 2f, OffsetY = height / 2f };
+    }
+
     /// <summary>One picture on its own, trimmed to its drawing.</summary>
     public static SvgRaster Render(string path) => RenderSymbol(new[] { path })[0];
 
