@@ -206,5 +206,14 @@ public sealed class LocalizationDataDownloader : Behaviour
         return WebRequest.Get(url, AnswerTimeoutSeconds, MaxAnswerBytes, followRedirects: false);
     }
 
-    private static string Shorten(string text) => text == null ? "" : text.Length <= 2000 ? text : text[..2000] + "… (" + text.Length + " characters)";
+    /// <summary>An answer as it may go into the log: at most 2000 characters, and no control characters
+    /// (a terminal escape in an answer must not reach the console) other than line breaks and tabs.</summary>
+    public static string Shorten(string text)
+    {
+        if (text == null) return "";
+        string cut = text.Length <= 2000 ? text : text[..2000];
+        var clean = new System.Text.StringBuilder(cut.Length);
+        foreach (char c in cut) clean.Append(char.IsControl(c) && c is not ('\n' or '\r' or '\t') ? '?' : c);
+        return cut.Length == text.Length ? clean.ToString() : clean + "… (" + text.Length + " characters)";
+    }
 }

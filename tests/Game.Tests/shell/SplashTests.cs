@@ -140,6 +140,8 @@ public sealed class SplashTests : IDisposable
         Assert.Equal("Title", requested);
         Assert.InRange(Started(splash), 3.5f, 3.55f);
         if (logged != null) Assert.Contains(Errors, e => e.Contains(logged));
+        // Nothing of a bad answer reaches the console as a control character.
+        Assert.DoesNotContain(log.Texts, t => t.Any(c => char.IsControl(c) && c is not ('\n' or '\r' or '\t')));
         Assert.All(services.Requests, r => Assert.True(r is "/localize/auto/" or "/station-images/apps/PIKO.png", r));
         // Once the answer was read the call letters are kept, even when the logo failed.
         Assert.Equal(logo != ServiceFault.None ? "PIKO" : "", SaveManager.KivoLocalizationStation);
