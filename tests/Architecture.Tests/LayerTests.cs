@@ -56,6 +56,15 @@ public class LayerTests
     }
 
     [Fact]
+    public void NoEngineModuleJoinsTheFrameUnseen()
+    {
+        MethodMembers().That().AreDeclaredIn(Types().That().ResideInAssembly(EngineAssembly)).Should()
+            .NotHaveAnyAttributes(typeof(System.Runtime.CompilerServices.ModuleInitializerAttribute))
+            .Because("modules are installed where the frame loop is read, in Hosting/EngineModules")
+            .Check(House);
+    }
+
+    [Fact]
     public void TheEnginesFoldersDependOnEachOtherWithoutCycles()
     {
         SliceRuleDefinition.Slices().Matching("Zibworks.Engine.(**)").Should().BeFreeOfCycles().Check(House);

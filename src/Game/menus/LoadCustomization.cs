@@ -15,7 +15,7 @@ public class LoadCustomization : Behaviour, IRobotFace
     public const float BodyPixelsPerUnit = 100f;
     /// <summary>Chance that the face plays "random" instead of "default" when it goes back to idle.</summary>
     public const float RandomChance = 0.15f;
-    public static readonly Color DefaultBodyColor = QuirraUtilities.HexToColor("#b6c2cc");
+    public static readonly Color DefaultBodyColor = Palette.Get("body_default");
 
     public static LoadCustomization instance;
 

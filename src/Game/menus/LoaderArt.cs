@@ -15,7 +15,7 @@ public static class LoaderArt
     /// <summary>Above the console, the blueprint and the tutorial canvases.</summary>
     public const int SortingOrder = 1000;
     public const float RollerWidth = 180f;
-    public static readonly Color FadeColour = QuirraUtilities.HexToColor("2b2440");
+    public static readonly Color FadeColour = Palette.Outline;
 
     public static SceneObject BuildTemplate()
     {
