@@ -55,15 +55,23 @@ internal static class SaveFile
     public static bool SyncFolder(string folder)
     {
         if (OperatingSystem.IsWindows() || string.IsNullOrEmpty(folder)) return false;
-        int fd = open(folder, 0 /* O_RDONLY */);
-        if (fd < 0) return false;
         try
         {
-            if (fsync(fd) != 0) return false;
+            int fd = open(folder, 0 /* O_RDONLY */);
+            if (fd < 0) return false;
+            try
+            {
+                if (fsync(fd) != 0) return false;
+            }
+            finally
+            {
+                close(fd);
+            }
         }
-        finally
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            close(fd);
+            // A system without the C library's calls: the save is in place, only not yet flushed.
+            return false;
         }
         FolderSynced?.Invoke(folder);
         return true;

@@ -38,7 +38,7 @@ internal sealed class FuzzReader
 internal sealed class FuzzStats
 {
     public string Reader = "";
-    public int Inputs, Accepted, Refused;
+    public int Inputs, Accepted, Refused, TriedAgain;
     public double SlowestMs;
     public long MostAllocated;
     public readonly List<string> Hangs = new(), Violations = new();
@@ -46,8 +46,8 @@ internal sealed class FuzzStats
     public TimeSpan Elapsed;
 
     public string Row() => string.Format(CultureInfo.InvariantCulture,
-        "| {0} | {1:N0} | {2:N0} | {3:N0} | {4:F0} | {5:F1} | {6} | {7} | {8:F0} |",
-        Reader, Inputs, Accepted, Refused, SlowestMs, MostAllocated / 1048576.0, Hangs.Count, Violations.Count, Elapsed.TotalSeconds);
+        "| {0} | {1:N0} | {2:N0} | {3:N0} | {4:F0} | {5:F1} | {6} | {7} | {8} | {9:F0} |",
+        Reader, Inputs, Accepted, Refused, SlowestMs, MostAllocated / 1048576.0, TriedAgain, Hangs.Count, Violations.Count, Elapsed.TotalSeconds);
 }
 
 /// <summary>
@@ -56,7 +56,8 @@ internal sealed class FuzzStats
 /// CsCheck generator driven by a fixed seed, so a run is the same every time; a failing input is then
 /// shrunk by CsCheck from its own seed. Normal runs take a few seconds per reader; with
 /// ZIBWORKS_FUZZ_DEEP=1 each reader gets ZIBWORKS_FUZZ_INPUTS inputs (10,000 unless set), a hang
-/// counts from 2 s, and a table row per reader goes to ZIBWORKS_FUZZ_REPORT when it is set.
+/// counts from 2 s, and a table row per reader goes to ZIBWORKS_FUZZ_REPORT when it is set;
+/// ZIBWORKS_FUZZ_REPLAY=SEED runs the single input a failure names.
 /// </summary>
 internal static class ReaderFuzz
 {
@@ -72,8 +73,8 @@ internal static class ReaderFuzz
     private static TimeSpan HangLimit => Deep ? TimeSpan.FromSeconds(2) : TimeSpan.FromSeconds(10);
 
     public const string TableHeader =
-        "| reader | inputs | accepted | refused (documented error) | slowest (ms) | most allocated (MB) | hangs | contract failures | run (s) |\n" +
-        "|---|---:|---:|---:|---:|---:|---:|---:|---:|";
+        "| reader | inputs | accepted | refused (documented error) | slowest (ms) | most allocated (MB) | over 2 s in parallel, tried again alone | hangs | contract failures | run (s) |\n" +
+        "|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|";
 
     private static readonly string[] InterestingNumbers =
     {
@@ -180,13 +181,18 @@ internal static class ReaderFuzz
         var pcg = new PCG(15, (ulong)StableHash(r.Name));
         int total = Inputs;
         var inputs = new List<(string Seed, FuzzInput Input)>(total);
-        for (int i = 0; i < total; i++)
-        {
-            string seed = pcg.ToString();
-            inputs.Add((seed, gen.Generate(pcg, null, out _)));
-        }
+        // ZIBWORKS_FUZZ_REPLAY=SEED runs the one input of that seed (as printed with a failure).
+        string replay = Environment.GetEnvironmentVariable("ZIBWORKS_FUZZ_REPLAY");
+        if (!string.IsNullOrEmpty(replay)) inputs.Add((replay, gen.Generate(PCG.Parse(replay), null, out _)));
+        else
+            for (int i = 0; i < total; i++)
+            {
+                string seed = pcg.ToString();
+                inputs.Add((seed, gen.Generate(pcg, null, out _)));
+            }
         var clock = Stopwatch.StartNew();
         var gate = new object();
+        var suspects = new List<(string Seed, FuzzInput Input)>();
         int next = -1;
         void Worker()
         {
@@ -195,7 +201,7 @@ internal static class ReaderFuzz
                 int i = Interlocked.Increment(ref next);
                 if (i >= inputs.Count) return;
                 lock (gate)
-                    if (stats.Hangs.Count >= 3 || stats.Violations.Count > 0 || (!Deep && clock.Elapsed > NormalBudget)) return;
+                    if (suspects.Count >= 20 || stats.Violations.Count > 0 || (!Deep && clock.Elapsed > NormalBudget)) return;
                 var (seed, input) = inputs[i];
                 (Outcome, string, double, long) result;
                 try { result = RunOne(r, input); }
@@ -203,26 +209,35 @@ internal static class ReaderFuzz
                 var (outcome, message, ms, allocated) = result;
                 lock (gate)
                 {
-                    stats.Inputs++;
-                    stats.SlowestMs = Math.Max(stats.SlowestMs, ms);
-                    stats.MostAllocated = Math.Max(stats.MostAllocated, allocated);
-                    switch (outcome)
-                    {
-                        case Outcome.Accepted: stats.Accepted++; break;
-                        case Outcome.Refused: stats.Refused++; break;
-                        case Outcome.Hang: stats.Hangs.Add(Describe(r, input) + " (seed " + seed + "): " + message); break;
-                        default:
-                            stats.Violations.Add(Describe(r, input) + " (seed " + seed + "): " + message);
-                            stats.FirstViolationSeed ??= seed;
-                            break;
-                    }
+                    // Under a full machine a slow input can look hung: it is tried again alone afterwards.
+                    if (outcome == Outcome.Hang && suspects.Count < 20) { suspects.Add((seed, input)); continue; }
+                    Tally(seed, input, result);
                 }
+            }
+        }
+        void Tally(string seed, FuzzInput input, (Outcome, string, double, long) result)
+        {
+            var (outcome, message, ms, allocated) = result;
+            stats.Inputs++;
+            stats.SlowestMs = Math.Max(stats.SlowestMs, ms);
+            stats.MostAllocated = Math.Max(stats.MostAllocated, allocated);
+            switch (outcome)
+            {
+                case Outcome.Accepted: stats.Accepted++; break;
+                case Outcome.Refused: stats.Refused++; break;
+                case Outcome.Hang: stats.Hangs.Add(Describe(r, input) + " (seed " + seed + "): " + message); break;
+                default:
+                    stats.Violations.Add(Describe(r, input) + " (seed " + seed + "): " + message);
+                    stats.FirstViolationSeed ??= seed;
+                    break;
             }
         }
         int threads = r.ThreadSafe && Deep ? Math.Max(1, Environment.ProcessorCount / 2) : 1;
         var workers = Enumerable.Range(0, threads).Select(_ => new Thread(Worker, 16 << 20)).ToList();
         workers.ForEach(t => t.Start());
         workers.ForEach(t => t.Join());
+        stats.TriedAgain = suspects.Count;
+        foreach (var (seed, input) in suspects) Tally(seed, input, RunOne(r, input));
         stats.Elapsed = clock.Elapsed;
 
         string report = Environment.GetEnvironmentVariable("ZIBWORKS_FUZZ_REPORT");
