@@ -34,6 +34,11 @@ public class LoadCustomization : Behaviour, IRobotFace
     public Vector3 FacePosition = new(0f, 3.5f, -0.01f);
     public float FaceScale = 0.01f;
 
+    static LoadCustomization()
+    {
+        Runtime.Resetting += () => instance = null;
+    }
+
     protected override void Awake() => instance = this;
 
     protected override void OnDestroy()

@@ -13,7 +13,7 @@ public static class RobotPicture
     public const string RelativePath = "/localuser/images/render.png";
     public const int Width = 374, Height = 469;
 
-    public static string FolderPath => Path.Combine(Folders.PersistentData, "localuser", "images");
+    public static string FolderPath => Path.Combine(SaveManager.SaveFolder, "images");
     public static string FilePath => Path.Combine(FolderPath, "render.png");
 
     public static bool Exists => File.Exists(FilePath);
