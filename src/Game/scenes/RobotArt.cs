@@ -14,6 +14,8 @@ public static class RobotArt
     public const string FigureFolder = "Assets/Customization/Figure/";
     public const string StickerFolder = "Assets/Customization/Stickers/";
     public const string PatternFolder = "Assets/Customization/Patterns/";
+    /// <summary>The full-size patterns that cover the figure's body (the pattern folder holds their icons).</summary>
+    public const string PatternFigureFolder = "Assets/Customization/Figure/";
     public static readonly string[] FaceNames = { "happy", "sad", "grumpy", "wacky" };
 
     /// <summary>
