@@ -1,0 +1,29 @@
+namespace Zibworks.Game;
+
+/// <summary>Whether a character's lines are being spoken: the voice line now playing is listed for its lip-flap id.</summary>
+public static class LipFlaps
+{
+    public static bool IsSpeaking(string lipFlapID)
+    {
+        if (string.IsNullOrEmpty(lipFlapID) || !QuirraSound.Exists) return false;
+        var sound = QuirraSound.instance;
+        if (sound == null || !sound.IsAnyVOPlaying()) return false;
+        return SaveManager.ParsedVoices.TryGetValue(lipFlapID, out var lines) && lines.Contains(sound.CurrentVOID);
+    }
+
+    /// <summary>Starts the mouth's "talk" loop when speaking begins and goes back to "default" when it ends.</summary>
+    public static void Update(MirelBaseAnimator mouth, string lipFlapID, ref bool isTalking)
+    {
+        if (IsSpeaking(lipFlapID))
+        {
+            if (isTalking) return;
+            isTalking = true;
+            mouth?.Play("talk", MirelLoopType.Loop);
+        }
+        else if (isTalking)
+        {
+            isTalking = false;
+            mouth?.Play("default", MirelLoopType.Once);
+        }
+    }
+}
