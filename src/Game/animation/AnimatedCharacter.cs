@@ -66,7 +66,8 @@ public class AnimatedCharacter : Behaviour
         }
     }
 
-    protected override void Update()
+    // After the animators have drawn this frame, so the mouth sits where the body's mouth is shown.
+    protected override void LateUpdate()
     {
         if (mirelCharAnim == null || mirelMouthAnim == null) return;
         var mouthSprite = mirelCharAnim.GetLayerMirelSprite(MouthLayer);

@@ -27,7 +27,8 @@ public class AnimatedMouth : Behaviour
         }
     }
 
-    protected override void Update()
+    // After the animators have drawn this frame, so the mouth sits where the body's mouth is shown.
+    protected override void LateUpdate()
     {
         if (mirelMouthAnim == null) return;
         if (mirelCharAnim != null)

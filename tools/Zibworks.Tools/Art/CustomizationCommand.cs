@@ -62,9 +62,9 @@ public static class CustomizationCommand
         if (!ComposeDefaultBody()) return 1;
         images++;
         int missing = MissingItems().Count();
-        foreach (var item in MissingItems()) Console.Error.WriteLine("warning: no picture for " + item + " in " + SourceRoot);
+        foreach (var item in MissingItems()) Console.Error.WriteLine("error: no picture for " + item + " in " + SourceRoot);
         Console.WriteLine($"customization: {images} images -> {OutputRoot}");
-        return 0;
+        return missing == 0 ? 0 : 1;
     }
 
     /// <summary>Every item the catalogue or a new game names whose picture source is missing.</summary>

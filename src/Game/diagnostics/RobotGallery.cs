@@ -1,0 +1,46 @@
+using Zibworks.Engine.Rendering;
+using Zibworks.Engine.Ui;
+using A = Zibworks.Game.ShowcaseArt;
+
+namespace Zibworks.Game;
+
+/// <summary>
+/// The robot gallery (zibworks --scene RobotGallery): the menu figure in every colour and pattern,
+/// wearing the four faces, stickers and each world's wheels; a figure photographed a moment after
+/// the scene opens and the level robot built from that picture; Mazzo and the Zibs idling and
+/// talking to their voice lines; and Mazzo's head peeking into a round window.
+/// </summary>
+public static class RobotGallery
+{
+    public const string SceneName = "RobotGallery";
+    public static readonly string[] Colours = { "gray", "blue", "purple", "red", "yellow", "orange" };
+    public static readonly string[] Patterns =
+    {
+        "pattern_blank", "pattern_stripes", "pattern_polka_dots", "pattern_checks", "pattern_leaves", "pattern_zigzag", "pattern_dunes",
+        "pattern_diamonds", "pattern_waves", "pattern_bubbles", "pattern_fish_scales", "pattern_snow", "pattern_plaid", "pattern_icicles",
+    };
+
+    [SceneBuilder(SceneName)]
+    private static void Build(Scene scene)
+    {
+        var cameraObj = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        cameraObj.Transform.Position = new Vector3(0, 0, -10);
+        var cam = cameraObj.AddComponent<Camera>();
+        cam.OrthographicSize = 3.6f;
+        cam.BackgroundColor = Palette.Get("gallery_sky");
+        cam.CullingMask = LayerMask.Everything & ~LayerMask.GetMask(LoadCustomization.BlueprintLayer);
+        // The picture is taken by the camera that draws the figure.
+        cameraObj.AddComponent<RenderCustomization>();
+
+        new SceneObject("EventSystem").AddComponent<EventSystem>();
+        var canvasObj = new SceneObject("Canvas", null, rect: true) { Layer = LayerMask.NameToLayer("UI") };
+        var canvas = canvasObj.AddComponent<Canvas>();
+        canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+        canvas.WorldCamera = cam;
+        canvas.PlaneDistance = 10f;
+        var scaler = canvasObj.AddComponent<CanvasScaler>();
+        scaler.ReferenceResolution = new Vector2(1280, 720);
+        scaler.MatchWidthOrHeight = 1f;
+        canvasObj.AddComponent<RobotGalleryController>().Build();
+    }
+}
