@@ -76,7 +76,10 @@ public sealed class WavFileInput : IAudioInput
 /// </summary>
 public static class Microphone
 {
-    public static Func<IAudioInput> Create { get; set; } = () => new NoMicrophone();
+    public static Func<IAudioInput> Create { get; set; } = None;
+
+    /// <summary>A microphone that cannot open, saying why: what a host without audio capture has.</summary>
+    public static IAudioInput None() => new NoMicrophone();
 
     private sealed class NoMicrophone : IAudioInput
     {

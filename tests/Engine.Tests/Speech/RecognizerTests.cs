@@ -341,6 +341,25 @@ public class RecognizerTests
     }
 
     [Fact]
+    public void WithoutABackendsCaptureTheMicrophoneSaysItCannotOpen()
+    {
+        var saved = Microphone.Create;
+        try
+        {
+            Microphone.Create = Microphone.None;
+            using var mic = Microphone.Create();
+            Assert.Equal("microphone", mic.Name);
+            Assert.False(mic.Open(out var error));
+            Assert.Contains("no microphone", error);
+
+            OpenAlCapture.Install();
+            using var capture = Microphone.Create();
+            Assert.IsType<OpenAlCapture>(capture);
+        }
+        finally { Microphone.Create = saved; }
+    }
+
+    [Fact]
     public void MicrophoneOpensOrSaysWhyNot()
     {
         using var mic = new OpenAlCapture();

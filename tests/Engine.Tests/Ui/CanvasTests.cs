@@ -71,6 +71,39 @@ public class CanvasTests
         Assert.Same(cam, rec.Last.PressEventCamera);
     }
 
+    private sealed class MovesInLateUpdate : Behaviour
+    {
+        public Vector3 To;
+        protected override void LateUpdate() => Transform.Position = To;
+    }
+
+    [Fact]
+    public void Canvases_are_laid_out_once_per_frame_after_the_late_updates_and_before_drawing()
+    {
+        var host = new HeadlessHost();
+        var cam = new SceneObject("Cam").AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0, 0, -10);
+        var mover = cam.SceneObject.AddComponent<MovesInLateUpdate>();
+        mover.To = new Vector3(4, 1, -10);
+        var o = new SceneObject("Canvas", null, rect: true);
+        var canvas = o.AddComponent<Canvas>();
+        canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+        canvas.WorldCamera = cam;
+        canvas.PlaneDistance = 5;
+        Assert.Equal(new Vector3(0, 0, -5), o.Transform.Position);   // placed when its camera was set
+
+        Vector3 drawnAt = default;
+        host.Render = () => drawnAt = o.Transform.Position;
+        host.Frame();
+        Assert.Equal(new Vector3(4, 1, -5), drawnAt);                 // the camera moved after the updates
+
+        var overlay = OverlayCanvas();
+        Zibworks.Engine.Core.Screen.Width = 1920; Zibworks.Engine.Core.Screen.Height = 1080;   // the window grew between frames
+        Assert.Equal(new Vector2(1280, 720), overlay.RectTransform.SizeDelta * overlay.ScaleFactor);
+        host.Frame();
+        Assert.Equal(new Vector2(1920, 1080), overlay.RectTransform.SizeDelta * overlay.ScaleFactor);
+    }
+
     [Theory]
     [InlineData(1280, 720, 0f)]
     [InlineData(1920, 1080, 0f)]
