@@ -34,6 +34,13 @@ public interface IControlConsole
     Transform FindButton(string buttonName);
     /// <summary>The paths of the level's main route, in order of travel.</summary>
     PathNode[] MainPath { get; }
+    /// <summary>Slides the console in or out (an obstacle hides it while it plays).</summary>
+    void ShowCanvas() { }
+    void HideCanvas() { }
+    /// <summary>The speech recogniser is listening for a command.</summary>
+    bool IsRecognizerListening => false;
+    void StopRecognizer() { }
+    void UpdateVoiceButton() { }
 }
 
 /// <summary>
@@ -47,6 +54,10 @@ public sealed class ConsoleState : IControlConsole
     private readonly Dictionary<string, Transform> buttons = new();
 
     public PathNode[] MainPath { get; set; } = Array.Empty<PathNode>();
+    /// <summary>False while an obstacle has slid the console away.</summary>
+    public bool IsShowing { get; private set; } = true;
+    public void ShowCanvas() => IsShowing = true;
+    public void HideCanvas() => IsShowing = false;
     public bool BlockRaycast { get; private set; } = true;
     public Transform HandReminderTarget { get; private set; }
     public IReadOnlyCollection<string> Enabled => enabled;

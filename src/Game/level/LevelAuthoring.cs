@@ -11,7 +11,9 @@ namespace Zibworks.Game;
 public static class LevelAuthoring
 {
     /// <param name="scenery">Fills the level's scenery from its world's template and seed; none without it.</param>
-    public static LevelFile Build(string name, JsonNode d, List<string> errors, SceneryAuthoring scenery = null)
+    /// <param name="documents">the machines' built animation documents by name, to bake where the robot enters and leaves each obstacle</param>
+    public static LevelFile Build(string name, JsonNode d, List<string> errors, SceneryAuthoring scenery = null,
+        Func<string, ObstacleValidator.Document> documents = null)
     {
         var level = new LevelFile
         {
@@ -30,8 +32,7 @@ public static class LevelAuthoring
                 id = o["id"].AsString,
                 type = o["type"].AsString,
                 position = new Vector3(p[0].AsFloat, p[1].AsFloat, p[2].Exists ? p[2].AsFloat : -1f),
-                correctTool = ParseEnum<ObstacleData.ToolOptions>(o["correctTool"], op + ".correctTool", errors, name),
-                correctSlot = ParseEnum<ObstacleData.SlotOptions>(o["correctSlot"], op + ".correctSlot", errors, name),
+                obstacle = o["type"].AsString == ObjectEntry.Obstacle ? ObstacleOf(o, op, name, errors, documents) : null,
                 key = o["key"].AsString,
                 signType = ParseEnum<SignPost.SignType>(o["signType"], op + ".signType", errors, name),
                 signExtra = ParseEnum<SignPost.SignExtra>(o["signExtra"], op + ".signExtra", errors, name),
@@ -158,6 +159,8 @@ public static class LevelAuthoring
                     });
                     entry.obstacleIds.Add(r["obstacle"].AsString);
                     entry.obstaclePaths.Add(exitPath);
+                    CheckMachinePlaces(level, r["obstacle"].AsString, node.Transform.TransformPoint(at.ToVector3()).XY(),
+                        exitNode.Transform.TransformPoint(exit.ToVector3()).XY(), rp, name, errors);
                 }
             }
             if (scenery != null) level.scenery = scenery.Fill(name, d[SceneryRecords.Key], level, nodes, errors);
@@ -167,6 +170,60 @@ public static class LevelAuthoring
             foreach (var h in holders) SceneObject.DestroyImmediate(h);
         }
         return level;
+    }
+
+    /// <summary>
+    /// An obstacle's settings. Where the robot enters and leaves it comes from its machine's document
+    /// (the "robot_body" layer at the start of "enter" and the end of "exit") unless the description says;
+    /// the camera markers frame both with some room unless given.
+    /// </summary>
+    private static ObstacleEntry ObstacleOf(JsonNode o, string op, string file, List<string> errors, Func<string, ObstacleValidator.Document> documents)
+    {
+        var e = new ObstacleEntry
+        {
+            ToolType = ParseEnum<Obstacle._ToolType>(Need(o["ToolType"], op + ".ToolType", file, errors), op + ".ToolType", errors, file),
+            CorrectTool = ParseEnum<ObstacleData.ToolOptions>(o["CorrectTool"], op + ".CorrectTool", errors, file),
+            CorrectSlots = o["CorrectSlots"].Select((t, i) => ParseEnum<ObstacleData.SlotOptions>(t, op + ".CorrectSlots[" + i + "]", errors, file)).ToArray(),
+            mirrored = o["mirrored"].AsBool,
+            IdleAfterDefault = o["IdleAfterDefault"].AsString ?? "",
+            IdleAfterEnter = o["IdleAfterEnter"].AsString ?? "",
+            IdleAfterExit = o["IdleAfterExit"].AsString ?? "",
+            DisableAudioAfterAction = o["DisableAudioAfterAction"].AsBool,
+            CorrectVO = o["CorrectVO"].AsString ?? "",
+            WrongVO = o["WrongVO"].AsString ?? "",
+            ObstacleSFX = o["ObstacleSFX"].AsString ?? "",
+            ObstacleSFXTop = o["ObstacleSFXTop"].AsString ?? "",
+            ObstacleSFXRight = o["ObstacleSFXRight"].AsString ?? "",
+            ObstacleSFXLeft = o["ObstacleSFXLeft"].AsString ?? "",
+        };
+        var doc = documents?.Invoke(Obstacle.DocumentName(e.ToolType));
+        Vector3 Point(JsonNode n) => new(n[0].AsFloat, n[1].AsFloat, n[2].Exists ? n[2].AsFloat : 0f);
+        if (o["EnterLocation"].Exists) e.EnterLocation = Point(o["EnterLocation"]);
+        else if (doc?.EnterBody is { } enter) e.EnterLocation = Obstacle.FromDocument(enter);
+        else errors.Add(file + ": " + op + ".EnterLocation: expected a point, or a machine whose \"enter\" has a \"robot_body\" layer, found nothing");
+        if (o["ExitLocation"].Exists) e.ExitLocation = Point(o["ExitLocation"]);
+        else if (doc?.ExitBody is { } exit) e.ExitLocation = Obstacle.FromDocument(exit);
+        else errors.Add(file + ": " + op + ".ExitLocation: expected a point, or a machine whose \"exit\" has a \"robot_body\" layer, found nothing");
+        float left = MathF.Min(e.EnterLocation.X, e.ExitLocation.X), right = MathF.Max(e.EnterLocation.X, e.ExitLocation.X);
+        e.CameraLowerLeft = o["CameraLowerLeft"].Exists ? Point(o["CameraLowerLeft"]) : new Vector3(left - 2f, -2f, 0f);
+        e.CameraUpperRight = o["CameraUpperRight"].Exists ? Point(o["CameraUpperRight"]) : new Vector3(right + 2f, 6f, 0f);
+        return e;
+    }
+
+    /// <summary>Farther than this from where its machine takes or leaves the robot, a record's point would make the robot jump.</summary>
+    public const float MaxDistanceFromMachine = 0.75f;
+
+    private static void CheckMachinePlaces(LevelFile level, string id, Vector2 at, Vector2 exit, string rp, string file, List<string> errors)
+    {
+        var o = id == null ? null : level.FindObject(id);
+        if (o?.obstacle == null) return;
+        float flip = o.obstacle.mirrored ? -1f : 1f;
+        var enter = o.position.XY() + new Vector2(o.obstacle.EnterLocation.X * flip, o.obstacle.EnterLocation.Y);
+        var leave = o.position.XY() + new Vector2(o.obstacle.ExitLocation.X * flip, o.obstacle.ExitLocation.Y);
+        if (MathF.Abs(at.X - enter.X) > MaxDistanceFromMachine)
+            errors.Add(file + ": " + rp + ".at: expected x near " + enter.X.ToString("0.##") + ", where obstacle \"" + id + "\" takes the robot, found " + at.X.ToString("0.##"));
+        if (MathF.Abs(exit.X - leave.X) > MaxDistanceFromMachine)
+            errors.Add(file + ": " + rp + ".exit: expected x near " + leave.X.ToString("0.##") + ", where obstacle \"" + id + "\" leaves the robot, found " + exit.X.ToString("0.##"));
     }
 
     /// <summary>Farther than this from its path, an authored point is taken for a slip of the keyboard.</summary>

@@ -52,8 +52,8 @@ public sealed class ObjectEntry
     public string id;
     public string type;
     public Vector3 position;
-    public ObstacleData.ToolOptions correctTool;
-    public ObstacleData.SlotOptions correctSlot;
+    /// <summary>For an obstacle: the machine and its settings.</summary>
+    public ObstacleEntry obstacle;
     public string key;
     public SignPost.SignType signType;
     public SignPost.SignExtra signExtra;
@@ -66,4 +66,41 @@ public static class TerrainStyles
     /// <summary>A floating ledge: the edge strip and a shallow fill.</summary>
     public const string Ledge = "ledge";
     public static readonly string[] All = { Ground, Ledge };
+}
+
+/// <summary>The settings of an obstacle object, with the names of the obstacle's own fields.</summary>
+public sealed class ObstacleEntry
+{
+    public Obstacle._ToolType ToolType;
+    public ObstacleData.ToolOptions CorrectTool;
+    public ObstacleData.SlotOptions[] CorrectSlots = Array.Empty<ObstacleData.SlotOptions>();
+    /// <summary>Faces left (x scale −1).</summary>
+    public bool mirrored;
+    public Vector3 CameraUpperRight, CameraLowerLeft, EnterLocation, ExitLocation;
+    public string IdleAfterDefault = "", IdleAfterEnter = "", IdleAfterExit = "";
+    public bool DisableAudioAfterAction;
+    public string CorrectVO = "", WrongVO = "";
+    public string ObstacleSFX = "", ObstacleSFXTop = "", ObstacleSFXRight = "", ObstacleSFXLeft = "";
+
+    public void ApplyTo(Obstacle o)
+    {
+        o.ToolType = ToolType;
+        o.CorrectTool = CorrectTool;
+        o.CorrectSlots = CorrectSlots.ToArray();
+        o.CameraUpperRight = CameraUpperRight;
+        o.CameraLowerLeft = CameraLowerLeft;
+        o.EnterLocation = EnterLocation;
+        o.ExitLocation = ExitLocation;
+        o.CameraArea = Rect.MinMax(CameraLowerLeft.X, CameraLowerLeft.Y, CameraUpperRight.X, CameraUpperRight.Y);
+        o.IdleAfterDefault = IdleAfterDefault;
+        o.IdleAfterEnter = IdleAfterEnter;
+        o.IdleAfterExit = IdleAfterExit;
+        o.DisableAudioAfterAction = DisableAudioAfterAction;
+        o.CorrectVO = CorrectVO;
+        o.WrongVO = WrongVO;
+        o.ObstacleSFX = ObstacleSFX;
+        o.ObstacleSFXTop = ObstacleSFXTop;
+        o.ObstacleSFXRight = ObstacleSFXRight;
+        o.ObstacleSFXLeft = ObstacleSFXLeft;
+    }
 }

@@ -182,8 +182,7 @@ public static class LevelFileReader
             switch (o.type)
             {
                 case ObjectEntry.Obstacle:
-                    o.correctTool = Enum<ObstacleData.ToolOptions>(n["correctTool"], Join(path, "correctTool"));
-                    o.correctSlot = Enum<ObstacleData.SlotOptions>(n["correctSlot"], Join(path, "correctSlot"));
+                    o.obstacle = ObstacleOf(n, path);
                     break;
                 case ObjectEntry.Collectible:
                     o.key = Text(n["key"], Join(path, "key"));
@@ -193,6 +192,46 @@ public static class LevelFileReader
                     o.signExtra = Enum<SignPost.SignExtra>(n["signExtra"], Join(path, "signExtra"));
                     break;
             }
+            return o;
+        }
+
+        /// <summary>Any text, the empty one included (an unused sound or line).</summary>
+        private string OptionalText(JsonNode n, string path)
+        {
+            if (n.Kind != JsonKind.String) { Fail(path, "a text (empty for none)", n); return ""; }
+            return n.AsString;
+        }
+
+        private ObstacleEntry ObstacleOf(JsonNode n, string path)
+        {
+            var o = new ObstacleEntry
+            {
+                ToolType = Enum<Obstacle._ToolType>(n["ToolType"], Join(path, "ToolType")),
+                mirrored = Bool(n["mirrored"], Join(path, "mirrored")),
+                CorrectTool = Enum<ObstacleData.ToolOptions>(n["CorrectTool"], Join(path, "CorrectTool")),
+                EnterLocation = Vec3(n["EnterLocation"], Join(path, "EnterLocation")),
+                ExitLocation = Vec3(n["ExitLocation"], Join(path, "ExitLocation")),
+                CameraUpperRight = Vec3(n["CameraUpperRight"], Join(path, "CameraUpperRight")),
+                CameraLowerLeft = Vec3(n["CameraLowerLeft"], Join(path, "CameraLowerLeft")),
+                IdleAfterDefault = OptionalText(n["IdleAfterDefault"], Join(path, "IdleAfterDefault")),
+                IdleAfterEnter = OptionalText(n["IdleAfterEnter"], Join(path, "IdleAfterEnter")),
+                IdleAfterExit = OptionalText(n["IdleAfterExit"], Join(path, "IdleAfterExit")),
+                DisableAudioAfterAction = Bool(n["DisableAudioAfterAction"], Join(path, "DisableAudioAfterAction")),
+                CorrectVO = OptionalText(n["CorrectVO"], Join(path, "CorrectVO")),
+                WrongVO = OptionalText(n["WrongVO"], Join(path, "WrongVO")),
+                ObstacleSFX = OptionalText(n["ObstacleSFX"], Join(path, "ObstacleSFX")),
+                ObstacleSFXTop = OptionalText(n["ObstacleSFXTop"], Join(path, "ObstacleSFXTop")),
+                ObstacleSFXRight = OptionalText(n["ObstacleSFXRight"], Join(path, "ObstacleSFXRight")),
+                ObstacleSFXLeft = OptionalText(n["ObstacleSFXLeft"], Join(path, "ObstacleSFXLeft")),
+            };
+            if (n["ToolType"].Kind == JsonKind.String && o.ToolType == Obstacle._ToolType.None && n["ToolType"].AsString == "None")
+                Fail(Join(path, "ToolType"), "a machine kind (not None)", n["ToolType"]);
+            var slots = new List<ObstacleData.SlotOptions>();
+            foreach (var (s, sp) in List(n["CorrectSlots"], Join(path, "CorrectSlots"))) slots.Add(Enum<ObstacleData.SlotOptions>(s, sp));
+            o.CorrectSlots = slots.ToArray();
+            if (slots.Distinct().Count() != slots.Count) Fail(Join(path, "CorrectSlots"), "each slot at most once", n["CorrectSlots"]);
+            if (o.CorrectTool != ObstacleData.ToolOptions.None && n["CorrectSlots"].IsArray && slots.Count == 0)
+                Fail(Join(path, "CorrectSlots"), "at least one slot for the tool " + o.CorrectTool, n["CorrectSlots"]);
             return o;
         }
 
@@ -329,6 +368,32 @@ public static class LevelFileReader
             if (level.paths.Count == 0) errors.Add(file + ": paths: expected at least one path, found none");
         }
 
+        /// <summary>A tool obstacle can only be solved with what its record offers on the blueprint.</summary>
+        private void CheckOffered(LevelFile level, PathEntry p, int i, string rp)
+        {
+            var record = p.obstacleData[i];
+            var o = p.obstacleIds[i] == null ? null : level.FindObject(p.obstacleIds[i])?.obstacle;
+            if (o == null || !record.isToolRequired) return;
+            if (o.CorrectTool == ObstacleData.ToolOptions.None)
+                errors.Add(file + ": " + rp + ".isToolRequired: expected false for obstacle \"" + p.obstacleIds[i] + "\", whose CorrectTool is None, found true");
+            else if (!record.toolOptions.Contains(o.CorrectTool))
+                errors.Add(file + ": " + rp + ".toolOptions: expected to offer " + o.CorrectTool + ", the CorrectTool of obstacle \"" + p.obstacleIds[i] + "\", found [" +
+                           string.Join(", ", record.toolOptions) + "]");
+            // The blueprint offers the slots as seen on the robot: a mirrored obstacle accepts them swapped.
+            foreach (var slot in o.CorrectSlots)
+            {
+                var seen = !o.mirrored ? slot : slot switch
+                {
+                    ObstacleData.SlotOptions.LeftSlot => ObstacleData.SlotOptions.RightSlot,
+                    ObstacleData.SlotOptions.RightSlot => ObstacleData.SlotOptions.LeftSlot,
+                    _ => slot,
+                };
+                if (!record.availableSlots.Contains(seen))
+                    errors.Add(file + ": " + rp + ".availableSlots: expected to offer " + seen + ", a correct slot of obstacle \"" + p.obstacleIds[i] +
+                               "\", found [" + string.Join(", ", record.availableSlots) + "]");
+            }
+        }
+
         private void CheckReferences(JsonNode root, LevelFile level)
         {
             void Ref(string id, string type, string path)
@@ -364,6 +429,7 @@ public static class LevelFileReader
                 {
                     Ref(p.obstacleIds[i], ObjectEntry.Obstacle, pp + ".obstacleData[" + i + "].obstacle");
                     PathRef(p.obstaclePaths[i], pp + ".obstacleData[" + i + "].connectedPath");
+                    CheckOffered(level, p, i, pp + ".obstacleData[" + i + "]");
                 }
                 for (int d = 0; d < p.decisionRefs.Count; d++)
                     for (int o = 0; o < p.decisionRefs[d].Count; o++)

@@ -120,8 +120,27 @@ public static class LevelFileWriter
         switch (o.type)
         {
             case ObjectEntry.Obstacle:
-                n["correctTool"] = o.correctTool.ToString();
-                n["correctSlot"] = o.correctSlot.ToString();
+                var ob = o.obstacle ?? new ObstacleEntry();
+                var correct = JsonNode.NewArray();
+                foreach (var s in ob.CorrectSlots) correct.Add(s.ToString());
+                n["ToolType"] = ob.ToolType.ToString();
+                n["mirrored"] = ob.mirrored;
+                n["CorrectTool"] = ob.CorrectTool.ToString();
+                n["CorrectSlots"] = correct;
+                n["EnterLocation"] = V3(ob.EnterLocation);
+                n["ExitLocation"] = V3(ob.ExitLocation);
+                n["CameraUpperRight"] = V3(ob.CameraUpperRight);
+                n["CameraLowerLeft"] = V3(ob.CameraLowerLeft);
+                n["IdleAfterDefault"] = ob.IdleAfterDefault;
+                n["IdleAfterEnter"] = ob.IdleAfterEnter;
+                n["IdleAfterExit"] = ob.IdleAfterExit;
+                n["DisableAudioAfterAction"] = ob.DisableAudioAfterAction;
+                n["CorrectVO"] = ob.CorrectVO;
+                n["WrongVO"] = ob.WrongVO;
+                n["ObstacleSFX"] = ob.ObstacleSFX;
+                n["ObstacleSFXTop"] = ob.ObstacleSFXTop;
+                n["ObstacleSFXRight"] = ob.ObstacleSFXRight;
+                n["ObstacleSFXLeft"] = ob.ObstacleSFXLeft;
                 break;
             case ObjectEntry.Collectible:
                 n["key"] = o.key;

@@ -23,10 +23,54 @@ public class LevelInput : Behaviour
 
 /// <summary>
 /// Plays the level by itself (--autoplay): presses what the console allows, preferring action, then
-/// forward, then up, down and back, a few times a second, like a patient child.
+/// forward, then up, down and back, a few times a second, like a patient child. At an obstacle it
+/// picks the tool: once per level first a wrong one (to see the puff and the blueprint come back),
+/// then the right tool in an accepted slot. Without a blueprint screen it hands the tool to the robot.
 /// </summary>
 public class Autopilot : Behaviour
 {
+    /// <summary>A look at the blueprint before choosing.</summary>
+    public float BlueprintPause = 1.5f;
+    private AutopilotBlueprint blueprint;
+    private bool triedWrong;
+
+    protected override void Start()
+    {
+        if (LevelServices.Blueprint is MissingBlueprint)
+            LevelServices.Blueprint = blueprint = new AutopilotBlueprint();
+    }
+
+    /// <summary>The tool and slot to try: the wrong one once per level, else the right one.</summary>
+    public static (ObstacleData.ToolOptions tool, ObstacleData.SlotOptions slot) Choose(ObstacleData data, bool wrong)
+    {
+        var obstacle = data.obstacle;
+        var accepted = obstacle.GetCorrectSlots();
+        var offered = data.availableSlots.Length > 0 ? data.availableSlots : accepted;
+        var rightSlot = offered.FirstOrDefault(s => accepted.Contains(s), accepted.FirstOrDefault());
+        if (!wrong) return (obstacle.CorrectTool, rightSlot);
+        var other = data.toolOptions.Where(t => t != obstacle.CorrectTool && t != ObstacleData.ToolOptions.None).ToList();
+        if (other.Count > 0) return (other[0], rightSlot);
+        // Only the right tool is offered: the wrong try is the right tool in a slot it does not fit.
+        var badSlot = offered.Where(s => !accepted.Contains(s)).ToList();
+        return badSlot.Count > 0 ? (obstacle.CorrectTool, badSlot[0]) : (obstacle.CorrectTool, rightSlot);
+    }
+
+    private bool HandleBlueprint(Player robot)
+    {
+        var request = blueprint?.Pending;
+        if (request == null) return false;
+        if (blueprint.Waited < BlueprintPause) return true;
+        blueprint.Pending = null;
+        if (request.obstacle == null) return true;
+        bool wrong = !triedWrong && !blueprint.PendingReturning;
+        triedWrong |= wrong;
+        var (tool, slot) = Choose(request, wrong);
+        var (type, variant) = ToolItem.Split(tool);
+        Log.Info("Autoplay builds " + tool + " on " + slot + " at " + request.obstacle.SceneObject.Name);
+        robot.PlayBuildAnim(type, variant, slot.ToString());
+        return true;
+    }
+
     public float PressInterval = 0.3f;
     /// <summary>A look at the signs before choosing a way.</summary>
     public float JunctionPause = 1.2f;
@@ -41,6 +85,8 @@ public class Autopilot : Behaviour
         var robot = Player.instance;
         var console = LevelServices.Console;
         if (robot == null || console == null || robot.IsFinished) return;
+        if (blueprint != null) blueprint.Waited += Time.UnscaledDelta;
+        if (HandleBlueprint(robot)) return;
         wait -= Time.UnscaledDelta;
         if (robot.isWaitingDecision && !wasAtJunction) wait = Math.Max(wait, JunctionPause);
         wasAtJunction = robot.isWaitingDecision;
@@ -55,4 +101,21 @@ public class Autopilot : Behaviour
         else if (console.CheckInteractable(GameButtons.Down)) robot.GoDown();
         else if (console.CheckInteractable(GameButtons.Left)) robot.GoBackward(false);
     }
+}
+
+/// <summary>The autopilot's stand-in for the blueprint screen: it only remembers what was asked.</summary>
+public sealed class AutopilotBlueprint : IBlueprintScreen
+{
+    public ObstacleData Pending;
+    public bool PendingReturning;
+    public float Waited;
+
+    public void ShowCanvas(ObstacleData data, bool isReturning, bool isHelp)
+    {
+        Pending = data;
+        PendingReturning = isReturning;
+        Waited = 0f;
+    }
+
+    public void HideCanvas() => Pending = null;
 }

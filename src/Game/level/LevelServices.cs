@@ -9,6 +9,10 @@ public interface ILevelTutorials
     void StartTutorial(string name);
     bool CheckCurrentTutorial(string name, int step);
     void NextTutorial();
+    /// <summary>A tutorial is running (what <see cref="WaitForTutorial"/> waits on).</summary>
+    bool IsTutorialRunning => false;
+    /// <summary>The name of the running tutorial, or null.</summary>
+    string RunningTutorial => null;
 }
 
 /// <summary>The sound calls the robot makes; sets are "Game", "Help" and the like.</summary>
@@ -20,6 +24,13 @@ public interface ILevelSound
     void PlaySound(string set, string key);
     void PlaySoundLooping(string set, string key);
     void StopSoundLooping(string set, string key);
+    /// <summary>Loads single files into a voice or effect set (an obstacle's own lines and sounds).</summary>
+    void LoadVOClips(string set, IReadOnlyList<string> keys) { }
+    void LoadSFXClips(string set, IReadOnlyList<string> keys) { }
+    void PlayVORandom(string set, IReadOnlyList<string> keys) { if (keys.Count > 0) PlayVO(set, keys[Rng.Range(0, keys.Count)]); }
+    void StopVO() { }
+    /// <summary>Raised with the finished line's name when a voice line ends.</summary>
+    event Action<string> OnVOComplete { add { } remove { } }
 }
 
 /// <summary>Which level is being played (the save manager keeps it across scenes).</summary>
@@ -58,6 +69,9 @@ public static class LevelServices
     public static ILevelSound Sound { get; set; } = DefaultSound();
     public static IRobotFace Face { get; set; } = new NoFace();
     public static ILevelFinale Finale { get; set; } = new LoggedFinale();
+    public static IBlueprintScreen Blueprint { get; set; } = new MissingBlueprint();
+    public static IToolTutorial ToolTutorial { get; set; } = new NoToolTutorial();
+    public static IHelpPin HelpPin { get; set; } = new NoHelpPin();
     /// <summary>The level's own collectible (kept by the rewards screen once it exists); null when it has none.</summary>
     public static CollectibleItem LevelCollectible { get; set; }
     /// <summary>The level being played: the save manager's current level.</summary>
@@ -82,6 +96,9 @@ public static class LevelServices
         Sound = DefaultSound();
         Face = new NoFace();
         Finale = new LoggedFinale();
+        Blueprint = new MissingBlueprint();
+        ToolTutorial = new NoToolTutorial();
+        HelpPin = new NoHelpPin();
         LevelCollectible = null;
     }
 

@@ -39,6 +39,7 @@ public partial class Player
     {
         float dt = Time.Delta;
         if (moveDelay > 0f) moveDelay -= dt;
+        UpdateTools(dt);
 
         var soundObject = LevelServices.Sound.Transform;
         if (soundObject != null) soundObject.Position = Transform.Position;

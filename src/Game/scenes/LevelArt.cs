@@ -108,13 +108,11 @@ public static class LevelArt
         {
             case ObjectEntry.Obstacle:
             {
-                var art = new SceneObject("art", o.Transform);
-                art.Transform.LocalPosition = new Vector3(0f, 1.15f, 0f);
-                AddSprite(art, Block("obstacle-" + colours.Obstacle, 250, 240, 60f, colours.Obstacle), ObstacleOrder);
+                var settings = entry.obstacle ?? new ObstacleEntry();
+                if (settings.mirrored) o.Transform.LocalScale = new Vector3(-1f, 1f, 1f);
+                WorldAnimation(Obstacle.DocumentName(settings.ToolType), o.Transform, ObstacleOrder, "mirel");
                 var obstacle = o.AddComponent<Obstacle>();
-                obstacle.CorrectTool = entry.correctTool;
-                obstacle.CorrectSlot = entry.correctSlot;
-                obstacle.CameraTargets.Add(o.Transform);
+                settings.ApplyTo(obstacle);
                 return obstacle;
             }
             case ObjectEntry.Collectible:
@@ -147,6 +145,24 @@ public static class LevelArt
         }
     }
 
+    /// <summary>
+    /// An animation document standing in the world: its own world-space canvas, one document pixel a
+    /// hundredth of a unit, sorted among the level's sprites by <paramref name="order"/>.
+    /// </summary>
+    public static MirelCanvasAnimator WorldAnimation(string document, Transform parent, int order, string name)
+    {
+        var anim = MirelAnimations.Create(document, parent);
+        if (anim == null) return null;
+        anim.Name = name;
+        var canvas = anim.SceneObject.AddComponent<Engine.Ui.Canvas>();
+        canvas.RenderMode = Engine.Ui.RenderMode.WorldSpace;
+        canvas.SortingOrder = order;
+        float s = 1f / Obstacle.DocumentPixelsPerUnit;
+        anim.Transform.LocalPosition = Vector3.Zero;
+        anim.Transform.LocalScale = new Vector3(s, s, 1f);
+        return anim;
+    }
+
     private static Func<float, float, float> Arrow(int w, int h) => (x, y) =>
     {
         // A shaft and a head pointing right, as a union of two boxes and a triangle.
@@ -155,6 +171,32 @@ public static class LevelArt
         float head = MathF.Max(MathF.Max(-hx, hx * 0.75f + MathF.Abs(y - h / 2f) - h * 0.42f), x - (w - 3f));
         return MathF.Min(shaft, head);
     };
+
+    /// <summary>The tube the robot shows while it listens for a voice command.</summary>
+    public static void AddListenTube(SceneObject tube) =>
+        AddSprite(tube, ShapeTextures.Get("listen-tube", 64, 64, ListenTube(64), Palette.Get("teal"), WorldStyle.Outline, 5f), FaceOrder + 3);
+
+    /// <summary>The listening tube: a round ear cup on a short stem.</summary>
+    private static Func<float, float, float> ListenTube(int size) => (x, y) =>
+    {
+        float cx = size * 0.5f, cy = size * 0.36f;
+        float cup = MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) - size * 0.28f;
+        float stem = MathF.Max(MathF.Abs(x - cx) - size * 0.09f, MathF.Abs(y - size * 0.72f) - size * 0.22f);
+        return MathF.Min(cup, stem);
+    };
+
+    /// <summary>The puff that hides a tool coming and going: a template whose child "Mirel" plays the "poof" document once.</summary>
+    public static SceneObject PoofTemplate()
+    {
+        Assets.RegisterTemplate("Prefabs/Poof", () =>
+        {
+            var root = Assets.NewTemplateRoot("Poof");
+            WorldAnimation("poof", root.Transform, FaceOrder + 6, "Mirel");
+            root.AddComponent<PoofCloud>();
+            return root;
+        });
+        return Assets.Load<SceneObject>("Prefabs/Poof");
+    }
 
     private static Func<float, float, float> Heart(int size) => (x, y) =>
     {

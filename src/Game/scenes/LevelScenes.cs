@@ -42,10 +42,18 @@ public static class LevelScenes
         }
         var errors = new List<string>();
         var level = LevelFileReader.Read(sceneName + ".json", asset.Text, errors);
+        if (level != null)
+        {
+            ObstacleValidator.Check(level, MachineDocument, errors);
+            if (errors.Count > 0) level = null;
+        }
         foreach (var e in errors) Log.Error(e);
         if (level == null) Log.Error("Level not loaded: " + sceneName + " (" + errors.Count + " problems in its file)");
         return level;
     }
+
+    private static ObstacleValidator.Document MachineDocument(string name) =>
+        Assets.Load<TextAsset>(MirelAnimations.Folder + "/" + name) is { } text ? ObstacleValidator.Document.Parse(text.Text) : null;
 
     /// <summary>Builds the level into the scene being built; false when its file failed.</summary>
     public static bool BuildLevel(string sceneName)
@@ -162,6 +170,7 @@ public static class LevelScenes
         LevelServices.Face = robot.GetComponent<LoadCustomization>();
         var player = robot.AddComponent<Player>();
         player.FollowCamera = follow;
+        player.PoofTemplate = LevelArt.PoofTemplate();
 
         var input = new SceneObject("Level Input");
         input.AddComponent<LevelInput>();

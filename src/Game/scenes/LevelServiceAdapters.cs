@@ -67,4 +67,28 @@ public sealed class QuirraLevelSound : ILevelSound
     {
         if (Enum.TryParse<QuirraSoundSFX>(set, out var s)) Manager?.StopSoundLooping(key, s);
     }
+
+    public void LoadVOClips(string set, IReadOnlyList<string> keys)
+    {
+        if (Enum.TryParse<QuirraSoundVO>(set, out var s)) Manager?.LoadVOClips(keys, s);
+    }
+
+    public void LoadSFXClips(string set, IReadOnlyList<string> keys)
+    {
+        if (Enum.TryParse<QuirraSoundSFX>(set, out var s)) Manager?.LoadSFXClips(keys, s);
+    }
+
+    public void PlayVORandom(string set, IReadOnlyList<string> keys)
+    {
+        if (Enum.TryParse<QuirraSoundVO>(set, out var s)) Manager?.PlayVORandom(keys, s);
+    }
+
+    public void StopVO() => Manager?.StopVO();
+
+    // Subscribed on the manager running now; a handler added before it exists hears nothing.
+    public event Action<string> OnVOComplete
+    {
+        add { if (Manager != null) Manager.OnVOComplete += value; }
+        remove { if (Manager != null) Manager.OnVOComplete -= value; }
+    }
 }

@@ -124,15 +124,17 @@ public static class RobotArt
 
         // Children the robot's other parts look for by name; they get their looks from their own work.
         float bodyTop = bodyY + 230f * px;
-        new SceneObject("zibs", robot.Transform);
+        // The Zibs pop up behind the robot; the robot brings them to the front once the tool is on.
+        var zibs = LevelArt.WorldAnimation("zibs", robot.Transform, TreadOrder - 3, "zibs")?.Transform ?? new SceneObject("zibs", robot.Transform).Transform;
+        zibs.LocalPosition = new Vector3(0f, 0.15f, 0f);
         var tools = new SceneObject("tools", robot.Transform);
         tools.Transform.LocalPosition = new Vector3(0f, bodyTop, 0f);
-        new SceneObject("mirel", tools.Transform);
+        if (LevelArt.WorldAnimation("tools", tools.Transform, FaceOrder + 2, "mirel") == null) new SceneObject("mirel", tools.Transform);
         var hearts = new SceneObject("hearts", robot.Transform);
         hearts.Transform.LocalPosition = new Vector3(0f, bodyTop - 0.2f, 0f);
         LevelArt.AddHearts(hearts);
         var listen = new SceneObject("listen", robot.Transform);
-        new SceneObject("listen-tube", listen.Transform);
+        LevelArt.AddListenTube(new SceneObject("listen-tube", listen.Transform));
         new SceneObject("cork-top", robot.Transform).Transform.LocalPosition = new Vector3(0f, bodyTop - 0.1f, 0f);
         new SceneObject("cork-left", robot.Transform).Transform.LocalPosition = new Vector3(-175f * px, bodyY + 60f * px, 0f);
         new SceneObject("cork-right", robot.Transform).Transform.LocalPosition = new Vector3(175f * px, bodyY + 60f * px, 0f);

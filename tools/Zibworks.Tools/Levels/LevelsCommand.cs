@@ -25,10 +25,11 @@ public static class LevelsCommand
                 errors.Add(name + ": not JSON: " + parseError);
             else
             {
-                var level = LevelAuthoring.Build(name, description, errors, SceneryTemplates.Authoring(root));
+                var level = LevelAuthoring.Build(name, description, errors, SceneryTemplates.Authoring(root), Machine);
                 string text = Compact(LevelFileWriter.Write(level).ToString(indented: true)) + "\n";
                 // What the game will read must pass the game's own checks.
-                LevelFileReader.Read(name + ".json", text, errors);
+                var read = LevelFileReader.Read(name + ".json", text, errors);
+                if (read != null) ObstacleValidator.Check(read, Machine, errors);
                 if (errors.Count == 0) File.WriteAllText(Path.Combine(target, name + ".json"), text);
             }
             foreach (var e in errors) Console.Error.WriteLine(e);
@@ -36,6 +37,18 @@ public static class LevelsCommand
         }
         Console.WriteLine($"levels: {built} built, {failed} failed");
         return failed == 0 ? 0 : 1;
+    }
+
+    private static readonly Dictionary<string, ObstacleValidator.Document> machines = new();
+
+    /// <summary>A machine's built document (the animations are built before the levels).</summary>
+    private static ObstacleValidator.Document Machine(string name)
+    {
+        if (machines.TryGetValue(name, out var d)) return d;
+        string path = Path.Combine(Program.RepoRoot, "assets", "Resources", "Animations", name + ".json");
+        d = File.Exists(path) ? ObstacleValidator.Document.Parse(File.ReadAllText(path)) : null;
+        machines[name] = d;
+        return d;
     }
 
     private static readonly System.Text.RegularExpressions.Regex NumberList =
