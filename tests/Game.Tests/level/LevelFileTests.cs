@@ -26,7 +26,8 @@ public class LevelFileTests
               { "path": "main", "decision": 0, "sign": "Always", "button": "Down", "move": "None", "signs": [] } ] } ] }
       ],
       "objects": [
-        { "id": "rock", "type": "obstacle", "position": [25, 0, -1], "correctTool": "Gear", "correctSlot": "TopSlot" },
+        { "id": "rock", "type": "obstacle", "position": [25, 0, -1], "ToolType": "Gears", "CorrectTool": "Gear", "CorrectSlots": ["TopSlot"],
+          "EnterLocation": [0, 0], "ExitLocation": [3, 0] },
         { "id": "star", "type": "collectible", "position": [8, 2, -1], "key": "sticker-w2-3" },
         { "id": "sign", "type": "sign", "position": [13, 2, 0.5], "signType": "Right", "signExtra": "None" }
       ]

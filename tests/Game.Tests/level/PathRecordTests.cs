@@ -9,9 +9,19 @@ public class PathRecordTests
     private static ObstacleData AddObstacle(Fixture f, float at, float exit, ObstacleData.AutoMoveOptions move)
     {
         var obstacle = new SceneObject("rock").AddComponent<Obstacle>();
+        obstacle.CorrectTool = ObstacleData.ToolOptions.Gear;
+        obstacle.CorrectSlots = new[] { ObstacleData.SlotOptions.TopSlot };
+        obstacle.zoomTime = 0.1f;
         var record = new ObstacleData { percentage = at, connectedPercentage = exit, obstacle = obstacle, autoMove = move, isToolRequired = true };
         f.Path.obstacleData.Add(record);
         return record;
+    }
+
+    private sealed class Blueprint : IBlueprintScreen
+    {
+        public readonly List<(ObstacleData data, bool returning)> Opened = new();
+        public void ShowCanvas(ObstacleData data, bool isReturning, bool isHelp) => Opened.Add((data, isReturning));
+        public void HideCanvas() { }
     }
 
     [Fact]
@@ -19,17 +29,23 @@ public class PathRecordTests
     {
         using var log = Log.Capture();
         var f = Make((0f, PointData.PointOptions.Start));
+        var blueprint = new Blueprint();
+        LevelServices.Blueprint = blueprint;
         var record = AddObstacle(f, 0.5f, 0.6f, ObstacleData.AutoMoveOptions.Forwards);
         f.Host.Frame();
         f.Player.GoForward();
         Assert.True(f.Host.RunUntil(() => f.Player.isWaitingObstacle, 600));
         Assert.Contains("Obstacle Point Reached: 0", log.Texts);
         Assert.Same(record, f.Player.obstaclePoint);
-        Assert.Equal(new[] { "ActionButton", "ToggleButton", "VoiceButton" }.ToHashSet(), f.Enabled.ToHashSet());
         f.Player.GoForward(true);                    // waiting at an obstacle: forward does nothing
         Assert.False(f.Player.isMovingForward);
 
-        f.Player.GoAction();                         // the stand-in obstacle opens on the action button
+        // A machine without an animation goes straight to its zoom, then asks for the blueprint.
+        Assert.True(f.Host.RunUntil(() => blueprint.Opened.Count == 1, 120));
+        Assert.Same(record, blueprint.Opened[0].data);
+        f.Player.PlayBuildAnim("gear", "", "TopSlot");
+        Assert.Equal(new[] { "ActionButton", "ToggleButton", "VoiceButton" }.ToHashSet(), f.Enabled.ToHashSet());
+        f.Player.GoAction();
         Assert.True(record.isComplete);
         Assert.Equal(0.6f, f.P, 3);
         Assert.False(f.Player.isMovingForward);
