@@ -200,10 +200,12 @@ public static class LevelAuthoring
         Vector3 Point(JsonNode n) => new(n[0].AsFloat, n[1].AsFloat, n[2].Exists ? n[2].AsFloat : 0f);
         if (o["EnterLocation"].Exists) e.EnterLocation = Point(o["EnterLocation"]);
         else if (doc?.EnterBody is { } enter) e.EnterLocation = Obstacle.FromDocument(enter);
-        else errors.Add(file + ": " + op + ".EnterLocation: expected a point, or a machine whose \"enter\" has a \"robot_body\" layer, found nothing");
+        else if (documents != null) errors.Add(file + ": " + op + ".EnterLocation: expected a point, or a machine whose \"enter\" has a \"robot_body\" layer, found nothing");
         if (o["ExitLocation"].Exists) e.ExitLocation = Point(o["ExitLocation"]);
         else if (doc?.ExitBody is { } exit) e.ExitLocation = Obstacle.FromDocument(exit);
-        else errors.Add(file + ": " + op + ".ExitLocation: expected a point, or a machine whose \"exit\" has a \"robot_body\" layer, found nothing");
+        else if (documents != null) errors.Add(file + ": " + op + ".ExitLocation: expected a point, or a machine whose \"exit\" has a \"robot_body\" layer, found nothing");
+        // Without the machines (a caller after other parts of the file) the places are not checked either.
+        e.placesKnown = o["EnterLocation"].Exists && o["ExitLocation"].Exists || doc != null;
         float left = MathF.Min(e.EnterLocation.X, e.ExitLocation.X), right = MathF.Max(e.EnterLocation.X, e.ExitLocation.X);
         e.CameraLowerLeft = o["CameraLowerLeft"].Exists ? Point(o["CameraLowerLeft"]) : new Vector3(left - 2f, -2f, 0f);
         e.CameraUpperRight = o["CameraUpperRight"].Exists ? Point(o["CameraUpperRight"]) : new Vector3(right + 2f, 6f, 0f);
@@ -216,7 +218,7 @@ public static class LevelAuthoring
     private static void CheckMachinePlaces(LevelFile level, string id, Vector2 at, Vector2 exit, string rp, string file, List<string> errors)
     {
         var o = id == null ? null : level.FindObject(id);
-        if (o?.obstacle == null) return;
+        if (o?.obstacle == null || !o.obstacle.placesKnown) return;
         float flip = o.obstacle.mirrored ? -1f : 1f;
         var enter = o.position.XY() + new Vector2(o.obstacle.EnterLocation.X * flip, o.obstacle.EnterLocation.Y);
         var leave = o.position.XY() + new Vector2(o.obstacle.ExitLocation.X * flip, o.obstacle.ExitLocation.Y);

@@ -81,6 +81,8 @@ public sealed class ObstacleEntry
     public bool DisableAudioAfterAction;
     public string CorrectVO = "", WrongVO = "";
     public string ObstacleSFX = "", ObstacleSFXTop = "", ObstacleSFXRight = "", ObstacleSFXLeft = "";
+    /// <summary>Authoring only: the enter and exit locations were given or baked, so records can be checked against them.</summary>
+    [NonSerialized] public bool placesKnown = true;
 
     public void ApplyTo(Obstacle o)
     {
