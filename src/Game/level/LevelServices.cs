@@ -37,6 +37,14 @@ public interface ILevelSound
 public interface ILevelProgress
 {
     LevelData CurrentLevel { get; set; }
+    /// <summary>A world's display name ("Clover Meadow"), for analytics.</summary>
+    string WorldName(int world) => "";
+}
+
+/// <summary>Named analytics events with text parameters, in order.</summary>
+public interface ILevelAnalytics
+{
+    void LogEvent(string name, params (string Name, string Value)[] parameters);
 }
 
 /// <summary>The robot's face expressions.</summary>
@@ -72,6 +80,8 @@ public static class LevelServices
     public static IBlueprintScreen Blueprint { get; set; } = new MissingBlueprint();
     public static IToolTutorial ToolTutorial { get; set; } = new NoToolTutorial();
     public static IHelpPin HelpPin { get; set; } = new NoHelpPin();
+    /// <summary>Where the robot's analytics events go; nowhere until the composition root wires it.</summary>
+    public static ILevelAnalytics Analytics { get; set; } = new NoAnalytics();
     /// <summary>The level's own collectible (kept by the rewards screen once it exists); null when it has none.</summary>
     public static CollectibleItem LevelCollectible { get; set; }
     /// <summary>The level being played: the save manager's current level.</summary>
@@ -100,6 +110,11 @@ public static class LevelServices
         ToolTutorial = new NoToolTutorial();
         HelpPin = new NoHelpPin();
         LevelCollectible = null;
+    }
+
+    private sealed class NoAnalytics : ILevelAnalytics
+    {
+        public void LogEvent(string name, params (string Name, string Value)[] parameters) { }
     }
 
     private sealed class LocalProgress : ILevelProgress

@@ -15,6 +15,7 @@ public partial class Player
     public const string ToolsSet = "Tools";
     public const string ToolAnchorName = "ToolAnchor";
     public const string PoofName = "Poof";
+    public const string ObstacleCompleteEvent = "OBSTACLE_COMPLETE";
     /// <summary>A wrong-tool line that never reports its end (missing from its set) counts as over after this long.</summary>
     public const float ToolFailVOTimeout = 8f;
 
@@ -345,11 +346,11 @@ public partial class Player
     public void ObstacleAnalytics(bool success)
     {
         var level = LevelServices.CurrentLevel;
-        AnalyticsManager.LogEvent(AnalyticsManager.EventObstacleComplete,
-            (AnalyticsManager.ParamLevelName, SaveManager.FindWorldName(level.world)),
-            (AnalyticsManager.ParamRoundNumber, level.level.ToString(System.Globalization.CultureInfo.InvariantCulture)),
-            (AnalyticsManager.ParamObstacleName, CurrentObstacle?.SceneObject?.Name ?? ""),
-            (AnalyticsManager.ParamSuccess, success ? "1" : "0"));
+        LevelServices.Analytics.LogEvent(ObstacleCompleteEvent,
+            ("LEVEL_NAME", LevelServices.Progress.WorldName(level.world)),
+            ("ROUND_NUMBER", level.level.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+            ("OBSTACLE_NAME", CurrentObstacle?.SceneObject?.Name ?? ""),
+            ("SUCCESS", success ? "1" : "0"));
     }
 
     // -- listening -----------------------------------------------------------------------------

@@ -14,6 +14,7 @@ public static class LevelWiring
         if (installed) return;
         installed = true;
         LevelServices.Progress = new SaveProgress();
+        LevelServices.Analytics = new GameAnalytics();
         LevelServices.DefaultTutorials = () => new SaveTutorials();
         LevelServices.DefaultSound = () => new QuirraLevelSound();
         LevelServices.Tutorials = LevelServices.DefaultTutorials();
@@ -29,6 +30,14 @@ public sealed class SaveProgress : ILevelProgress
         get => SaveManager.CurrentLevelData;
         set => SaveManager.CurrentLevelData = value;
     }
+
+    public string WorldName(int world) => SaveManager.FindWorldName(world);
+}
+
+/// <summary>The level's analytics events through the game's analytics manager.</summary>
+public sealed class GameAnalytics : ILevelAnalytics
+{
+    public void LogEvent(string name, params (string Name, string Value)[] parameters) => AnalyticsManager.LogEvent(name, parameters);
 }
 
 /// <summary>Tutorial checks through the save manager; the tutorial engine's calls do nothing until it exists.</summary>
