@@ -104,6 +104,7 @@ internal sealed class AnimationGalleryController : Behaviour
         stageFigure.Name = figures[index].Name;
         float stageScale = figures[index].Name == "tools" ? 1.5f : 1f;
         stageFigure.RectTransform.LocalScale = new Vector3(stageScale, stageScale, 1);
+        if (framed) FrameStage();
         stage.Color = figures[index].Name.EndsWith("-blueprint") ? Palette.Get("blueprint") : Color.White;
         // The chosen cell is coloured, not swapped for a raised button face, whose thick lower edge covered the caption.
         for (int i = 0; i < cells.Count; i++)
@@ -124,6 +125,26 @@ internal sealed class AnimationGalleryController : Behaviour
             sequenceButtons.Add(MakeButton(sequencePanel, names[i], pos, size, () => { sequenceIndex = s; PlaySelected(); }, small ? 18 : 24));
         }
         PlaySelected();
+    }
+
+    private bool framed;
+
+    // Drawings have a size only once the scene is live.
+    protected override void Start()
+    {
+        framed = true;
+        for (int i = 0; i < figures.Count; i++)
+            if (figures[i].Name != "tools") Frame(figures[i], cells[i].Transform, new Vector2(0, 14), cellSize - new Vector2(40, 64), 3f);
+        FrameStage();
+    }
+
+    private void FrameStage()
+    {
+        if (stageFigure == null || stageFigure.Name == "tools") return;
+        bool shown = stage.SceneObject.ActiveSelf;
+        stage.SceneObject.SetActive(true);
+        Frame(stageFigure, stage.Transform, Vector2.Zero, new Vector2(Columns * cellSize.X - 80, 620), 2f);
+        stage.SceneObject.SetActive(shown);
     }
 
     private void PlaySelected()
@@ -175,6 +196,26 @@ internal sealed class AnimationGalleryController : Behaviour
         title.Value = anim.Name;
         status.Value = anim.currentSequence == null ? "" :
             $"{anim.currentSequence.name}  {anim.currentSequenceTime:0.00} / {anim.currentSequence.duration:0.00} s" + (anim.IsPlaying() ? "" : "  (done)");
+    }
+
+    /// <summary>
+    /// Centres a figure's drawing in its box and fits it in, growing it at most by <paramref name="maxGrow"/>:
+    /// figures are held at their feet or their middle, and drawn at different sizes.
+    /// </summary>
+    private static void Frame(MirelCanvasAnimator anim, Transform box, Vector2 centre, Vector2 size, float maxGrow)
+    {
+        anim.boundsHaveBeenFound = false;
+        var b = anim.GetCurrentBounds();
+        var lo = box.InverseTransformPoint(b.min);
+        var hi = box.InverseTransformPoint(b.max);
+        var extent = new Vector2(MathF.Abs(hi.X - lo.X), MathF.Abs(hi.Y - lo.Y));
+        if (extent.X < 1f || extent.Y < 1f) return;
+        float fit = MathF.Min(maxGrow, MathF.Min(size.X / extent.X, size.Y / extent.Y));
+        var rt = anim.RectTransform;
+        var middle = new Vector2((lo.X + hi.X) / 2f, (lo.Y + hi.Y) / 2f);
+        var fromOrigin = middle - new Vector2(rt.LocalPosition.X, rt.LocalPosition.Y);
+        rt.LocalScale *= fit;
+        rt.AnchoredPosition = centre - fromOrigin * fit;
     }
 
     private static void Place(RectTransform rt, Vector2 pos, Vector2 size)

@@ -205,4 +205,43 @@ public sealed class LevelRobotLookTests : IDisposable
         var camera = Camera.Main;
         Assert.False(LayerMask.Contains(camera.CullingMask, LayerMask.NameToLayer("Blueprint")));
     }
+
+    [Fact]
+    public void InALevelTheFaceMeetsTheObstacleAndCheersAtTheFinish()
+    {
+        LaunchOptions.Current = new LaunchOptions { Autoplay = true };
+        try
+        {
+            GameStartup.RegisterScenes();
+            host.LoadScene("0-1");
+            var shown = new List<string>();
+            for (int i = 0; i < 60 * 60 && !shown.Contains("finish"); i++)
+            {
+                host.Frame();
+                var name = LoadCustomization.instance?.faceAnim?.currentSequence?.name;
+                if (name != null && (shown.Count == 0 || shown[^1] != name)) shown.Add(name);
+            }
+            int encounter = shown.IndexOf("encounter");
+            Assert.True(encounter >= 0, string.Join(" ", shown));
+            Assert.True(shown.IndexOf("finish") > encounter, string.Join(" ", shown));
+        }
+        finally { LaunchOptions.Current = new LaunchOptions(); }
+    }
+
+    [Fact]
+    public void ABoostCheersForTheBoostsLengthAndThenTheFaceGoesBackToIdle()
+    {
+        GameStartup.RegisterScenes();
+        host.LoadScene("0-0");
+        host.Frame();
+        var look = LoadCustomization.instance;
+        Player.instance.GoBoost();
+        host.Frame();
+        Assert.Equal("correct", look.faceAnim.currentSequence.name);
+        Assert.True(look.isIdleReset);
+        Assert.Equal(Player.instance.speedBoostTime, look.idleResetTime);
+        host.Seconds(Player.instance.speedBoostTime + 0.1f);
+        Assert.True(look.isIdle);
+        Assert.Contains(look.faceAnim.currentSequence.name, new[] { "default", "random", "blink" });
+    }
 }
