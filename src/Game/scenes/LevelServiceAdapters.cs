@@ -19,6 +19,7 @@ public static class LevelWiring
         LevelServices.DefaultSound = () => new QuirraLevelSound();
         LevelServices.Tutorials = LevelServices.DefaultTutorials();
         LevelServices.Sound = LevelServices.DefaultSound();
+        LipFlaps.CatalogueLines = id => id != null && SaveManager.ParsedVoices.TryGetValue(id, out var lines) ? lines : null;
     }
 }
 
