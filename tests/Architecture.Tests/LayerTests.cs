@@ -24,18 +24,40 @@ public class LayerTests
         new(() => new SourceFolders(Path.Combine(SourceFolders.RepositoryRoot(), "src", "Game")));
 
     /// <summary>
-    /// Pairs of game subsystems allowed to lean on each other, checked as one slice. Scenery is built
-    /// on the level's paths, and the level file carries the scenery records: until those are read
-    /// by scenery itself, the two go together.
+    /// The subsystems each subsystem of the game is built on, by design. The design leans both ways
+    /// in places (the level records progress in the save, the save names levels), so a circle made of
+    /// these is expected; a circle through any other dependency is a fault. The composition root
+    /// (scenes) and the developer scenes (diagnostics) may use anything, and nothing uses them.
     /// </summary>
-    internal static readonly (string A, string B)[] AllowedGameCycles = { ("level", "scenery") };
-
-    private static string GameSlice(string folder)
+    internal static readonly Dictionary<string, string[]> DesignedDependencies = new()
     {
-        foreach (var (a, b) in AllowedGameCycles)
-            if (folder == a || folder == b) return a + " ⇄ " + b;
-        return folder;
-    }
+        ["animation"] = new[] { "save", "sound", "util" },
+        ["blueprint"] = new[] { "level", "menus", "save", "sound", "util" },
+        ["level"] = new[] { "animation", "menus", "save", "shell", "sound", "util" },
+        ["levelui"] = new[] { "blueprint", "level", "save", "shell", "sound", "tutorial", "util" },
+        ["menus"] = new[] { "animation", "blueprint", "level", "levelui", "save", "shell", "sound", "tutorial", "util", "voice" },
+        ["save"] = new[] { "level", "util" },
+        ["scenery"] = new[] { "level", "util" },
+        ["shell"] = new[] { "menus", "save", "voice" },
+        ["sound"] = Array.Empty<string>(),
+        ["tutorial"] = new[] { "level", "levelui", "menus", "save", "sound", "util" },
+        ["util"] = Array.Empty<string>(),
+        ["voice"] = new[] { "level", "save" },
+    };
+
+    /// <summary>
+    /// Dependencies outside the design that are tolerated for now, with the reason. The level file
+    /// carries the scenery records and the level's reader reads them, until scenery reads its own.
+    /// </summary>
+    internal static readonly (string From, string To, string Why)[] ToleratedGameDependencies =
+    {
+        ("level", "scenery", "the level file's reader reads the scenery records"),
+    };
+
+    private static bool Designed(string from, string to) =>
+        from is "scenes" or "diagnostics" ||
+        (DesignedDependencies.TryGetValue(from, out var on) && on.Contains(to)) ||
+        ToleratedGameDependencies.Any(d => d.From == from && d.To == to);
 
     [Fact]
     public void TheEngineNeverNamesMonoGameOrTheBackend()
@@ -71,13 +93,29 @@ public class LayerTests
     }
 
     [Fact]
-    public void TheGamesSubsystemsDependOnEachOtherWithoutCycles()
+    public void TheGamesSubsystemsFormNoCircleOutsideTheirDesign()
     {
         var folders = GameFolders.Value;
-        var creator = new SliceRuleCreator();
-        creator.SetSliceAssignment(new SliceAssignment(t =>
-            t.Assembly.FullName == GameAssembly.FullName && folders.Of(t.FullName) is { } f ? SliceIdentifier.Of(GameSlice(f), null, "") : SliceIdentifier.Ignore(),
-            "the game's source folders"));
-        new GivenSlices(creator).Should().BeFreeOfCycles().Check(House);
+        var graph = new FolderGraph(House.Types.Where(t => t.Assembly?.FullName == GameAssembly.FullName), t =>
+            t.Assembly?.FullName == GameAssembly.FullName ? folders.Of(t.FullName) : null);
+        var faults = new List<string>();
+        foreach (var (from, to) in graph.Edges)
+        {
+            if (Designed(from, to) || graph.Path(to, from) is not { } back) continue;
+            faults.Add(from + " -> " + to + " is outside the design and closes the circle " + from + " -> " + string.Join(" -> ", back) +
+                       "\n\t" + string.Join("\n\t", graph.Why(from, to)));
+        }
+        Assert.True(faults.Count == 0, "Circles between the game's subsystems:\n" + string.Join("\n", faults) + "\n\nAll folder dependencies:\n" + graph);
+    }
+
+    [Fact]
+    public void NoSubsystemDependsOnTheCompositionRootOrTheDeveloperScenes()
+    {
+        var folders = GameFolders.Value;
+        Types().That().ResideInAssembly(GameAssembly)
+            .And().FollowCustomPredicate(t => folders.Of(t.FullName) is { } f && f is not ("scenes" or "diagnostics"), "are in a subsystem")
+            .Should().NotDependOnAnyTypesThat().FollowCustomPredicate(t => folders.Of(t.FullName) is "scenes" or "diagnostics", "are in scenes/ or diagnostics/")
+            .Because("the root builds the subsystems, not the other way round")
+            .Check(House);
     }
 }
