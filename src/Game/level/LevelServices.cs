@@ -71,11 +71,12 @@ public static class LevelServices
     /// <summary>What <see cref="Reset"/> puts back; set once by the composition root.</summary>
     public static Func<ILevelTutorials> DefaultTutorials { get; set; } = () => new NoTutorials();
     public static Func<ILevelSound> DefaultSound { get; set; } = () => new NoSound();
+    public static Func<IRobotFace> DefaultFace { get; set; } = () => new NoFace();
 
     public static IControlConsole Console { get; set; }
     public static ILevelTutorials Tutorials { get; set; } = DefaultTutorials();
     public static ILevelSound Sound { get; set; } = DefaultSound();
-    public static IRobotFace Face { get; set; } = new NoFace();
+    public static IRobotFace Face { get; set; } = DefaultFace();
     public static ILevelFinale Finale { get; set; } = new LoggedFinale();
     public static IBlueprintScreen Blueprint { get; set; } = new MissingBlueprint();
     public static IToolTutorial ToolTutorial { get; set; } = new NoToolTutorial();
@@ -104,7 +105,7 @@ public static class LevelServices
         Console = null;
         Tutorials = DefaultTutorials();
         Sound = DefaultSound();
-        Face = new NoFace();
+        Face = DefaultFace();
         Finale = new LoggedFinale();
         Blueprint = new MissingBlueprint();
         ToolTutorial = new NoToolTutorial();

@@ -167,7 +167,6 @@ public static class LevelScenes
         LevelServices.LevelCollectible = objects.Values.OfType<CollectibleItem>().FirstOrDefault();
 
         var robot = RobotArt.MakeLevelRobot();
-        LevelServices.Face = robot.GetComponent<LoadCustomization>();
         var player = robot.AddComponent<Player>();
         player.FollowCamera = follow;
         player.PoofTemplate = LevelArt.PoofTemplate();

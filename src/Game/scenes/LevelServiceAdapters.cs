@@ -17,10 +17,19 @@ public static class LevelWiring
         LevelServices.Analytics = new GameAnalytics();
         LevelServices.DefaultTutorials = () => new SaveTutorials();
         LevelServices.DefaultSound = () => new QuirraLevelSound();
+        LevelServices.DefaultFace = () => new RobotFace();
         LevelServices.Tutorials = LevelServices.DefaultTutorials();
         LevelServices.Sound = LevelServices.DefaultSound();
+        LevelServices.Face = LevelServices.DefaultFace();
         LipFlaps.CatalogueLines = id => id != null && SaveManager.ParsedVoices.TryGetValue(id, out var lines) ? lines : null;
     }
+}
+
+/// <summary>The level robot's face: whichever robot's look started last (none before a level is built).</summary>
+public sealed class RobotFace : IRobotFace
+{
+    public void PlayFaceAnimation(string value, int loopType, float _idleResetTime, bool overlap) =>
+        LoadCustomization.instance?.PlayFaceAnimation(value, (MirelLoopType)loopType, _idleResetTime, overlap);
 }
 
 /// <summary>The current level as the save manager keeps it.</summary>

@@ -200,8 +200,11 @@ public sealed class LevelRobotLookTests : IDisposable
     {
         GameStartup.RegisterScenes();
         host.LoadScene("0-0");
-        Assert.Same(LoadCustomization.instance, LevelServices.Face);
-        Assert.NotNull(LoadCustomization.instance.faceAnim);
+        Assert.IsType<RobotFace>(LevelServices.Face);
+        var look = LoadCustomization.instance;
+        Assert.NotNull(look.faceAnim);
+        LevelServices.Face.PlayFaceAnimation("wrong", 0, -1f, true);
+        Assert.Equal("wrong", look.faceAnim.currentSequence.name);
         var camera = Camera.Main;
         Assert.False(LayerMask.Contains(camera.CullingMask, LayerMask.NameToLayer("Blueprint")));
     }
