@@ -6,15 +6,29 @@ namespace Zibworks.Game;
 public static class LevelScenery
 {
     /// <summary>The scenery's root object; null when the level has none or its records cannot be built (logged).</summary>
-    public static SceneObject Build(LevelFile level, IReadOnlyDictionary<string, PathNode> paths)
+    /// <param name="parent">Where to put it; null for the scene's top.</param>
+    /// <param name="blueprint">
+    /// A blueprint copy: the same objects, moving the same way, drawn from the world's blueprint atlas
+    /// (line art) with every colour band and the water in blueprint blue, for the blueprint camera to show.
+    /// </param>
+    public static SceneObject Build(LevelFile level, IReadOnlyDictionary<string, PathNode> paths, Transform parent = null, bool blueprint = false)
     {
         if (level.scenery == null) return null;
-        var atlas = SceneryAtlas.Load(SceneryRecords.AtlasName(level.scenery));
+        var atlas = SceneryAtlas.Load(SceneryRecords.AtlasName(level.scenery), blueprint);
         if (atlas == null) return null;
         var errors = new List<string>();
-        var root = SceneryRecords.Build(level.FileName, level.scenery, atlas, paths, null, errors);
+        var root = SceneryRecords.Build(level.FileName, level.scenery, atlas, paths, parent, errors);
         foreach (var e in errors) Log.Error(e);
         if (root == null) Log.Error("Scenery not built: " + level.FileName + " (" + errors.Count + " problems in its records)");
+        else if (blueprint) AsBlueprint(root);
         return root;
+    }
+
+    private static void AsBlueprint(SceneObject root)
+    {
+        root.Name += " Blueprint";
+        var blue = Palette.Get("blueprint");
+        foreach (var band in root.GetComponentsInChildren<SceneryBand>(true)) band.Recolour(blue, blue);
+        foreach (var water in root.GetComponentsInChildren<WaterSurface>(true)) water.UseBlueprint();
     }
 }

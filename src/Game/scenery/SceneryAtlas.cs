@@ -60,21 +60,26 @@ public sealed class SceneryAtlas
 
     private static readonly Dictionary<string, SceneryAtlas> loaded = new();
 
-    /// <summary>The atlas "Scenery/NAME" from the resources, loaded once; null (logged) when missing or broken.</summary>
-    public static SceneryAtlas Load(string name)
+    /// <summary>
+    /// The atlas "Scenery/NAME" from the resources, loaded once; null (logged) when missing or broken. The
+    /// blueprint atlas has the same index and its own texture "NAME-blueprint": the same pictures in the same
+    /// places, drawn as line art.
+    /// </summary>
+    public static SceneryAtlas Load(string name, bool blueprint = false)
     {
-        if (loaded.TryGetValue(name, out var hit)) return hit;
+        string key = blueprint ? name + BlueprintSuffix : name;
+        if (loaded.TryGetValue(key, out var hit)) return hit;
         var index = Assets.Load<TextAsset>(Folder + name);
-        var texture = Assets.Load<Texture>(Folder + name);
+        var texture = Assets.Load<Texture>(Folder + key);
         if (index == null || texture == null)
         {
             Log.Error("Scenery atlas not loaded: " + Folder + name + (index == null ? " (no index)" : " (no texture)"));
             return null;
         }
         var errors = new List<string>();
-        var atlas = FromIndex(name, index.Text, texture, errors);
+        var atlas = FromIndex(key, index.Text, texture, errors);
         foreach (var e in errors) Log.Error(e);
-        if (atlas != null) loaded[name] = atlas;
+        if (atlas != null) loaded[key] = atlas;
         return atlas;
     }
 }

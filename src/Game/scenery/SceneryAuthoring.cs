@@ -37,7 +37,11 @@ public sealed class SceneryAuthoring
         var ground = paths.Values.Where(p => p.pathVec3.Count > 0).ToList();
         float right = ground.Count == 0 ? 0f : ground.Max(p => p.pathVec3.Max(v => v.X));
         var start = StartPoint(level, paths);
-        var builder = new Builder(file, pictures, errors, start, right);
+        // Layers are set for the ground's usual height along the level, not the start's alone: a level that
+        // climbs or falls from its start would otherwise sink its hills behind the ground or lift them off it.
+        var points = level.paths.Where(p => p.terrainStyle == TerrainStyles.Ground && paths.ContainsKey(p.id)).SelectMany(p => paths[p.id].pathVec3).ToList();
+        float usual = points.Count == 0 ? start.Y : points.Average(v => v.Y);
+        var builder = new Builder(file, pictures, errors, new Vector2(start.X, usual), right);
         var root = new SceneObject("Scenery");
         try
         {
@@ -101,8 +105,9 @@ public sealed class SceneryAuthoring
 
     /// <summary>
     /// Places things in layers. A layer of speed s starts at the origin and is moved by s times the camera's
-    /// way from <see cref="CameraStart"/>; so to be seen at a place while the camera rests over the robot's
-    /// start (<c>rest</c>), a thing sits in its layer short of that place by s times the camera's way there.
+    /// way from <see cref="CameraStart"/>; so to be seen at a place while the camera rests over the ground
+    /// (<c>rest</c>: above the robot's start, at the ground's usual height), a thing sits in its layer short
+    /// of that place by s times the camera's way there.
     /// </summary>
     private sealed class Builder
     {
@@ -118,7 +123,7 @@ public sealed class SceneryAuthoring
             rest = new Vector2(start.X, start.Y + CameraLift);
         }
 
-        /// <summary>Height above the ground at the robot's start, as placed in a layer of that speed.</summary>
+        /// <summary>Height above the ground's usual height, as placed in a layer of that speed.</summary>
         private float Ground(float y, float speed) => start.Y + y - (rest.Y - CameraStart.Y) * speed;
 
         /// <summary>A point measured from the centre of the view at the start, as placed in a layer of that speed.</summary>

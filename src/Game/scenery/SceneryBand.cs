@@ -27,6 +27,13 @@ public class SceneryBand : Behaviour, ISceneryRecord
         if (Renderer == null) Build();
     }
 
+    /// <summary>New colours for a band already made (its mesh gets new colours, the rest stays).</summary>
+    public void Recolour(Color top, Color bottom)
+    {
+        Top = top; Bottom = bottom;
+        if (Renderer?.Mesh != null) Renderer.Mesh.Colors = new[] { Bottom, Top, Top, Bottom };
+    }
+
     /// <param name="white">A plain white picture in the atlas of the pictures around the band, so that the
     /// band and they draw in one batch; without it the band draws with the engine's white texture.</param>
     public void Build(Sprite white = null)

@@ -22,6 +22,17 @@ public class WaterSurface : Behaviour, ISceneryRecord
         f.Int("SortingOrder", ref SortingOrder, -1000, 1000);
     }
 
+    /// <summary>Shows the blueprint version of the wave picture ("NAME-blueprint").</summary>
+    public void UseBlueprint()
+    {
+        var texture = Assets.Load<Texture>(SceneryAtlas.Folder + Picture + SceneryAtlas.BlueprintSuffix);
+        var r = GetComponent<MeshRenderer>();
+        if (texture == null || r?.Material == null) return;
+        texture.WrapMode = WrapMode.Repeat;
+        r.Texture = texture;
+        r.Material.MainTexture = texture;
+    }
+
     public void Build()
     {
         var texture = Assets.Load<Texture>(SceneryAtlas.Folder + Picture);

@@ -139,4 +139,29 @@ public class SceneryRecordTests
         Assert.All(root.GetComponentsInChildren<CloudManager>().SelectMany(c => c.Clouds), c => Assert.NotNull(c.cloud));
         Assert.All(root.GetComponentsInChildren<TerrainDecorator>(), d => Assert.NotEmpty(d.Paths));
     }
+
+    [Fact]
+    public void ABlueprintCopyHasTheSameObjectsDrawnAsLineArtInBlueprintBlue()
+    {
+        using var log = Log.Capture();
+        var host = new HeadlessHost();
+        GameStartup.RegisterScenes();
+        host.LoadScene("2-4");
+        var level = LevelScenes.Load("2-4");
+        var paths = SceneObject.FindAllWithTag(PathNode.PathTag).ToDictionary(p => p.Name["path-".Length..], p => p.GetComponent<PathNode>());
+        var copy = LevelScenery.Build(level, paths, blueprint: true);
+        var plain = SceneObject.FindByName("Scenery");
+        Assert.NotNull(copy);
+        Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
+        var a = plain.GetComponentsInChildren<SpriteRenderer>();
+        var b = copy.GetComponentsInChildren<SpriteRenderer>();
+        Assert.Equal(a.Select(r => r.Sprite.Name), b.Select(r => r.Sprite.Name));
+        Assert.Equal(a.Select(r => r.Sprite.Rect), b.Select(r => r.Sprite.Rect));
+        Assert.Single(b.Select(r => r.Sprite.Texture).Distinct());
+        Assert.NotSame(a[0].Sprite.Texture, b[0].Sprite.Texture);
+        var blue = Palette.Get("blueprint");
+        Assert.All(copy.GetComponentsInChildren<SceneryBand>(), band => Assert.Equal(new[] { blue, blue }, new[] { band.Top, band.Bottom }));
+        Assert.EndsWith("waves-blueprint", copy.GetComponentInChildren<WaterSurface>().GetComponent<MeshRenderer>().Material.MainTexture.Name);
+        host.Frame(2);
+    }
 }

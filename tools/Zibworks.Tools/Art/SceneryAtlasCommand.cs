@@ -41,7 +41,12 @@ public static class SceneryAtlasCommand
                         Console.Error.WriteLine("warning: " + src + " uses " + colour + ", which is not in the palette");
             if (name == "textures")
             {
-                foreach (var src in sources) RenderWhole(src, Path.Combine(OutputRoot, Path.GetFileNameWithoutExtension(src) + ".png"));
+                foreach (var src in sources)
+                {
+                    string stem = Path.Combine(OutputRoot, Path.GetFileNameWithoutExtension(src));
+                    RenderWhole(File.ReadAllText(src), src, stem + ".png");
+                    RenderWhole(AsBlueprint(File.ReadAllText(src), palette), src, stem + SceneryAtlas.BlueprintSuffix + ".png");
+                }
                 pictures += sources.Count;
                 continue;
             }
@@ -193,10 +198,10 @@ public static class SceneryAtlasCommand
     }
 
     /// <summary>The whole viewBox at one pixel per unit, nothing trimmed: a repeating texture must keep its exact width.</summary>
-    private static void RenderWhole(string src, string png)
+    private static void RenderWhole(string markup, string src, string png)
     {
         using var svg = new SKSvg();
-        var picture = svg.FromSvg(File.ReadAllText(src)) ?? throw new InvalidDataException(src + ": the SVG could not be read");
+        var picture = svg.FromSvg(markup) ?? throw new InvalidDataException(src + ": the SVG could not be read");
         var cull = picture.CullRect;
         using var bitmap = new SKBitmap(new SKImageInfo((int)MathF.Ceiling(cull.Width), (int)MathF.Ceiling(cull.Height), SKColorType.Rgba8888, SKAlphaType.Unpremul));
         using (var canvas = new SKCanvas(bitmap))
