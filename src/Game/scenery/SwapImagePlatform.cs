@@ -9,6 +9,9 @@ public class SwapImagePlatform : Behaviour, ISceneryRecord
     public Sprite iOSSprite;
     public Sprite AndroidSprite;
 
+    /// <summary>Whether the build is for the platform of <see cref="iOSSprite"/>; the composition root sets it from the build's platform.</summary>
+    public static bool BuiltForIos;
+
     public void Fields(SceneryFields f)
     {
         f.Sprite("iOSSprite", ref iOSSprite);
@@ -19,7 +22,7 @@ public class SwapImagePlatform : Behaviour, ISceneryRecord
     {
         SceneObject.SetActive(false);
         var image = GetComponent<Image>();
-        if (image != null) image.Sprite = SaveManager.Platform == BuildPlatform.ios ? iOSSprite : AndroidSprite;
+        if (image != null) image.Sprite = BuiltForIos ? iOSSprite : AndroidSprite;
         SceneObject.SetActive(true);
     }
 }

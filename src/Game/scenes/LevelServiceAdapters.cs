@@ -22,6 +22,7 @@ public static class LevelWiring
         LevelServices.Sound = LevelServices.DefaultSound();
         LevelServices.Face = LevelServices.DefaultFace();
         LipFlaps.CatalogueLines = id => id != null && SaveManager.ParsedVoices.TryGetValue(id, out var lines) ? lines : null;
+        SwapImagePlatform.BuiltForIos = SaveManager.Platform == BuildPlatform.ios;
     }
 }
 

@@ -93,15 +93,26 @@ public class SceneryMotionTests
     [Fact]
     public void ThePlatformPictureIsTheBuildsStoreOne()
     {
-        var host = new HeadlessHost();
-        var o = new SceneObject("Badge", rect: true);
-        var image = o.AddComponent<Image>();
-        var swap = o.AddComponent<SwapImagePlatform>();
-        swap.iOSSprite = Picture();
-        swap.AndroidSprite = Picture();
-        host.Frame();
-        Assert.Same(SaveManager.Platform == BuildPlatform.ios ? swap.iOSSprite : swap.AndroidSprite, image.Sprite);
-        Assert.True(o.ActiveSelf);
+        // The game is wired with its build's platform; either way the image shows that platform's picture.
+        Assert.Equal(SaveManager.Platform == BuildPlatform.ios, SwapImagePlatform.BuiltForIos);
+        bool wired = SwapImagePlatform.BuiltForIos;
+        try
+        {
+            foreach (bool ios in new[] { false, true })
+            {
+                SwapImagePlatform.BuiltForIos = ios;
+                var host = new HeadlessHost();
+                var o = new SceneObject("Badge", rect: true);
+                var image = o.AddComponent<Image>();
+                var swap = o.AddComponent<SwapImagePlatform>();
+                swap.iOSSprite = Picture();
+                swap.AndroidSprite = Picture();
+                host.Frame();
+                Assert.Same(ios ? swap.iOSSprite : swap.AndroidSprite, image.Sprite);
+                Assert.True(o.ActiveSelf);
+            }
+        }
+        finally { SwapImagePlatform.BuiltForIos = wired; }
     }
 
     [Fact]
