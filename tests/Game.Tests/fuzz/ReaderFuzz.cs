@@ -148,7 +148,9 @@ internal static class ReaderFuzz
 
     private enum Outcome { Accepted, Refused, Hang, Violation }
 
-    private static (Outcome Outcome, string Message, double Ms, long Allocated) RunOne(FuzzReader r, FuzzInput input)
+    private static (Outcome Outcome, string Message, double Ms, long Allocated) RunOne(FuzzReader r, FuzzInput input) => RunOne(r, input, out _);
+
+    private static (Outcome Outcome, string Message, double Ms, long Allocated) RunOne(FuzzReader r, FuzzInput input, out Thread worker)
     {
         byte[] bytes = Apply(r, input);
         Exception error = null;
@@ -161,6 +163,7 @@ internal static class ReaderFuzz
             catch (Exception e) { error = e; }
             allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         }, 16 << 20) { IsBackground = true, Name = "fuzz " + r.Name };
+        worker = thread;
         thread.Start();
         if (!thread.Join(HangLimit)) return (Outcome.Hang, "still running after " + HangLimit.TotalSeconds + " s", watch.Elapsed.TotalMilliseconds, 0);
         double ms = watch.Elapsed.TotalMilliseconds;
@@ -192,7 +195,7 @@ internal static class ReaderFuzz
             }
         var clock = Stopwatch.StartNew();
         var gate = new object();
-        var suspects = new List<(string Seed, FuzzInput Input)>();
+        var suspects = new List<(string Seed, FuzzInput Input, Thread First)>();
         int next = -1;
         void Worker()
         {
@@ -204,13 +207,14 @@ internal static class ReaderFuzz
                     if (suspects.Count >= 20 || stats.Violations.Count > 0 || (!Deep && clock.Elapsed > NormalBudget)) return;
                 var (seed, input) = inputs[i];
                 (Outcome, string, double, long) result;
-                try { result = RunOne(r, input); }
+                Thread slow = null;
+                try { result = RunOne(r, input, out slow); }
                 catch (Exception e) { result = (Outcome.Violation, "the fuzzing itself failed: " + e, 0, 0); }
                 var (outcome, message, ms, allocated) = result;
                 lock (gate)
                 {
                     // Under a full machine a slow input can look hung: it is tried again alone afterwards.
-                    if (outcome == Outcome.Hang && suspects.Count < 20) { suspects.Add((seed, input)); continue; }
+                    if (outcome == Outcome.Hang && suspects.Count < 20) { suspects.Add((seed, input, slow)); continue; }
                     Tally(seed, input, result);
                 }
             }
@@ -237,7 +241,12 @@ internal static class ReaderFuzz
         workers.ForEach(t => t.Start());
         workers.ForEach(t => t.Join());
         stats.TriedAgain = suspects.Count;
-        foreach (var (seed, input) in suspects) Tally(seed, input, RunOne(r, input));
+        foreach (var (seed, input, first) in suspects)
+        {
+            // Alone means after the first try too, unless that one never ends.
+            first?.Join(TimeSpan.FromSeconds(30));
+            Tally(seed, input, RunOne(r, input));
+        }
         stats.Elapsed = clock.Elapsed;
 
         string report = Environment.GetEnvironmentVariable("ZIBWORKS_FUZZ_REPORT");
