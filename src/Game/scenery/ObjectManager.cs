@@ -52,7 +52,8 @@ public class ObjectManager : Component, ISceneryRecord
             if (Amount > 0) Log.Warning("No object picture has a chance above 0: " + SceneObject.Path);
             return;
         }
-        RowFilling.Fill(Transform, "Object", Amount, MinOffset, MaxOffset, ObjectArea, SortingOrder, Objects, Choose);
+        // The same filling as the hills, children and their names included ("Hill" and the row).
+        RowFilling.Fill(Transform, "Hill", Amount, MinOffset, MaxOffset, ObjectArea, SortingOrder, Objects, Choose);
     }
 
     private Sprite Choose(out bool mirror)

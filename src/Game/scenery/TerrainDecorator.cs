@@ -32,12 +32,15 @@ public class TerrainDecorator : Component, ISceneryRecord
         {
             if (path == null) continue;
             var points = path.pathVec3;
+            if (points.Count == 0) continue;
+            // The segment turned a quarter so that it points away from the surface, which faces up: to the
+            // left along a path that runs rightwards, to the right along one whose points run leftwards.
+            float turn = points[^1].X >= points[0].X ? 1f : -1f;
             for (int i = 0; i < points.Count; i++)
             {
                 var previous = points[i == 0 ? 0 : i - 1];
                 var d = points[i] - previous;
-                // The segment turned a quarter to the left: away from the surface of a path that runs rightwards.
-                var n = new Vector3(-d.Y, d.X, 0f);
+                var n = new Vector3(-d.Y, d.X, 0f) * turn;
                 if (Rng.Value > Chance) continue;
                 var o = new SceneObject("Decoration", Transform);
                 o.Transform.LocalScale = Vector3.One;

@@ -133,6 +133,11 @@ public class SceneryFillingTests
             var p = o.Transform.Position;
             Assert.Equal(0.5f, (p.Y - p.X) / MathF.Sqrt(2f), 2);
         }
+        // A path whose points run leftwards has its surface on the same side: up.
+        path.pathVec3.Reverse();
+        decorator.PopulateDecorations();
+        Assert.NotEmpty(decorator.Objects);
+        Assert.All(decorator.Objects.Where(o => o.Transform.Position.X > 1f), o => Assert.Equal(0.5f, (o.Transform.Position.Y - o.Transform.Position.X) / MathF.Sqrt(2f), 2));
         decorator.ClearDecorations();
         Assert.Empty(decorator.Objects);
         Assert.Equal(0, decorator.Transform.ChildCount);
