@@ -103,12 +103,16 @@ internal sealed class RobotGalleryController : Behaviour
         var robot = RobotArt.MakeLevelRobot();
         robot.Transform.Position = new Vector3(5.3f, -0.05f, 0f);
         robot.Transform.LocalScale = new Vector3(0.78f, 0.78f, 1f);
+        // The Zibs, the tools and the listening tube wait on the robot until a level calls them.
+        foreach (var part in new[] { "zibs", "tools", "listen" }) robot.Transform.Find(part)?.SceneObject.SetActive(false);
         yield return null;
         yield return null;
         RestorePicture();
         LoadCustomization.instance?.PlayFaceAnimation("correct", MirelLoopType.Once, 2f, true);
         yield return new WaitSeconds(0.5f);
         window.PlayIdle();
+        // Mazzo breathes the winter world's frost, to be seen here too.
+        mazzo.StartWinterBreath();
 
         // The characters take turns speaking.
         var sound = QuirraSound.Exists ? QuirraSound.instance : null;

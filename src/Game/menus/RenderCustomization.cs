@@ -73,7 +73,7 @@ public class RenderCustomization : Behaviour
             foreach (var image in HideObjects) if (image != null) image.Enabled = true;
             CustomizationFace.instance?.ShowFace();
         }
-        Log.Info(SavedMessage);
+        Log.Debug(SavedMessage);
     }
 
     /// <summary>The rectangle's lower-left and upper-right corners on the screen: its world centre, its size times its world scale.</summary>

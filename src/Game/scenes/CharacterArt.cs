@@ -38,6 +38,8 @@ public static class CharacterArt
         {
             var breath = SceneObject.CreateUI("breath", root.Transform);
             breath.RectTransform.AnchoredPosition = at * scale;
+            // Out of the mouth and away to the side, not up over the eyes.
+            breath.Transform.LocalEulerAngles = new Vector3(0f, 0f, -62f);
             AddBreath(breath);
         }
         var animated = root.AddComponent<AnimatedCharacter>();
@@ -63,15 +65,15 @@ public static class CharacterArt
         puffs.Sprite = Assets.Load<Sprite>(MirelAnimations.Folder + "/mazzo/breath-0001");
         puffs.PlayOnAwake = false;
         puffs.Loop = true;
-        puffs.Duration = 2.2f;
+        puffs.Duration = 1.5f;
         puffs.RateOverTime = 0f;
         puffs.Bursts.Add(new ParticleSystem.Burst(0f, 2));
         puffs.Bursts.Add(new ParticleSystem.Burst(0.12f, 2));
-        puffs.StartLifetime = new Vector2(0.8f, 1.1f);
-        puffs.ConeAngle = 30f;
-        puffs.SizeOverLifetime = new Vector2(0.6f, 1.6f);
+        puffs.StartLifetime = new Vector2(0.9f, 1.2f);
+        puffs.ConeAngle = 18f;
+        puffs.SizeOverLifetime = new Vector2(0.4f, 1.8f);
         puffs.ColorOverLifetimeEnd = new Color(1f, 1f, 1f, 0f);
-        at.AddComponent<CanvasParticleScale>().Set(puffs, size: new Vector2(26f, 38f), speed: new Vector2(30f, 50f));
+        at.AddComponent<CanvasParticleScale>().Set(puffs, size: new Vector2(20f, 30f), speed: new Vector2(70f, 90f));
     }
 
     /// <summary>
@@ -123,7 +125,10 @@ public static class CharacterArt
     }
 }
 
-/// <summary>Sizes a canvas object's world-space particles by the canvas's scale, so they look the same at any window size.</summary>
+/// <summary>
+/// Sizes a canvas object's world-space particles by the canvas's scale, so they look the same at any
+/// window size, and sorts them just over the canvas they stand on.
+/// </summary>
 public sealed class CanvasParticleScale : Behaviour
 {
     private ParticleSystem particles;
@@ -140,6 +145,12 @@ public sealed class CanvasParticleScale : Behaviour
     protected override void LateUpdate()
     {
         if (particles == null) return;
+        var canvas = SceneObject.GetComponentInParent<Canvas>()?.RootCanvas;
+        if (canvas != null)
+        {
+            particles.SortingLayerName = canvas.SortingLayerName;
+            particles.SortingOrder = canvas.SortingOrder + 1;
+        }
         float s = Transform.LossyScale.X;
         if (s == appliedScale) return;
         appliedScale = s;
