@@ -113,6 +113,13 @@ public class LevelFileTests
         { "paths[1].pathVec3", "[[20, 1, -2], [16, 4, -2], [12, 1, 5]]", "paths[1].pathVec3: expected points at one depth (z)", "a list" },
         { "level", "5", "level: expected 2 (as in the file's name)", "the number 5" },
         { "paths[0].decisionData[0].Options[0].pathOption", "\"GoToDecision\"", "Options[0].connectedPath: expected the id of a path for a GoToDecision way", "found null" },
+        // Obstacles: an unknown machine, a correct slot or tool the blueprint does not offer.
+        { "objects[0].ToolType", "\"Catapult\"", "objects[0].ToolType: expected one of None, Bellows, Bubble", "Catapult" },
+        { "objects[0].ToolType", "\"None\"", "objects[0].ToolType: expected a machine kind (not None)", "None" },
+        { "objects[0].CorrectSlots", "[\"LeftSlot\"]", "paths[0].obstacleData[0].availableSlots: expected to offer LeftSlot, a correct slot of obstacle \"rock\"", "[TopSlot]" },
+        { "objects[0].CorrectSlots", "[]", "objects[0].CorrectSlots: expected at least one slot for the tool Gear", "a list" },
+        { "objects[0].CorrectTool", "\"Drill\"", "paths[0].obstacleData[0].toolOptions: expected to offer Drill", "[Gear, Hammer]" },
+        { "objects[0].ObstacleSFX", "3", "objects[0].ObstacleSFX: expected a text (empty for none)", "the number 3" },
     };
 
     [Theory]
