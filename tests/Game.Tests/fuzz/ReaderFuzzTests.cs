@@ -53,7 +53,7 @@ public class ReaderFuzzTests
     public static TheoryData<string> Readers => new()
     {
         "tagged byte form", "save file", "JSON text", "level files", "animation documents", "sound bundles",
-        "clips", "sound manifests", "mixer text", "sound settings", "speech model files", "prefs",
+        "bundle download", "clips", "sound manifests", "mixer text", "sound settings", "speech model files", "prefs",
     };
 
     [Theory]
@@ -72,6 +72,7 @@ public class ReaderFuzzTests
                 case "level files": LevelFiles(); break;
                 case "animation documents": AnimationDocuments(); break;
                 case "sound bundles": SoundBundles(); break;
+                case "bundle download": BundleDownload(); break;
                 case "clips": Clips(); break;
                 case "sound manifests": SoundManifests(); break;
                 case "mixer text": MixerText(); break;
@@ -255,6 +256,68 @@ public class ReaderFuzzTests
             }
         },
     });
+
+    private sealed class Runner : Behaviour { }
+
+    private static void BundleDownload()
+    {
+        // The voice bundle offered as the French download, from a folder standing in for the web service.
+        var seeds = new List<(string, byte[])> { ("en_vo", File.ReadAllBytes(BundlePath("vo"))) };
+        string service = Directory.CreateTempSubdirectory("zibworks-download-fuzz-").FullName;
+        string served = Path.Combine(service, "AssetBundles", "1", "Desktop", "fr_vo");
+        Directory.CreateDirectory(Path.GetDirectoryName(served));
+        string settings = SoundFixture.DesktopSettings.TrimEnd('}') + ", \"UseLocalizedVO\": true, \"DefaultAudioPath\": \"fr\", \"DownloadURL\": " +
+                          JsonNode.From(service).ToString() + " }";
+        try
+        {
+            using var f = new SoundFixture(settingsJson: settings);
+            var q = QuirraSound.instance;
+            q.LoadVOSet(QuirraSoundVO.Game);
+            var runner = new SceneObject("Runner").AddComponent<Runner>();
+            string installed = SoundFixture.BundleFile(Path.Combine(f.Root, "persistent"), "vo", "fr");
+            Action<string, byte[]> read = (_, b) =>
+            {
+                File.WriteAllBytes(served, b);
+                if (File.Exists(installed)) File.Delete(installed);
+                var before = q.BundleVO;
+                bool? obtained = null;
+                Action<bool> complete = ok => obtained = ok;
+                q.OnAssetBundleComplete += complete;
+                try
+                {
+                    runner.StartRoutine(q.DownloadAssetBundle());
+                    while (obtained == null) { f.Host.Frame(); Thread.Yield(); }
+                }
+                finally
+                {
+                    q.OnAssetBundleComplete -= complete;
+                }
+                if (obtained == true)
+                {
+                    Same(File.Exists(installed) && File.ReadAllBytes(installed).AsSpan().SequenceEqual(b), "the bundle installed is not the one downloaded");
+                    Same(q.BundleVO != before && q.StoredVOSets.ContainsKey("Game"), "the downloaded bundle was not taken into use");
+                    return;
+                }
+                Same(!File.Exists(installed), "a refused download was installed");
+                Same(q.BundleVO == before, "a refused download replaced the bundle in use");
+                throw new Refused("download refused");
+            };
+            // The bundle as shipped is downloaded and taken into use: the fuzzing below starts from a path that works.
+            read("en_vo", seeds[0].Item2);
+            ReaderFuzz.Run(new FuzzReader
+            {
+                Name = "bundle download",
+                Seeds = seeds,
+                Documented = new[] { typeof(Refused) },
+                MemoryLimit = 768L << 20,
+                Read = read,
+            });
+        }
+        finally
+        {
+            Directory.Delete(service, true);
+        }
+    }
 
     private static void Clips() => ReaderFuzz.Run(new FuzzReader
     {
