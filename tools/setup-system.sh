@@ -10,6 +10,7 @@ PACKAGES=(
   libpocketsphinx3 libsphinxbase3 pocketsphinx-en-us   # the speech recogniser and its model
   espeak-ng flite sox   # speech recordings for the recogniser tests
   pocketsphinx-testdata # a few recordings of real people speaking, for the same tests
+  e2fsprogs mount       # chattr and mount: a read-only folder and a full disk for the save tests
 )
 
 # One query for all of them: this runs before every start of the game.
