@@ -61,11 +61,14 @@ public sealed class UICamera : Behaviour
         seenHeight = Screen.Height;
         seenDpi = Screen.Dpi;
         aspectRatioRaw = seenHeight > 0 ? (float)seenWidth / seenHeight : 1f;
+        var before = (aspectRatio, screenType, ScreenSettings.currentSettings != null);
         aspectRatio = ClassifyAspectRatio(aspectRatioRaw);
         screenType = ClassifyScreenType(seenWidth, seenHeight, seenDpi);
         ScreenSettings.Initialize();
         ScreenSettings.SetCurrentSettings(aspectRatio, screenType);
         if (shellCamera != null) shellCamera.OrthographicSize = ScreenSettings.currentSettings.orthographicSize;
+        // A window dragged to a new size changes every frame; only a new classification is worth a line.
+        if (before == (aspectRatio, screenType, true)) return;
         Log.Info("Shell screen: " + seenWidth + "x" + seenHeight + " at " + seenDpi + " dpi is " + aspectRatio + ", " + screenType
                  + ", camera size " + ScreenSettings.currentSettings.orthographicSize);
     }
