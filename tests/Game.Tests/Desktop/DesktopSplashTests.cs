@@ -37,9 +37,12 @@ public class DesktopSplashTests
             var stdout = p.StandardOutput.ReadToEndAsync();
             var stderr = p.StandardError.ReadToEndAsync();
             Assert.True(p.WaitForExit(120_000), "the window run did not finish in two minutes");
-            Assert.True(p.ExitCode == 0, "exit code " + p.ExitCode + ":\n" + stdout.Result + stderr.Result);
-
             var text = File.ReadAllText(log);
+            // xvfb-run sometimes fails to remove its own temporary folder after the program has ended
+            // (exit 5); the program's own ending is in its log.
+            bool wrapperOnly = p.ExitCode == 5 && stderr.Result.Contains("problem while cleaning up temporary directory");
+            Assert.True(p.ExitCode == 0 || wrapperOnly, "exit code " + p.ExitCode + ":\n" + stdout.Result + stderr.Result);
+            Assert.Contains("Desktop run finished after 200 frames", text);
             Assert.Contains("Has Downloaded station texture!!!!!!!!!", text);
             Assert.Contains("Splash: localized ending with station PIKO", text);
             Assert.DoesNotContain("[error]", text);
