@@ -150,6 +150,71 @@ public class ObstacleTests
         Assert.Equal(10f - (body.X - 10f), robot.Position.X, 3);
     }
 
+    private sealed class Tutorial : IToolTutorial
+    {
+        public bool Over, Hidden;
+        public void LoadAnimation(Obstacle._ToolType type) { }
+        public bool ShowTutorial(Obstacle._ToolType type, bool forceWatch) => true;
+        public void HideTutorial() => Hidden = true;
+        public bool IsTutorialOver => Over;
+    }
+
+    private static (HeadlessHost host, Obstacle obstacle, ObstacleData record, List<string> played) Machine(bool toolRequired)
+    {
+        var host = new HeadlessHost { Step = 1f / 30f };
+        var machine = new SceneObject("boulder");
+        LevelArt.WorldAnimation(Obstacle.DocumentName(Obstacle._ToolType.Push), machine.Transform, 6, "mirel");
+        var obstacle = machine.AddComponent<Obstacle>();
+        obstacle.ToolType = Obstacle._ToolType.Push;
+        var played = new List<string>();
+        host.Frame();
+        obstacle.mirelAnim.AnimationCompleted += (_, s) => played.Add(s.name);
+        var record = new ObstacleData { obstacle = obstacle, isToolRequired = toolRequired };
+        return (host, obstacle, record, played);
+    }
+
+    [Fact]
+    public void AnObstacleWithoutAToolPlaysEnterActionAndExitWithoutAVoiceLine()
+    {
+        var (host, obstacle, record, played) = Machine(toolRequired: false);
+        var sounds = new Sounds();
+        LevelServices.Sound = sounds;
+        obstacle.ObstacleSFX = "obstacle-rumble";
+        obstacle.TriggerObstacle(record);
+        obstacle.TriggerObstacle(record);   // a second trigger is ignored
+        Assert.True(host.RunUntil(() => played.Contains("exit"), 30 * 10));
+        Assert.Equal(new[] { "enter", "action", "exit" }, played);
+        Assert.True(record.isComplete && obstacle.isComplete);
+        Assert.Equal(new[] { "Obstacles/obstacle-rumble" }, sounds.Played);
+        Assert.Equal(Obstacle.FollowSetting.None, obstacle.followSettings);
+    }
+
+    [Fact]
+    public void ATouchSkipsTheToolTutorialOnlyAfterItsFirstSecond()
+    {
+        var (host, obstacle, record, _) = Machine(toolRequired: true);
+        var tutorial = new Tutorial();
+        var blueprint = new Blueprint();
+        LevelServices.ToolTutorial = tutorial;
+        LevelServices.Blueprint = blueprint;
+        obstacle.TriggerObstacle(record);
+        Assert.True(host.RunUntil(() => obstacle.isAnimating, 30 * 5));
+        host.Seconds(0.5f);
+        host.PointerDown(new Vector2(640, 360));
+        host.Frame();
+        host.PointerUp(new Vector2(640, 360));
+        host.Frame();
+        Assert.Empty(blueprint.Returning);
+        Assert.False(tutorial.Hidden);
+        host.Seconds(0.7f);
+        host.PointerDown(new Vector2(640, 360));
+        host.Frame();
+        host.PointerUp(new Vector2(640, 360));
+        Assert.Single(blueprint.Returning);
+        Assert.True(tutorial.Hidden);
+        Assert.False(obstacle.isAnimating || obstacle.canSkip);
+    }
+
     // -- the robot at a real level's obstacle ----------------------------------------------------
 
     private sealed class Sounds : ILevelSound
