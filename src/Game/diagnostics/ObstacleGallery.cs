@@ -84,6 +84,7 @@ internal sealed class ObstacleGalleryController : Behaviour
     private bool waiting;
     private string frozenSequence;
     private float frozenAt = -1f;
+    private bool detached;
 
     protected override void Start()
     {
@@ -125,6 +126,7 @@ internal sealed class ObstacleGalleryController : Behaviour
         obstacle.CorrectTool = tool;
         obstacle.CorrectSlots = slots;
         obstacle.IdleAfterDefault = "idle";
+        detached = false;
 
         var r = RobotArt.MakeLevelRobot();
         r.Transform.SetParent(stage.Transform, false);
@@ -162,8 +164,14 @@ internal sealed class ObstacleGalleryController : Behaviour
         if (Input.GetKeyDown(Key.Left)) { frozenSequence = null; Show(index - 1); return; }
         var anim = obstacle?.mirelAnim;
         if (anim == null) return;
-        // The obstacle finds no level robot here: it is handed this one.
+        // The obstacle finds no level robot here: it is handed this one, and the gallery, not the
+        // obstacle's own encounter, decides what plays next.
         obstacle.playerBody = robot;
+        if (!detached)
+        {
+            anim.AnimationCompleted -= obstacle.HandleAnimationComplete;
+            detached = true;
+        }
         if (waiting)
         {
             if (anim.IsPlaying()) return;

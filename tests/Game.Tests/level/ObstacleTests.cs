@@ -352,6 +352,20 @@ public class ObstacleTests
     }
 
     [Fact]
+    public void TheGalleryWalksEachMachineThroughItsSequencesAndOnToTheNext()
+    {
+        using var log = Log.Capture();
+        var host = new HeadlessHost { Step = 1f / 30f };
+        GameStartup.RegisterScenes();
+        host.LoadScene(ObstacleGallery.SceneName);
+        var first = SceneObject.FindObjectOfType<Obstacle>();
+        Assert.Equal(ObstacleGallery.Machines[0].kind.ToString(), first.Name);
+        Assert.True(host.RunUntil(() => first.mirelAnim.IsPlayingSequence("action"), 30 * 10), "no action");
+        Assert.True(host.RunUntil(() => SceneObject.FindObjectOfType<Obstacle>()?.Name == ObstacleGallery.Machines[1].kind.ToString(), 30 * 20));
+        Assert.DoesNotContain(log.Texts, t => t.Contains("Sequence Does Not Exist"));
+    }
+
+    [Fact]
     public void AutoplaySolvesEveryObstacleOfALevelAfterOneWrongTry()
     {
         var host = Load("1-7", autoplay: true);
