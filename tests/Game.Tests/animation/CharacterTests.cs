@@ -167,4 +167,34 @@ public class CharacterTests
         Assert.False(MazzoHeadIdle.isAnimating);
         Assert.True(host.RunUntil(() => headA.ActiveSelf || headB.ActiveSelf, 60 * 6));
     }
+
+    [Fact]
+    public void AMouthOnABodyAnimatedElsewhereHidesTheBodysOwnMouthAndFollowsIt()
+    {
+        var host = new HeadlessHost();
+        var canvas = Canvas();
+        var body = MirelAnimations.Create("zib1", canvas.Transform);
+        body.Play("idle", MirelLoopType.Loop);
+        var mouth = MirelAnimations.Create("zib-mouth", canvas.Transform);
+        var lips = mouth.SceneObject.AddComponent<AnimatedMouth>();
+        lips.mirelCharAnim = body;
+        lips.lipFlapID = "zibs";
+        lips.centerMouth = true;
+        host.Frame(2);
+        var bodyMouth = body.GetLayerMirelSprite("mouth");
+        Assert.Equal(MirelSpriteColorMode.OverrideAlpha, bodyMouth.colorMode);
+        Assert.Equal(0f, bodyMouth.GetColor().A);
+        Assert.Equal("default", mouth.currentSequence.name);
+        Assert.True(mouth.GetLayerVisibility("mouth"));
+        for (int i = 0; i < 20; i++)
+        {
+            host.Frame();
+            Assert.Equal(bodyMouth.Transform.Position, mouth.Transform.Position);
+            Assert.Equal(0f, bodyMouth.GetColor().A);
+        }
+        // Where the body shows no mouth, neither does the follower.
+        body.SetLayerVisibility("mouth", false);
+        host.Frame();
+        Assert.False(mouth.GetLayerVisibility("mouth"));
+    }
 }
