@@ -23,7 +23,12 @@ internal sealed class DesktopGame : Game
     private readonly LaunchOptions options;
     private readonly Action boot;
     private GlBackend backend;
-    private InputSnapshot input = new() { KeysHeld = new bool[(int)Key.Count] };
+    private InputSnapshot input = new()
+    {
+        KeysHeld = new bool[(int)Key.Count],
+        PadHeld = new bool[(int)PadButton.Count],
+        PointerEvents = new List<PointerEvent>(),
+    };
     private int frames;
     private bool fullscreenKeyHeld;
     private bool refused;
@@ -72,6 +77,7 @@ internal sealed class DesktopGame : Game
         }
         Window.Title = Title;
         Audio.DesktopAudio.Install();
+        SdlPointerEvents.Install();
         backend = new GlBackend(GraphicsDevice);
         RenderBackend.Current = backend;
         UpdateScreenSize();
@@ -115,6 +121,11 @@ internal sealed class DesktopGame : Game
         if (!over && !pressed && !input.PointerHeld) input.PointerPosition = new System.Numerics.Vector2(-1, -1);
         else input.PointerPosition = new System.Numerics.Vector2(mouse.X, Screen.Height - mouse.Y);
         input.PointerHeld = pressed && (inside || input.PointerHeld);
+        // The button's downs and ups in order, so a click shorter than a frame is still a click; the
+        // engine settles them against the held state (a press that began outside stays outside).
+        input.PointerEvents.Clear();
+        SdlPointerEvents.Drain(input.PointerEvents, Screen.Height);
+        if (!IsActive) input.PointerEvents.Clear();
         var k = input.KeysHeld;
         bool alt = kb.IsKeyDown(Keys.LeftAlt) || kb.IsKeyDown(Keys.RightAlt);
         k[(int)Key.Back] = kb.IsKeyDown(Keys.Escape);
@@ -125,11 +136,36 @@ internal sealed class DesktopGame : Game
         k[(int)Key.Up] = kb.IsKeyDown(Keys.Up);
         k[(int)Key.Down] = kb.IsKeyDown(Keys.Down);
         k[(int)Key.Tab] = kb.IsKeyDown(Keys.Tab);
+        k[(int)Key.V] = kb.IsKeyDown(Keys.V);
+        SamplePad();
         k[(int)Key.F11] = kb.IsKeyDown(Keys.F11);
         k[(int)Key.AltEnter] = alt && kb.IsKeyDown(Keys.Enter);
         bool toggle = k[(int)Key.F11] || k[(int)Key.AltEnter];
         if (toggle && !fullscreenKeyHeld) ToggleFullScreen();
         fullscreenKeyHeld = toggle;
+    }
+
+    /// <summary>The first gamepad: the left stick (y up) and the buttons the game knows.</summary>
+    private void SamplePad()
+    {
+        var pad = GamePad.GetState(PlayerIndex.One);
+        input.PadConnected = pad.IsConnected;
+        if (!pad.IsConnected) return;
+        var stick = pad.ThumbSticks.Left;
+        input.PadStick = new System.Numerics.Vector2(stick.X, stick.Y);
+        var b = input.PadHeld;
+        b[(int)PadButton.A] = pad.Buttons.A == ButtonState.Pressed;
+        b[(int)PadButton.B] = pad.Buttons.B == ButtonState.Pressed;
+        b[(int)PadButton.X] = pad.Buttons.X == ButtonState.Pressed;
+        b[(int)PadButton.Y] = pad.Buttons.Y == ButtonState.Pressed;
+        b[(int)PadButton.LeftShoulder] = pad.Buttons.LeftShoulder == ButtonState.Pressed;
+        b[(int)PadButton.RightShoulder] = pad.Buttons.RightShoulder == ButtonState.Pressed;
+        b[(int)PadButton.Start] = pad.Buttons.Start == ButtonState.Pressed;
+        b[(int)PadButton.Back] = pad.Buttons.Back == ButtonState.Pressed;
+        b[(int)PadButton.DPadUp] = pad.DPad.Up == ButtonState.Pressed;
+        b[(int)PadButton.DPadDown] = pad.DPad.Down == ButtonState.Pressed;
+        b[(int)PadButton.DPadLeft] = pad.DPad.Left == ButtonState.Pressed;
+        b[(int)PadButton.DPadRight] = pad.DPad.Right == ButtonState.Pressed;
     }
 
     private void ToggleFullScreen()

@@ -3,14 +3,29 @@ using System.Numerics;
 namespace Zibworks.Engine.Core;
 
 /// <summary>Keys the game reacts to. <see cref="Back"/> is the system Back key (Escape on the desktop).</summary>
-public enum Key { Back, Enter, Space, Left, Right, Up, Down, F11, AltEnter, Tab, Count }
+public enum Key { Back, Enter, Space, Left, Right, Up, Down, F11, AltEnter, Tab, V, Count }
 
-/// <summary>What a host samples each frame: one pointer (the mouse or a touch) and the keys held.</summary>
+/// <summary>Gamepad buttons, named by their place on a common pad (A is the lower face button).</summary>
+public enum PadButton { A, B, X, Y, LeftShoulder, RightShoulder, DPadUp, DPadDown, DPadLeft, DPadRight, Start, Back, Count }
+
+/// <summary>A pointer going down or up, in the order the host saw it.</summary>
+public readonly record struct PointerEvent(bool Down, Vector2 Position);
+
+/// <summary>What a host samples each frame: one pointer (the mouse or a touch), the keys held and the first gamepad.</summary>
 public struct InputSnapshot
 {
     public Vector2 PointerPosition;
     public bool PointerHeld;
     public bool[] KeysHeld;
+    /// <summary>
+    /// The pointer's downs and ups since the last frame, in order, when the host saw them one by one; a
+    /// press and release between two frames is then a tap, not nothing. Empty or null: only the held state is known.
+    /// </summary>
+    public List<PointerEvent> PointerEvents;
+    public bool PadConnected;
+    /// <summary>The left stick, each axis -1..1, y up.</summary>
+    public Vector2 PadStick;
+    public bool[] PadHeld;
 }
 
 /// <summary>
@@ -21,6 +36,9 @@ public static class Input
     private static readonly bool[] held = new bool[(int)Key.Count];
     private static readonly bool[] down = new bool[(int)Key.Count];
     private static readonly bool[] up = new bool[(int)Key.Count];
+    private static readonly bool[] padHeld = new bool[(int)PadButton.Count];
+    private static readonly bool[] padDown = new bool[(int)PadButton.Count];
+    private static readonly List<PointerEvent> events = new();
 
     public static Vector2 PointerPosition { get; private set; }
     public static Vector2 PointerDelta { get; private set; }
@@ -34,11 +52,30 @@ public static class Input
     public static bool GetKeyDown(Key k) => down[(int)k];
     public static bool GetKeyUp(Key k) => up[(int)k];
 
+    /// <summary>The pointer's downs and ups of this frame in order (always complete: derived from the held state when the host gave none).</summary>
+    public static IReadOnlyList<PointerEvent> PointerEvents => events;
+
+    public static bool PadConnected { get; private set; }
+    public static Vector2 PadStick { get; private set; }
+    public static bool GetPadButton(PadButton b) => padHeld[(int)b];
+    public static bool GetPadButtonDown(PadButton b) => padDown[(int)b];
+
     internal static void Apply(in InputSnapshot s)
     {
         PointerDelta = PointerPresent ? s.PointerPosition - PointerPosition : Vector2.Zero;
-        PointerPressed = s.PointerHeld && !PointerHeld;
-        PointerReleased = !s.PointerHeld && PointerHeld;
+        events.Clear();
+        bool wasHeld = PointerHeld;
+        if (s.PointerEvents != null && s.PointerEvents.Count > 0)
+        {
+            // Keep only real changes: a down while down (or an up while up) is a host's repeat.
+            bool h = wasHeld;
+            foreach (var e in s.PointerEvents)
+                if (e.Down != h) { events.Add(e); h = e.Down; }
+            if (h != s.PointerHeld) events.Add(new PointerEvent(s.PointerHeld, s.PointerPosition));
+        }
+        else if (s.PointerHeld != wasHeld) events.Add(new PointerEvent(s.PointerHeld, s.PointerPosition));
+        PointerPressed = events.Any(e => e.Down);
+        PointerReleased = events.Any(e => !e.Down);
         PointerHeld = s.PointerHeld;
         PointerPosition = s.PointerPosition;
         PointerPresent = true;
@@ -49,11 +86,21 @@ public static class Input
             up[i] = !now && held[i];
             held[i] = now;
         }
+        PadConnected = s.PadConnected;
+        PadStick = s.PadConnected ? s.PadStick : Vector2.Zero;
+        for (int i = 0; i < padHeld.Length; i++)
+        {
+            bool now = s.PadConnected && s.PadHeld != null && i < s.PadHeld.Length && s.PadHeld[i];
+            padDown[i] = now && !padHeld[i];
+            padHeld[i] = now;
+        }
     }
 
     internal static void Reset()
     {
         Array.Clear(held); Array.Clear(down); Array.Clear(up);
+        Array.Clear(padHeld); Array.Clear(padDown); events.Clear();
+        PadConnected = false; PadStick = default;
         PointerPosition = default; PointerDelta = default;
         PointerHeld = PointerPressed = PointerReleased = PointerPresent = false;
     }

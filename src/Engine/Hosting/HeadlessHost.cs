@@ -9,7 +9,12 @@ namespace Zibworks.Engine.Hosting;
 /// </summary>
 public sealed class HeadlessHost
 {
-    private InputSnapshot input = new() { KeysHeld = new bool[(int)Key.Count] };
+    private InputSnapshot input = new()
+    {
+        KeysHeld = new bool[(int)Key.Count],
+        PadHeld = new bool[(int)PadButton.Count],
+        PointerEvents = new List<PointerEvent>(),
+    };
 
     public float Step { get; set; } = 1f / 60f;
     /// <summary>Called where the window would draw; a draw list can be built and inspected here.</summary>
@@ -25,7 +30,11 @@ public sealed class HeadlessHost
 
     public void Frame(int count = 1)
     {
-        for (int i = 0; i < count; i++) FrameLoop.Frame(Step, input, Render);
+        for (int i = 0; i < count; i++)
+        {
+            FrameLoop.Frame(Step, input, Render);
+            input.PointerEvents.Clear();
+        }
     }
 
     /// <summary>Steps whole frames until at least the given real seconds have passed.</summary>
@@ -49,9 +58,25 @@ public sealed class HeadlessHost
     }
 
     public void PointerMove(Vector2 screen) => input.PointerPosition = screen;
-    public void PointerDown(Vector2 screen) { input.PointerPosition = screen; input.PointerHeld = true; }
-    public void PointerUp() => input.PointerHeld = false;
-    public void PointerUp(Vector2 screen) { input.PointerPosition = screen; input.PointerHeld = false; }
+    public void PointerDown(Vector2 screen)
+    {
+        input.PointerPosition = screen; input.PointerHeld = true;
+        input.PointerEvents.Add(new PointerEvent(true, screen));
+    }
+
+    public void PointerUp() => PointerUp(input.PointerPosition);
+
+    public void PointerUp(Vector2 screen)
+    {
+        input.PointerPosition = screen; input.PointerHeld = false;
+        input.PointerEvents.Add(new PointerEvent(false, screen));
+    }
+
+    /// <summary>Presses and releases at a point between two frames, as a quick finger does: one frame.</summary>
+    public void QuickTap(Vector2 screen)
+    {
+        PointerDown(screen); PointerUp(screen); Frame();
+    }
 
     /// <summary>Presses and releases at a point over two frames.</summary>
     public void Tap(Vector2 screen)
@@ -67,5 +92,17 @@ public sealed class HeadlessHost
     {
         KeyDown(k); Frame();
         KeyUp(k); Frame();
+    }
+
+    /// <summary>Gamepad input as the engine sees it from a connected pad.</summary>
+    public void PadConnect(bool connected = true) => input.PadConnected = connected;
+    public void PadDown(PadButton b) { input.PadConnected = true; input.PadHeld[(int)b] = true; }
+    public void PadUp(PadButton b) => input.PadHeld[(int)b] = false;
+    public void PadStick(Vector2 stick) { input.PadConnected = true; input.PadStick = stick; }
+
+    public void PressPad(PadButton b)
+    {
+        PadDown(b); Frame();
+        PadUp(b); Frame();
     }
 }

@@ -10,7 +10,8 @@ namespace Zibworks.Engine.Ui;
 /// click handler) takes the press. Once the pointer has moved <see cref="DragThreshold"/> pixels
 /// from where it went down, the nearest drag handler gets begin-drag, drag and end-drag; if that is
 /// another object, the pressed one gets its up at once and no click follows. A release over the
-/// object that took the press is a click.
+/// object that took the press is a click. The host's downs and ups are taken in their order, so a
+/// press and release between two frames is a click too.
 /// </summary>
 public sealed class EventSystem : Behaviour
 {
@@ -78,12 +79,24 @@ public sealed class EventSystem : Behaviour
 
     private void Process()
     {
-        var pos = Input.PointerPosition;
-        bool held = Input.PointerHeld;
-        bool pressed = held && !wasHeld;
-        bool released = !held && wasHeld;
-        wasHeld = held;
+        // The frame's downs and ups in the order they came: a press and release between two frames is
+        // still a press, an up and a click, each raised where the pointer was at that moment.
+        bool pressedNow = false;
+        foreach (var e in Input.PointerEvents)
+        {
+            if (e.Down == wasHeld) continue;
+            var at = Locate(e.Position);
+            if (e.Down) { wasHeld = pressedNow = true; Press(at); }
+            else { wasHeld = false; Release(); }
+        }
+        Locate(Input.PointerPosition);
+        wasHeld = Input.PointerHeld;
+        if (wasHeld && !pressedNow) Move();
+    }
 
+    /// <summary>Moves the pointer to a point: what is under it, and enter and exit as it changes.</summary>
+    private TouchHit Locate(Vector2 pos)
+    {
         data.Reset();
         data.Delta = pos - data.Position;
         data.Position = pos;
@@ -91,11 +104,8 @@ public sealed class EventSystem : Behaviour
         hits.AddRange(RaycastAll(pos));
         var hit = hits.Count > 0 ? hits[0] : default;
         data.PointerCurrentRaycast = hit.Object;
-
         UpdateHover(hit);
-        if (pressed) Press(hit);
-        if (held && !pressed) Move();
-        if (released) Release();
+        return hit;
     }
 
     private void UpdateHover(TouchHit hit)

@@ -23,6 +23,50 @@ public class EventSystemTests
     }
 
     [Fact]
+    public void Downs_and_ups_within_one_frame_keep_their_order_and_place()
+    {
+        var host = new HeadlessHost();
+        Events();
+        var canvas = OverlayCanvas();
+        var a = Box<Image>(canvas.Transform, "A", new Vector2(-200, 0), new Vector2(100, 100)).SceneObject.AddComponent<Recorder>();
+        var b = Box<Image>(canvas.Transform, "B", new Vector2(200, 0), new Vector2(100, 100)).SceneObject.AddComponent<Recorder>();
+        host.Frame();
+
+        // A quick tap between two frames is a whole click.
+        host.QuickTap(Screen(new Vector2(-200, 0)));
+        Assert.Equal(new[] { "down", "up", "click" }, a.Events);
+        Assert.True(Input.PointerPressed && Input.PointerReleased && !Input.PointerHeld);
+
+        // Two taps in one frame reach their own buttons; a press that ends elsewhere is no click.
+        a.Events.Clear();
+        host.PointerDown(Screen(new Vector2(-200, 0))); host.PointerUp(Screen(new Vector2(-200, 0)));
+        host.PointerDown(Screen(new Vector2(200, 0))); host.PointerUp(Screen(new Vector2(0, 300)));
+        host.Frame();
+        Assert.Equal(new[] { "down", "up", "click" }, a.Events);
+        Assert.Equal(new[] { "down", "up" }, b.Events);
+    }
+
+    [Fact]
+    public void The_gamepad_reaches_the_input_layer_with_presses_on_the_frame_they_happen()
+    {
+        var host = new HeadlessHost();
+        host.Frame();
+        Assert.False(Input.PadConnected);
+        host.PadDown(PadButton.A);
+        host.PadStick(new Vector2(0.8f, -0.1f));
+        host.Frame();
+        Assert.True(Input.PadConnected && Input.GetPadButtonDown(PadButton.A) && Input.GetPadButton(PadButton.A));
+        Assert.Equal(0.8f, Input.PadStick.X);
+        host.Frame();
+        Assert.False(Input.GetPadButtonDown(PadButton.A));
+        Assert.True(Input.GetPadButton(PadButton.A));
+        host.PadConnect(false);
+        host.Frame();
+        Assert.False(Input.GetPadButton(PadButton.A));
+        Assert.Equal(Vector2.Zero, Input.PadStick);
+    }
+
+    [Fact]
     public void Front_most_graphic_takes_the_press_and_later_siblings_are_in_front()
     {
         var host = new HeadlessHost();
