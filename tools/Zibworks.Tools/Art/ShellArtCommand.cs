@@ -108,7 +108,7 @@ public static class ShellArtCommand
         canvas.DrawPath(path, paint);
     }
 
-    private static void Save(SKBitmap bitmap, string path)
+    public static void Save(SKBitmap bitmap, string path)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         using var image = SKImage.FromBitmap(bitmap);
