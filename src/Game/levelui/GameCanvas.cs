@@ -1,18 +1,24 @@
 using Zibworks.Engine.Platform;
+using Zibworks.Engine.Rendering;
 using Zibworks.Engine.Tweening;
 using Zibworks.Engine.Ui;
 
 namespace Zibworks.Game;
 
 /// <summary>
-/// The console at the bottom of the level screen through which the child drives the robot. Game code
-/// enables exactly the buttons that make sense; the console shows that state and turns presses into
-/// calls on the robot. One exists per level scene, in <see cref="instance"/>.
+/// The console at the bottom of the level screen through which the child drives the robot. It has two
+/// modes: the controls (direction pad, boost, and an action button that folds out only when an action
+/// is possible) and the voice mode (one big voice button). Game code enables exactly the buttons that
+/// make sense; the console shows that state and turns presses into calls on the robot. It also carries
+/// the home button on its gear arm, the progress bar with a dot per machine, and the pointing hand.
+/// One exists per level scene, in <see cref="instance"/>.
 /// </summary>
-public class GameCanvas : Behaviour, IControlConsole
+public partial class GameCanvas : Behaviour, IControlConsole
 {
     public const string ControlsMode = "Controls";
     public const string VoiceMode = "Voice";
+    public const string GameSet = "Game";
+    public const string SharedSet = "All";
 
     public static GameCanvas instance;
 
@@ -21,6 +27,16 @@ public class GameCanvas : Behaviour, IControlConsole
     public ButtonItem ToggleButton, VoiceButton, ActionButton;
     public ButtonItem[] Buttons = Array.Empty<ButtonItem>();
     public ButtonItem HomeButton;
+    public ButtonReveal HomeButtonReveal;
+    public Sprite ToggleControlSprite, ToggleControlPressedSprite, ToggleControlDisabledSprite;
+    public Sprite ToggleVoiceSprite, ToggleVoicePressedSprite, ToggleVoiceDisabledSprite;
+    public Sprite VoiceSprite, VoicePressedSprite, VoiceActiveSprite, VoiceActivePressedSprite;
+    public SceneObject DotTemplate;
+    public RectTransform DotContainer;
+    public Slider ProgressSlider;
+    public RectTransform Gear1, Gear2, Gear3;
+    public RectTransform PadUp, PadDown, PadLeft, PadRight, BoostPlate;
+    public RectTransform PadVoice;
     public RectTransform HandReminder;
     public bool isHandReminder;
     public Transform handReminderTarget;
@@ -28,17 +44,25 @@ public class GameCanvas : Behaviour, IControlConsole
     public string consoleMode = ControlsMode;
     public bool isActionShowing = true;
     public bool isShowing = true;
+    public List<Vector3> totalPath = new();
+    public float totalLength;
+    public float lengthOffset;
     public bool ignorePrevBtns;
     public List<string> prevEnabledBtns = new();
+    public RectTransform Pulse1, Pulse2;
 
-    /// <summary>The one answer to "is this button on?" and the route: the buttons ask it, their looks follow it.</summary>
+    /// <summary>The one answer to "is this button on?": the buttons ask it, their looks follow it.</summary>
     private readonly ConsoleState state = new();
     private readonly Dictionary<ButtonItem, Action<RectTransform>> downHandlers = new();
     private Action<RectTransform> homeClick;
     private Vector2 consoleHome;
+    private bool listening;
+    private readonly List<SceneObject> dots = new();
 
     public PathNode[] MainPath { get => state.MainPath; set => state.MainPath = value ?? Array.Empty<PathNode>(); }
-    public bool isListening => false;
+    public bool isListening => listening;
+    /// <summary>The progress dots made for the level's machines, in the order of the machines.</summary>
+    public IReadOnlyList<SceneObject> Dots => dots;
 
     static GameCanvas()
     {
@@ -50,20 +74,45 @@ public class GameCanvas : Behaviour, IControlConsole
         instance = this;
         graphicRaycaster ??= GetComponent<TouchCaster>();
         if (Console != null) consoleHome = Console.AnchoredPosition;
-        // Folded in until the robot reaches something to do.
+    }
+
+    protected override void Start()
+    {
+        if (Console != null) CanvasUtils.SetupSafeArea(GetComponentInParent<Canvas>(), Console);
+        graphicRaycaster ??= GetComponentInParent<TouchCaster>();
+        UpdateToggleButton();
+        SetupConsole();
+        SetupProgressBar();
+        HomeButtonReveal?.ShowButton(0f, true);
+    }
+
+    private void SetupConsole()
+    {
+        Pulse1 ??= VoiceButton?.Transform.Find("Pulse1") as RectTransform;
+        Pulse2 ??= VoiceButton?.Transform.Find("Pulse2") as RectTransform;
+        if (Pulse1 != null) Pulse1.LocalScale = Vector3.Zero;
+        if (Pulse2 != null) Pulse2.LocalScale = Vector3.Zero;
+        bool voiceAllowed = ConsoleServices.Voice.CheckPermissions();
+        ToggleButton?.Transform.Parent?.SceneObject.SetActive(voiceAllowed);
+        if (!voiceAllowed) consoleMode = ControlsMode;
         HideActionButton(true);
         isActionShowing = false;
+        if (consoleMode == ControlsMode && PadVoice != null)
+        {
+            PadVoice.LocalScale = Vector3.Zero;
+            PadVoice.SceneObject.SetActive(false);
+        }
     }
 
     protected override void OnEnable()
     {
         foreach (var b in Buttons)
         {
-            if (b == null || downHandlers.ContainsKey(b)) continue;
+            if (b == null || b == HomeButton || downHandlers.ContainsKey(b)) continue;
             var item = b;
             string name = b.SceneObject.Name;
             b.IsOn = () => state.CheckInteractable(name);
-            Action<RectTransform> handler = _ => OnButtonDown(item);
+            Action<RectTransform> handler = _ => HandleButtonDown(item);
             downHandlers[b] = handler;
             b.OnDown.AddListener(handler);
         }
@@ -89,27 +138,24 @@ public class GameCanvas : Behaviour, IControlConsole
 
     protected override void Update()
     {
+        if (Input.GetKeyDown(Key.Back) && BackKeyAllowed()) HandleHomeButtonClick();
         if (isHandReminder && handReminderTarget != null && HandReminder != null)
         {
             var p = handReminderTarget.Position;
             HandReminder.Position = new Vector3(p.X, p.Y, 0f);
         }
-        // Keys drive the robot through the level's keyboard input; the matching button answers with a nudge.
-        NudgeOnKey(Key.Right, GameButtons.Right);
-        NudgeOnKey(Key.Left, GameButtons.Left);
-        NudgeOnKey(Key.Up, GameButtons.Up);
-        NudgeOnKey(Key.Down, GameButtons.Down);
-        NudgeOnKey(Key.Space, GameButtons.Boost);
-        NudgeOnKey(Key.Enter, GameButtons.Action);
+        UpdateVoiceButton();
+        UpdateProgress();
     }
 
-    private void NudgeOnKey(Key key, string name)
+    /// <summary>Back acts as the home button only when a child could press that button now.</summary>
+    public bool BackKeyAllowed()
     {
-        if (!Input.GetKeyDown(key) || !CheckInteractable(name)) return;
-        // A key is a press too: the hand has shown the child what to do.
-        HideHandReminder(0.25f, false);
-        var b = FindItem(name);
-        if (b != null && name != GameButtons.Action) Punch(b.Transform);
+        if (ConsoleServices.IsLoading() || ConsoleServices.EndScreensShowing()) return false;
+        if (graphicRaycaster != null && !graphicRaycaster.Enabled) return false;
+        if (!state.BlockRaycast) return false;
+        if (HomeButton == null || !HomeButton.SceneObject.ActiveInHierarchy || !HomeButton.InputPasses()) return false;
+        return HomeButtonReveal == null || (HomeButtonReveal.isShowing && !HomeButtonReveal.isAnimating);
     }
 
     // -- the enabled set -------------------------------------------------------------------------
@@ -125,10 +171,10 @@ public class GameCanvas : Behaviour, IControlConsole
         state.ActivateButtons(enabledBtns);
         foreach (var b in Buttons)
         {
-            if (b == null || b.SceneObject.Name == GameButtons.Home) continue;
+            if (b == null || b == HomeButton) continue;
             bool enabled = state.CheckInteractable(b.SceneObject.Name);
             b.interactable = enabled;   // the look; presses ask the state
-            if (b.SceneObject.Name == GameButtons.Action) AnimateActionButton(enabled, false);
+            if (b == ActionButton) AnimateActionButton(enabled, false);
         }
         // The robot asks every frame; only a real change of the set removes the hand.
         var next = enabledBtns.Distinct().OrderBy(n => n, StringComparer.Ordinal).ToList();
@@ -137,18 +183,24 @@ public class GameCanvas : Behaviour, IControlConsole
         prevEnabledBtns = next;
     }
 
-    /// <summary>Whether the console has the button and its state has it on.</summary>
-    public bool CheckInteractable(string value) => FindItem(value) != null && state.CheckInteractable(value);
+    /// <summary>Whether the console has the button and it is on now; the home button while its arm is out.</summary>
+    public bool CheckInteractable(string value)
+    {
+        var b = FindItem(value);
+        if (b == null) return false;
+        if (b == HomeButton) return HomeButton.InputPasses();
+        return state.CheckInteractable(value);
+    }
 
     /// <summary>The enabled buttons other than home, toggle and voice.</summary>
-    public List<ButtonItem> CheckActiveButtons() => Buttons.Where(b => b != null && state.CheckInteractable(b.SceneObject.Name) &&
-        b.SceneObject.Name is not (GameButtons.Home or GameButtons.Toggle or GameButtons.Voice)).ToList();
+    public List<ButtonItem> CheckActiveButtons() => Buttons.Where(b => b != null && b != HomeButton && state.CheckInteractable(b.SceneObject.Name) &&
+        b.SceneObject.Name is not (GameButtons.Toggle or GameButtons.Voice)).ToList();
 
     public ButtonItem GetVoiceButton() => VoiceButton;
 
     public Transform FindButton(string buttonName) => FindItem(buttonName)?.Transform;
 
-    private ButtonItem FindItem(string name) => name == null ? null : Buttons.FirstOrDefault(b => b != null && b.SceneObject.Name == name);
+    public ButtonItem FindItem(string name) => name == null ? null : Buttons.FirstOrDefault(b => b != null && b.SceneObject.Name == name);
 
     public string GetConsoleMode() => consoleMode;
 
@@ -159,6 +211,9 @@ public class GameCanvas : Behaviour, IControlConsole
         if (graphicRaycaster != null) graphicRaycaster.Enabled = enabled;
         state.UpdateBlockRaycast(enabled);
     }
+
+    /// <summary>Whether the console takes presses now (touches on, on screen).</summary>
+    public bool TakesInput => state.BlockRaycast && (graphicRaycaster == null || graphicRaycaster.Enabled) && (Group == null || Group.Interactable);
 
     public void ShowCanvas()
     {
@@ -182,105 +237,36 @@ public class GameCanvas : Behaviour, IControlConsole
         Console.AnchorPosYTo(consoleHome.Y - Console.Rect.Height, 0.5f).SetEase(Ease.OutCubic);
     }
 
-    // -- the action button -----------------------------------------------------------------------
-
-    public void AnimateActionButton(bool enabled, bool forceAnimate)
-    {
-        if (consoleMode == VoiceMode) return;
-        if (!forceAnimate && isActionShowing == enabled) return;
-        isActionShowing = enabled;
-        if (enabled) ShowActionButton();
-        else HideActionButton(false);
-    }
-
-    private void ShowActionButton()
-    {
-        if (ActionButton == null) return;
-        LevelServices.Sound.PlaySound(Player.GameSet, "action-button-in");
-        var t = ActionButton.Transform;
-        t.KillTweens();
-        ActionButton.SceneObject.SetActive(true);
-        t.ScaleTo(1f, 0.5f).SetEase(Ease.OutBack).OnComplete(() =>
-            t.ScaleTo(0.9f, 0.5f).SetEase(Ease.InCubic).SetLoops(-1, LoopType.Yoyo));
-    }
-
-    private void HideActionButton(bool instant)
-    {
-        if (ActionButton == null) return;
-        var t = ActionButton.Transform;
-        t.KillTweens();
-        if (instant) t.LocalScale = Vector3.Zero;
-        else t.ScaleTo(0f, 0.35f).SetEase(Ease.InBack);
-    }
-
-    // -- the pointing hand -----------------------------------------------------------------------
-
-    public void ShowHandReminder(Transform target, float scaleX, bool ignoreBtns) => TryShowHandReminder(target, scaleX, ignoreBtns);
-
-    /// <summary>Points at the target; false when a hand is shown already.</summary>
-    public bool TryShowHandReminder(Transform target, float scaleX, bool ignoreBtns)
-    {
-        if (isHandReminder) return false;
-        isHandReminder = true;
-        handReminderTarget = target;
-        ignorePrevBtns = ignoreBtns;
-        state.ShowHandReminder(target, scaleX, ignoreBtns);
-        if (HandReminder == null) return true;
-        HandReminder.KillTweens();
-        HandReminder.LocalScale = Vector3.Zero;
-        HandReminder.ScaleTo(new Vector3(scaleX, 1f, 1f), 0.5f).SetEase(Ease.OutBack);
-        if (HandReminder.Find("Image") is RectTransform image)
-        {
-            image.KillTweens();
-            image.AnchoredPosition = Vector2.Zero;
-            image.AnchorPosYTo(20f, 0.5f).SetEase(Ease.OutCubic).SetLoops(-1, LoopType.Yoyo);
-        }
-        if (target != null) HandReminder.Position = new Vector3(target.Position.X, target.Position.Y, 0f);
-        return true;
-    }
-
-    public void HideHandReminder(float animTime, bool forced)
-    {
-        if (!isHandReminder && !forced) return;
-        isHandReminder = false;
-        handReminderTarget = null;
-        ignorePrevBtns = false;
-        state.HideHandReminder(animTime, forced);
-        if (HandReminder == null) return;
-        HandReminder.KillTweens();
-        (HandReminder.Find("Image") as RectTransform)?.KillTweens();
-        if (animTime <= 0f) HandReminder.LocalScale = Vector3.Zero;
-        else HandReminder.ScaleTo(0f, animTime).SetEase(Ease.InBack);
-    }
-
     // -- presses -----------------------------------------------------------------------------------
 
-    private void OnButtonDown(ButtonItem b)
+    /// <summary>A console button went down (touch, key, pad or switch all come here).</summary>
+    public void HandleButtonDown(ButtonItem b)
     {
         HideHandReminder(0.25f, false);
         string name = b.SceneObject.Name;
-        LevelServices.Sound.PlaySound("All", name == GameButtons.Voice ? "navi" : "misc-click-1");
-        if (name != GameButtons.Action) Punch(b.Transform);
+        LevelServices.Sound.PlaySound(SharedSet, name == GameButtons.Voice ? "navi" : "misc-click-1");
         var robot = Player.instance;
         switch (name)
         {
-            case GameButtons.Toggle: Log.Info("Console toggle pressed: the voice mode is not here yet"); break;
-            case GameButtons.Voice: Log.Info("Voice button pressed: listening is not here yet"); break;
+            case GameButtons.Toggle: ToggleConsole(); break;
             case GameButtons.Boost: robot?.GoBoost(); break;
             case GameButtons.Action: robot?.GoAction(); break;
             case GameButtons.Right: robot?.GoForward(false); break;
             case GameButtons.Up: robot?.GoUp(); break;
             case GameButtons.Left: robot?.GoBackward(false); break;
+            case GameButtons.Voice: ToggleListening(); break;
             case GameButtons.Down: robot?.GoDown(); break;
         }
+        Pressed?.Invoke(b);
     }
 
-    public void HandleHomeButtonClick() => Log.Info("Home pressed: the level selection is not here yet");
+    /// <summary>Raised after a console button's press was handled (the focus ring follows it).</summary>
+    public event Action<ButtonItem> Pressed;
 
-    private static void Punch(Transform t)
+    public void HandleHomeButtonClick()
     {
-        t.KillTweens();
-        t.LocalScale = Vector3.One;
-        t.PunchScale(new Vector3(0.15f, 0.15f, 0f), 0.3f, 6, 0.6f);
+        UpdateBlockRaycast(false);
+        LevelServices.Sound.PlaySound(SharedSet, "misc-click-1");
+        ConsoleServices.OpenLevelSelect();
     }
 }
