@@ -39,6 +39,7 @@ public static class Input
     private static readonly bool[] padHeld = new bool[(int)PadButton.Count];
     private static readonly bool[] padDown = new bool[(int)PadButton.Count];
     private static readonly List<PointerEvent> events = new();
+    private static readonly List<PointerEvent> queued = new();
 
     public static Vector2 PointerPosition { get; private set; }
     public static Vector2 PointerDelta { get; private set; }
@@ -60,16 +61,32 @@ public static class Input
     public static bool GetPadButton(PadButton b) => padHeld[(int)b];
     public static bool GetPadButtonDown(PadButton b) => padDown[(int)b];
 
+    /// <summary>
+    /// A tap made by the program itself (the game playing itself): a down and an up at a screen point,
+    /// delivered with the next frame's input like a quick finger. Dropped while a real pointer is down.
+    /// </summary>
+    public static void QueueTap(Vector2 screen)
+    {
+        queued.Add(new PointerEvent(true, screen));
+        queued.Add(new PointerEvent(false, screen));
+    }
+
     internal static void Apply(in InputSnapshot s)
     {
         PointerDelta = PointerPresent ? s.PointerPosition - PointerPosition : Vector2.Zero;
         events.Clear();
         bool wasHeld = PointerHeld;
-        if (s.PointerEvents != null && s.PointerEvents.Count > 0)
+        var incoming = s.PointerEvents;
+        if (queued.Count > 0)
+        {
+            if (!wasHeld && !s.PointerHeld) incoming = (incoming ?? new List<PointerEvent>()).Concat(queued).ToList();
+            queued.Clear();
+        }
+        if (incoming != null && incoming.Count > 0)
         {
             // Keep only real changes: a down while down (or an up while up) is a host's repeat.
             bool h = wasHeld;
-            foreach (var e in s.PointerEvents)
+            foreach (var e in incoming)
                 if (e.Down != h) { events.Add(e); h = e.Down; }
             if (h != s.PointerHeld) events.Add(new PointerEvent(s.PointerHeld, s.PointerPosition));
         }
@@ -99,7 +116,7 @@ public static class Input
     internal static void Reset()
     {
         Array.Clear(held); Array.Clear(down); Array.Clear(up);
-        Array.Clear(padHeld); Array.Clear(padDown); events.Clear();
+        Array.Clear(padHeld); Array.Clear(padDown); events.Clear(); queued.Clear();
         PadConnected = false; PadStick = default;
         PointerPosition = default; PointerDelta = default;
         PointerHeld = PointerPressed = PointerReleased = PointerPresent = false;

@@ -3,25 +3,6 @@ using Zibworks.Engine.Platform;
 namespace Zibworks.Game;
 
 /// <summary>
-/// Keyboard driving in a level: arrows, space for boost, enter for action. Each key acts when it goes
-/// down, as a console button does, and goes through the same robot commands.
-/// </summary>
-public class LevelInput : Behaviour
-{
-    protected override void Update()
-    {
-        var robot = Player.instance;
-        if (robot == null) return;
-        if (Input.GetKeyDown(Key.Right)) robot.GoForward(false);
-        if (Input.GetKeyDown(Key.Left)) robot.GoBackward(false);
-        if (Input.GetKeyDown(Key.Up)) robot.GoUp();
-        if (Input.GetKeyDown(Key.Down)) robot.GoDown();
-        if (Input.GetKeyDown(Key.Space)) robot.GoBoost();
-        if (Input.GetKeyDown(Key.Enter)) robot.GoAction();
-    }
-}
-
-/// <summary>
 /// Plays the level by itself (--autoplay): presses what the console allows, preferring action, then
 /// forward, then up, down and back, a few times a second, like a patient child. At an obstacle it
 /// picks the tool: once per level first a wrong one (to see the puff and the blueprint come back),
@@ -67,6 +48,8 @@ public class Autopilot : Behaviour
         var (tool, slot) = Choose(request, wrong);
         var (type, variant) = ToolItem.Split(tool);
         Log.Info("Autoplay builds " + tool + " on " + slot + " at " + request.obstacle.SceneObject.Name);
+        // As the blueprint does when it closes with a tool: the console comes back for the action button.
+        LevelServices.Console?.ShowCanvas();
         robot.PlayBuildAnim(type, variant, slot.ToString());
         return true;
     }
@@ -93,13 +76,24 @@ public class Autopilot : Behaviour
         if (wait > 0f) return;
         wait = PressInterval;
         if (robot.isMovingForward || robot.isMovingBackward) return;
-        if (console.CheckInteractable(GameButtons.Action)) robot.GoAction();
+        if (console.CheckInteractable(GameButtons.Action)) Tap(console, GameButtons.Action, robot.GoAction);
         // Every other start is a boost, as children love the boost button.
-        else if (console.CheckInteractable(GameButtons.Right) && console.CheckInteractable(GameButtons.Boost) && starts++ % 2 == 1) robot.GoBoost();
-        else if (console.CheckInteractable(GameButtons.Right)) robot.GoForward(false);
-        else if (console.CheckInteractable(GameButtons.Up)) robot.GoUp();
-        else if (console.CheckInteractable(GameButtons.Down)) robot.GoDown();
-        else if (console.CheckInteractable(GameButtons.Left)) robot.GoBackward(false);
+        else if (console.CheckInteractable(GameButtons.Right) && console.CheckInteractable(GameButtons.Boost) && starts++ % 2 == 1) Tap(console, GameButtons.Boost, robot.GoBoost);
+        else if (console.CheckInteractable(GameButtons.Right)) Tap(console, GameButtons.Right, () => robot.GoForward(false));
+        else if (console.CheckInteractable(GameButtons.Up)) Tap(console, GameButtons.Up, robot.GoUp);
+        else if (console.CheckInteractable(GameButtons.Down)) Tap(console, GameButtons.Down, robot.GoDown);
+        else if (console.CheckInteractable(GameButtons.Left)) Tap(console, GameButtons.Left, () => robot.GoBackward(false));
+    }
+
+    /// <summary>
+    /// Taps the console's button where it is on the screen, as a child's finger would; a console
+    /// without buttons on a screen (a level built bare) gets the command itself.
+    /// </summary>
+    private static void Tap(IControlConsole console, string button, Action command)
+    {
+        var t = console.FindButton(button);
+        if (t is RectTransform) Input.QueueTap(new Vector2(t.Position.X, t.Position.Y));
+        else command();
     }
 }
 

@@ -72,8 +72,22 @@ public class ButtonItem : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
         if (DisabledFace == null) return;
         face ??= GetComponent<Image>();
         if (face == null) return;
-        var wanted = InputPasses() ? null : DisabledFace;
-        if (face.OverrideSprite != wanted) face.OverrideSprite = wanted;
+        // The pressed face of a sprite-swapping button is the button's own business.
+        if (InputPasses()) { if (face.OverrideSprite == DisabledFace) face.OverrideSprite = null; }
+        else if (face.OverrideSprite != DisabledFace) face.OverrideSprite = DisabledFace;
+    }
+
+    /// <summary>
+    /// A press that did not come from the pointer (a key, a gamepad button, the switch): down, up and
+    /// click at once, under the same rules as a touch. False when the button is off or hidden.
+    /// </summary>
+    public bool Press()
+    {
+        if (!SceneObject.ActiveInHierarchy || !InputPasses()) return false;
+        OnDown.Invoke(rectTransform);
+        OnUp.Invoke(rectTransform);
+        OnClick.Invoke(rectTransform);
+        return true;
     }
 
     public void OnPointerDown(PointerEventData e) { if (InputPasses()) OnDown.Invoke(rectTransform); }

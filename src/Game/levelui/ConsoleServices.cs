@@ -17,30 +17,26 @@ public interface IVoiceListener
 }
 
 /// <summary>
-/// What the console needs of other screens and services (scene loading, save flags, analytics, voice),
+/// What the console needs of other screens and services (scene loading, the save's flags, the voice-over, voice),
 /// put here by the composition root so that this folder names none of them. Until then the defaults
-/// answer: nothing loads, events are dropped and the voice listener only shows that it listens.
+/// answer: nothing loads and the voice listener only shows that it listens.
 /// </summary>
 public static class ConsoleServices
 {
     public const string LevelSelectScene = "Main";
 
     public static IVoiceListener Voice { get; set; } = new ShowingListener();
-    /// <summary>An analytics event without parameters.</summary>
-    public static Action<string> LogEvent { get; set; } = _ => { };
     /// <summary>A scene change is under way: the Back key waits.</summary>
     public static Func<bool> IsLoading { get; set; } = () => false;
     /// <summary>The balloon finale or the rewards screen shows: the Back key is theirs.</summary>
     public static Func<bool> EndScreensShowing { get; set; } = () => false;
-    /// <summary>Back to the level selection: the save's one-shot flag, then the scene "Main".</summary>
-    public static Action OpenLevelSelect { get; set; } = () => Engine.Platform.Log.Info("Leaving the level for " + LevelSelectScene);
+    /// <summary>Back to the level selection: the save's one-shot flag, then the scene "Main". False when no change started.</summary>
+    public static Func<bool> OpenLevelSelect { get; set; } = () => { Engine.Platform.Log.Info("Leaving the level for " + LevelSelectScene); return true; };
     public static Action StopVO { get; set; } = () => { };
-    /// <summary>The game's one-switch setting (from the prefs).</summary>
-    public static Func<bool> OneSwitch { get; set; } = () => false;
 
-    private static readonly Action<string> defaultLogEvent = LogEvent;
-    private static readonly Func<bool> defaultIsLoading = IsLoading, defaultEnd = EndScreensShowing, defaultOneSwitch = OneSwitch;
-    private static readonly Action defaultOpen = OpenLevelSelect, defaultStopVO = StopVO;
+    private static readonly Func<bool> defaultIsLoading = IsLoading, defaultEnd = EndScreensShowing;
+    private static readonly Func<bool> defaultOpen = OpenLevelSelect;
+    private static readonly Action defaultStopVO = StopVO;
 
     /// <summary>What <see cref="Reset"/> puts back for the voice listener; set once by the composition root.</summary>
     public static Func<IVoiceListener> DefaultVoice { get; set; } = () => new ShowingListener();
@@ -55,12 +51,10 @@ public static class ConsoleServices
     {
         Voice = DefaultVoice();
         if (Installed != null) { Installed(); return; }
-        LogEvent = defaultLogEvent;
         IsLoading = defaultIsLoading;
         EndScreensShowing = defaultEnd;
         OpenLevelSelect = defaultOpen;
         StopVO = defaultStopVO;
-        OneSwitch = defaultOneSwitch;
     }
 
     /// <summary>The composition root's wiring, run again after every reset.</summary>

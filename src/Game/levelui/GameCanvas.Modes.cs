@@ -50,12 +50,12 @@ public partial class GameCanvas
         UpdateBlockRaycast(false);
         if (consoleMode == ControlsMode)
         {
-            ConsoleServices.LogEvent(VoiceCommandStart);
+            LevelServices.Analytics.LogEvent(VoiceCommandStart);
             consoleMode = VoiceMode;
         }
         else
         {
-            ConsoleServices.LogEvent(VoiceCommandEnd);
+            LevelServices.Analytics.LogEvent(VoiceCommandEnd);
             consoleMode = ControlsMode;
         }
         var holder = ToggleButton?.Transform.Parent as RectTransform;
@@ -127,6 +127,13 @@ public partial class GameCanvas
 
     // -- the voice button --------------------------------------------------------------------------
 
+    public bool IsRecognizerListening => ConsoleServices.Voice.Exists && ConsoleServices.Voice.State == RecognizerListening;
+
+    public void StopRecognizer()
+    {
+        if (ConsoleServices.Voice.Exists) ConsoleServices.Voice.StopListening();
+    }
+
     /// <summary>The voice button pressed: listen, when the recogniser is ready for it.</summary>
     public void ToggleListening()
     {
@@ -166,9 +173,8 @@ public partial class GameCanvas
 
     private static void RobotListening(bool on)
     {
-        var robot = Player.instance;
-        if (robot == null) return;
-        LevelServices.Face.PlayFaceAnimation(on ? "listening" : "default", on ? 1 : 0, 0f, false);
+        if (on) Player.instance?.ShowListening();
+        else Player.instance?.HideListening();
     }
 
     private void SetVoiceFaces(Sprite normal, Sprite pressed)

@@ -97,12 +97,12 @@ public partial class GameCanvas
             image.AnchorPosXTo(50f, 0.5f).SetEase(Ease.OutCubic).SetLoops(-1, LoopType.Yoyo);
         }
         if (target != null) HandReminder.Position = new Vector3(target.Position.X, target.Position.Y, 0f);
-        HandShown?.Invoke(target);
+        HandShown?.Invoke(target, scaleX);
         return true;
     }
 
     /// <summary>Raised when the hand starts pointing at a button (the key hint follows it).</summary>
-    public event Action<Transform> HandShown;
+    public event Action<Transform, float> HandShown;
 
     public void HideHandReminder(float animTime, bool forced)
     {

@@ -267,6 +267,7 @@ public partial class GameCanvas : Behaviour, IControlConsole
     {
         UpdateBlockRaycast(false);
         LevelServices.Sound.PlaySound(SharedSet, "misc-click-1");
-        ConsoleServices.OpenLevelSelect();
+        // A change that could not start must not leave the console deaf.
+        if (!ConsoleServices.OpenLevelSelect()) UpdateBlockRaycast(true);
     }
 }

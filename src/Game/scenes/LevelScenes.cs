@@ -171,9 +171,8 @@ public static class LevelScenes
         player.FollowCamera = follow;
         player.PoofTemplate = LevelArt.PoofTemplate();
 
-        var input = new SceneObject("Level Input");
-        input.AddComponent<LevelInput>();
-        if (Autopilot.Requested) input.AddComponent<Autopilot>();
+        // Keys and the gamepad press the console's buttons (its ConsoleInput); the autopilot taps them.
+        if (Autopilot.Requested) new SceneObject("Level Input").AddComponent<Autopilot>();
         Log.Info("Level built: " + sceneName + " (" + level.paths.Count + " paths, " + level.objects.Count + " objects)");
         return player;
     }

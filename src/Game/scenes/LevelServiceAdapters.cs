@@ -1,3 +1,5 @@
+using Zibworks.Engine.Platform;
+
 namespace Zibworks.Game;
 
 /// <summary>
@@ -23,6 +25,27 @@ public static class LevelWiring
         LevelServices.Face = LevelServices.DefaultFace();
         LipFlaps.CatalogueLines = id => id != null && SaveManager.ParsedVoices.TryGetValue(id, out var lines) ? lines : null;
         SwapImagePlatform.BuiltForIos = SaveManager.Platform == BuildPlatform.ios;
+        ConsoleServices.Installed = InstallConsole;
+        InstallConsole();
+        BurstParticle.RegisterTemplate();
+    }
+
+    /// <summary>The console leaves through the scene loader and stops voice lines through the sound manager.</summary>
+    private static void InstallConsole()
+    {
+        ConsoleServices.IsLoading = () => LoadController.IsLoadingScene;
+        ConsoleServices.StopVO = () => { if (QuirraSound.Exists) QuirraSound.instance.StopVO(); };
+        ConsoleServices.OpenLevelSelect = () =>
+        {
+            if (!SceneCatalogue.Contains(ConsoleServices.LevelSelectScene))
+            {
+                Log.Warning("Home: there is no level selection scene " + ConsoleServices.LevelSelectScene + " in this build");
+                return false;
+            }
+            SaveManager.OpenLevelSelect = true;
+            LoadController.instance.LoadScene(ConsoleServices.LevelSelectScene);
+            return LoadController.IsLoadingScene;
+        };
     }
 }
 
