@@ -37,8 +37,10 @@ public sealed class LoadControllerTests : IDisposable
         if (LevelData.TryParse(scene, out var level)) SaveManager.CurrentLevelData = level;
         QuirraSound.Load();
         TutorialManager.Load();
-        host.LoadScene(scene);
-        LoadController.Load();
+        // As the game starts: the loader gives the first scene its sets as soon as it is in.
+        var load = SceneManager.LoadSceneAsync(scene);
+        load.Completed += _ => LoadController.Load();
+        host.RunUntil(() => load.IsDone, 10000);
         host.Seconds(2.5f);
         return LoadController.instance;
     }
