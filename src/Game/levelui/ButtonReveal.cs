@@ -32,13 +32,11 @@ public class ButtonReveal : Behaviour
     private bool showing;
 
     public bool isShowing => showing;
-    /// <summary>The arm's rectangle is on its way in or out.</summary>
-    public bool isAnimating { get; private set; }
+    /// <summary>The arm's rectangle is on its way in or out (a move waiting for its delay counts).</summary>
+    public bool isAnimating => rt != null && Tweens.IsTweening(rt);
 
     protected override void OnEnable() => Setup();
     protected override void OnDisable() => Setup();
-
-    protected override void Update() => isAnimating = rt != null && Tweens.IsTweening(rt, onlyPlaying: true);
 
     private void Setup()
     {
@@ -103,7 +101,6 @@ public class ButtonReveal : Behaviour
             Turn(base4, 0f, d, d3, Ease.OutBack, 3f);
         }
         TurnBy(gear1, 360f, d, d2, Ease.OutBack);
-        if (instant) isAnimating = false;
     }
 
     public void HideButton()

@@ -114,7 +114,7 @@ public class GameCanvasTests
     }
 
     [Theory]
-    [InlineData("tap voice", false)]
+    [InlineData("tap toggle", false)]
     [InlineData("right key", false)]
     [InlineData("left key", true)]      // a key whose button is off presses nothing
     public void PressingAnyButtonRemovesTheHand(string press, bool handStays)
@@ -123,7 +123,7 @@ public class GameCanvasTests
         canvas.ActivateButtons(new List<string> { GameButtons.Right });
         canvas.ShowHandReminder(canvas.FindButton(GameButtons.Right), 1f, true);
         host.Seconds(0.6f);
-        if (press == "tap voice") host.Tap(ScreenOf(GameButtons.Voice));
+        if (press == "tap toggle") host.Tap(ScreenOf(GameButtons.Toggle));
         else host.PressKey(press == "right key" ? Key.Right : Key.Left);
         Assert.Equal(handStays, canvas.isHandReminder);
     }
@@ -132,13 +132,16 @@ public class GameCanvasTests
     public void TheActionButtonFoldsOutOnlyWhileEnabled()
     {
         var (host, canvas) = Bare();
-        Assert.Equal(0f, canvas.ActionButton.Transform.LocalScale.X);
+        var holder = canvas.ActionButton.Transform.Parent;
+        Assert.Equal(-135f, Mathf.DeltaAngle(0f, holder.LocalEulerAngles.Z), 1);
         canvas.ActivateButtons(new List<string> { GameButtons.Action });
-        host.Seconds(0.5f);
-        Assert.True(canvas.ActionButton.Transform.LocalScale.X > 0.85f);
+        host.Seconds(0.6f);
+        Assert.Equal(0f, Mathf.DeltaAngle(0f, holder.LocalEulerAngles.Z), 1);
+        Assert.InRange(canvas.ActionButton.Transform.LocalScale.X, 0.9f, 1f);   // it breathes while out
         canvas.ActivateButtons(new List<string> { GameButtons.Right });
-        host.Seconds(0.5f);
-        Assert.Equal(0f, canvas.ActionButton.Transform.LocalScale.X, 3);
+        host.Seconds(0.8f);
+        Assert.Equal(-135f, Mathf.DeltaAngle(0f, holder.LocalEulerAngles.Z), 1);
+        Assert.Equal(1f, canvas.ActionButton.Transform.LocalScale.X, 3);
     }
 
     [Fact]
