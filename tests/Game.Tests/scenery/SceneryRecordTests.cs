@@ -164,4 +164,34 @@ public class SceneryRecordTests
         Assert.EndsWith("waves-blueprint", copy.GetComponentInChildren<WaterSurface>().GetComponent<MeshRenderer>().Material.MainTexture.Name);
         host.Frame(2);
     }
+
+    [Theory]
+    [InlineData("2-9")]
+    [InlineData("3-9")]
+    public void SceneryFramesAllocateNothing(string name)
+    {
+        var host = new HeadlessHost();
+        host.Render = () => RenderPipeline.BuildFrame();
+        var errors = new List<string>();
+        var level = LevelFileReader.Read(name + ".json", File.ReadAllText(Path.Combine(LevelsFolder, name + ".json")), errors);
+        var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        cam.AddComponent<Camera>().OrthographicSize = 5f;
+        cam.Transform.Position = new Vector3(0f, 0f, -10f);
+        var paths = level.paths.ToDictionary(p => p.id, p =>
+        {
+            var node = new SceneObject("path-" + p.id).AddComponent<PathNode>();
+            node.pathVec3 = p.pathVec3.ToList();
+            return node;
+        });
+        Assert.NotNull(LevelScenery.Build(level, paths));
+        host.Frame(30);
+        // The camera drives along and up, as the robot's follow would.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 300; i++)
+        {
+            cam.Transform.Position += new Vector3(0.1f, 0.01f, 0f);
+            host.Frame();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
