@@ -13,12 +13,14 @@ namespace Zibworks.Bench;
 /// heaviest level of each world, headless (update and draw-list building) and in the window (the whole
 /// frame with the GPU's drawing). Prints mean and 99th-percentile frame time, heap bytes allocated per
 /// frame and draw calls per frame (batches of the draw lists, as the backend draws them). Goals: 99% of
-/// frames within one 60 Hz frame, at most 40 draw calls. `level [--headless] [--window] [--without-scenery]`.
+/// frames within one 60 Hz frame, and the scenery's pictures in at most 4 draw calls (one atlas per world;
+/// the sea's repeating wave strip and what sorts between the layers may split it).
+/// `level [--headless] [--window] [--without-scenery]`.
 /// </summary>
 public static class LevelBench
 {
     public const double GoalP99Milliseconds = 1000.0 / 60.0;
-    public const int GoalDrawCalls = 40;
+    public const int GoalSceneryDrawCalls = 4;
     private const int WarmFrames = 180, Frames = 1500;
 
     /// <summary>The last level of each world: the longest, with the most scenery.</summary>
@@ -54,6 +56,7 @@ public static class LevelBench
     {
         public readonly double[] Ms = new double[Frames];
         public readonly int[] Calls = new int[Frames];
+        public readonly int[] SceneryCalls = new int[Frames];
         public long Bytes;
         public int Count;
         public int Pictures;
@@ -67,9 +70,10 @@ public static class LevelBench
         double calls = s.Calls.Take(s.Count).Average();
         int maxCalls = s.Calls.Take(s.Count).Max();
         double bytes = (double)s.Bytes / s.Count;
-        bool ok = p99 <= GoalP99Milliseconds && maxCalls <= GoalDrawCalls;
+        int maxScenery = s.SceneryCalls.Take(s.Count).Max();
+        bool ok = p99 <= GoalP99Milliseconds && maxScenery <= GoalSceneryDrawCalls;
         Console.WriteLine($"level {where,-8} {level}{(withoutScenery ? " (scenery off)" : "")}: {s.Pictures} scenery pictures, {s.Count} frames: mean {mean:F3} ms, p99 {p99:F3} ms, " +
-                          $"heap {bytes:F1} bytes/frame, draw calls {calls:F1} (max {maxCalls}) — {(ok ? "within the goals" : "OVER a goal")}");
+                          $"heap {bytes:F1} bytes/frame, draw calls {calls:F1} (max {maxCalls}), of them the scenery's at most {maxScenery} — {(ok ? "within the goals" : "OVER a goal")}");
         return ok ? 0 : 1;
     }
 
@@ -80,8 +84,28 @@ public static class LevelBench
         return n;
     }
 
-    private static int SceneryPictures() =>
-        SceneObject.FindByName("Scenery")?.GetComponentsInChildren<SpriteRenderer>().Length ?? 0;
+    private static Transform sceneryRoot;
+
+    /// <summary>The batches that begin with a picture of the scenery: what the scenery adds to the frame's draw calls.</summary>
+    private static int SceneryBatches()
+    {
+        if (sceneryRoot == null) return 0;
+        int n = 0;
+        foreach (var list in RenderPipeline.LastFrame)
+        {
+            var items = list.Items;
+            for (int i = 0; i < items.Count; i++)
+                if ((i == 0 || !DrawList.SameBatch(items[i - 1], items[i])) && items[i].Source is Component c && c.Transform != null &&
+                    (c.Transform == sceneryRoot || c.Transform.IsChildOf(sceneryRoot))) n++;
+        }
+        return n;
+    }
+
+    private static int SceneryPictures()
+    {
+        sceneryRoot = SceneObject.FindByName("Scenery")?.Transform;
+        return sceneryRoot?.SceneObject.GetComponentsInChildren<SpriteRenderer>().Length ?? 0;
+    }
 
     private static Samples Headless(string level)
     {
@@ -107,6 +131,7 @@ public static class LevelBench
                 host.Frame();
                 s.Ms[i] = sw.Elapsed.TotalMilliseconds;
                 s.Calls[i] = Batches();
+                s.SceneryCalls[i] = SceneryBatches();
             }
             s.Bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             s.Count = Frames;
@@ -147,6 +172,7 @@ public static class LevelBench
             if (!measuring || s.Count >= Frames) return;
             s.Ms[s.Count] = sw.Elapsed.TotalMilliseconds;
             s.Calls[s.Count] = Batches();
+            s.SceneryCalls[s.Count] = SceneryBatches();
             s.Count++;
             if (s.Count == Frames) s.Bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             sw.Restart();

@@ -21,7 +21,22 @@ public static class LevelScenery
         foreach (var e in errors) Log.Error(e);
         if (root == null) Log.Error("Scenery not built: " + level.FileName + " (" + errors.Count + " problems in its records)");
         else if (blueprint) AsBlueprint(root);
+        else ClearToTheHorizon(root);
         return root;
+    }
+
+    /// <summary>
+    /// The camera clears to the colour at the foot of the sky, the band farthest back, so that band needs to
+    /// cover only the upper part of the view: below it the clear shows the same colour, and every frame
+    /// blends a screenful less.
+    /// </summary>
+    private static void ClearToTheHorizon(SceneObject root)
+    {
+        var camera = Engine.Rendering.Camera.Main;
+        SceneryBand sky = null;
+        foreach (var band in root.GetComponentsInChildren<SceneryBand>(true))
+            if (sky == null || band.SortingOrder < sky.SortingOrder) sky = band;
+        if (camera != null && sky != null) camera.BackgroundColor = sky.Bottom;
     }
 
     private static void AsBlueprint(SceneObject root)
