@@ -22,20 +22,20 @@ public class CommandLineErrorTests : IDisposable
         public override string ToString() => $"exit {ExitCode}\n--- stdout\n{Out}\n--- stderr\n{Error}";
     }
 
-    /// <summary>Runs the program (through <paramref name="wrapper"/> when given) with the environment changed as asked; null removes a variable.</summary>
-    internal static Run Start(string cwd, string[] args, IDictionary<string, string> env = null, string wrapper = null)
+    /// <summary>Runs the program (in a window on <paramref name="display"/> when given) with the environment changed as asked; null removes a variable.</summary>
+    internal static Run Start(string cwd, string[] args, IDictionary<string, string> env = null, Desktop.VirtualDisplay display = null)
     {
         var exe = Path.Combine(AppContext.BaseDirectory, "zibworks.dll");
         Assert.True(File.Exists(exe), "the executable was not built next to the tests: " + exe);
-        var psi = new ProcessStartInfo(wrapper ?? "dotnet")
+        var psi = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = cwd,
         };
-        if (wrapper != null) foreach (var a in new[] { "-a", "dotnet" }) psi.ArgumentList.Add(a);
         psi.ArgumentList.Add(exe);
         foreach (var a in args) psi.ArgumentList.Add(a);
         // The game's own data goes to the test's folder whatever the case asks.
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(cwd, "xdg");
+        display?.Use(psi);
         foreach (var (k, v) in env ?? new Dictionary<string, string>())
             if (v == null) psi.Environment.Remove(k); else psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
@@ -112,11 +112,10 @@ public class CommandLineErrorTests : IDisposable
     {
         // A device that is always full opens for writing, so the failure comes when the picture is written.
         if (!File.Exists("/dev/full")) Assert.Skip("no /dev/full here");
-        string xvfb = FindOnPath("xvfb-run");
-        if (!headless && xvfb == null) Assert.Skip("xvfb-run is not installed (tools/setup-system.sh installs it)");
+        using var display = headless ? null : Desktop.VirtualDisplay.Open();
         var args = new List<string> { "--frames", "2", "--scene", "Blank", "--screenshot", "/dev/full" };
         if (headless) args.Add("--headless");
-        var run = Start(dir.FullName, args.ToArray(), wrapper: headless ? null : xvfb);
+        var run = Start(dir.FullName, args.ToArray(), display: display);
         Assert.True(run.ExitCode == 1, run.ToString());
         Assert.Single(run.ErrorLines, l => l.StartsWith("[error] Could not write the screenshot /dev/full: No space left on device"));
         Assert.DoesNotContain("   at ", run.Error);
@@ -191,9 +190,8 @@ public class CommandLineErrorTests : IDisposable
     [Fact]
     public void AWindowRunWithoutASoundCardSaysSoInOneLine()
     {
-        string xvfb = FindOnPath("xvfb-run");
-        if (xvfb == null) Assert.Skip("xvfb-run is not installed (tools/setup-system.sh installs it)");
-        var run = Start(dir.FullName, new[] { "--frames", "2", "--scene", "Blank", "--data-dir", "data" }, wrapper: xvfb);
+        using var display = Desktop.VirtualDisplay.Open();
+        var run = Start(dir.FullName, new[] { "--frames", "2", "--scene", "Blank", "--data-dir", "data" }, display: display);
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains("Window open: ", run.Out);
         // On a machine with a sound card nothing is said; without one, the game's own warning and nothing else.

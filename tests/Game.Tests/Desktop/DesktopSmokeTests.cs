@@ -5,19 +5,14 @@ namespace Zibworks.Game.Tests.Desktop;
 
 /// <summary>
 /// Starts the real executable in a window under Xvfb (software GL), lets the showcase run, and
-/// checks the screenshot and the log. Reported skipped where xvfb-run is missing.
+/// checks the screenshot and the log. Reported skipped where Xvfb is missing.
 /// </summary>
 public class DesktopSmokeTests
 {
-    private static string FindOnPath(string name) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':')
-            .Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
-
     [Fact]
     public void Showcase_draws_in_a_real_window_and_writes_a_screenshot()
     {
-        var xvfb = FindOnPath("xvfb-run");
-        Assert.SkipWhen(xvfb == null, "xvfb-run is not installed (tools/setup-system.sh installs it)");
+        using var display = VirtualDisplay.Open();
         var exe = Path.Combine(AppContext.BaseDirectory, "zibworks.dll");
         Assert.True(File.Exists(exe), "the executable was not built next to the tests: " + exe);
         var dir = Directory.CreateTempSubdirectory("zibworks-smoke-");
@@ -25,13 +20,14 @@ public class DesktopSmokeTests
         {
             var shot = Path.Combine(dir.FullName, "showcase.png");
             var log = Path.Combine(dir.FullName, "run.log");
-            var psi = new ProcessStartInfo(xvfb)
+            var psi = new ProcessStartInfo("dotnet")
             {
                 RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
             };
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", exe, "--scene", "Showcase", "--frames", "200",
+            foreach (var a in new[] { exe, "--scene", "Showcase", "--frames", "200",
                          "--screenshot", shot, "--log", log, "--data-dir", Path.Combine(dir.FullName, "data") })
                 psi.ArgumentList.Add(a);
+            display.Use(psi);
             using var p = Process.Start(psi)!;
             var stdout = p.StandardOutput.ReadToEndAsync();
             var stderr = p.StandardError.ReadToEndAsync();

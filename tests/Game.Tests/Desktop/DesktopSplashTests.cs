@@ -7,16 +7,14 @@ namespace Zibworks.Game.Tests.Desktop;
 /// <summary>
 /// The real executable in a window under Xvfb, started as a child would start it (no scene asked for)
 /// and pointed at the local services server: the station's logo arrives and stands beside the
-/// publisher's. Reported skipped where xvfb-run is missing.
+/// publisher's. Reported skipped where Xvfb is missing.
 /// </summary>
 public class DesktopSplashTests
 {
     [Fact]
     public void TheSplashShowsTheStationsLogoBesideThePublishersInAWindow()
     {
-        var xvfb = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':')
-            .Select(d => Path.Combine(d, "xvfb-run")).FirstOrDefault(File.Exists);
-        Assert.SkipWhen(xvfb == null, "xvfb-run is not installed (tools/setup-system.sh installs it)");
+        using var display = VirtualDisplay.Open();
         var exe = Path.Combine(AppContext.BaseDirectory, "zibworks.dll");
         using var services = new LocalServices();
         // The server's first answers are slow while it compiles itself; the game gets warm ones.
@@ -28,20 +26,18 @@ public class DesktopSplashTests
         {
             var shot = Path.Combine(dir.FullName, "splash.png");
             var log = Path.Combine(dir.FullName, "run.log");
-            var psi = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             // At a fixed 60 frames a second, 200 frames are 3.3 s: past the decision and the logos' move.
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", exe, "--fixed-step", "--frames", "200",
+            foreach (var a in new[] { exe, "--fixed-step", "--frames", "200",
                          "--screenshot", shot, "--log", log, "--data-dir", Path.Combine(dir.FullName, "data"), "--services", services.Url })
                 psi.ArgumentList.Add(a);
+            display.Use(psi);
             using var p = Process.Start(psi)!;
             var stdout = p.StandardOutput.ReadToEndAsync();
             var stderr = p.StandardError.ReadToEndAsync();
             Assert.True(p.WaitForExit(120_000), "the window run did not finish in two minutes");
             var text = File.ReadAllText(log);
-            // xvfb-run sometimes fails to remove its own temporary folder after the program has ended
-            // (exit 5); the program's own ending is in its log.
-            bool wrapperOnly = p.ExitCode == 5 && stderr.Result.Contains("problem while cleaning up temporary directory");
-            Assert.True(p.ExitCode == 0 || wrapperOnly, "exit code " + p.ExitCode + ":\n" + stdout.Result + stderr.Result);
+            Assert.True(p.ExitCode == 0, "exit code " + p.ExitCode + ":\n" + stdout.Result + stderr.Result);
             Assert.Contains("Desktop run finished after 200 frames", text);
             Assert.Contains("Has Downloaded station texture!!!!!!!!!", text);
             Assert.Contains("Splash: localized ending with station PIKO", text);

@@ -1,32 +1,31 @@
 using System.Diagnostics;
 using Zibworks.Engine.Audio;
+using Zibworks.Game.Tests.Desktop;
 
 namespace Zibworks.Game.Tests.sound;
 
 /// <summary>
 /// Runs the sound check in a real window with OpenAL Soft's "wave" driver, which writes what the
 /// program plays to a file, and checks that the file is not silent while the title line plays.
-/// Reported skipped where xvfb-run is missing.
+/// Reported skipped where Xvfb is missing.
 /// </summary>
 public class DesktopSoundTests
 {
-    private static string Xvfb() => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':')
-        .Select(d => Path.Combine(d, "xvfb-run")).FirstOrDefault(File.Exists);
 
     [Fact]
     public void WithoutAnAudioDeviceTheGameRunsSilentlyAndSaysSoOnce()
     {
-        var xvfb = Xvfb();
-        Assert.SkipWhen(xvfb == null, "xvfb-run is not installed (tools/setup-system.sh installs it)");
+        using var display = VirtualDisplay.Open();
         var dir = Directory.CreateTempSubdirectory("zibworks-nosound-");
         try
         {
             string log = Path.Combine(dir.FullName, "run.log");
-            var psi = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             psi.Environment["ALSOFT_DRIVERS"] = "no-such-driver";
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", Path.Combine(AppContext.BaseDirectory, "zibworks.dll"),
+            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "zibworks.dll"),
                          "--scene", "SoundCheck", "--frames", "30", "--log", log, "--data-dir", Path.Combine(dir.FullName, "data") })
                 psi.ArgumentList.Add(a);
+            display.Use(psi);
             using var p = Process.Start(psi)!;
             var output = p.StandardOutput.ReadToEndAsync();
             var errors = p.StandardError.ReadToEndAsync();
@@ -45,20 +44,20 @@ public class DesktopSoundTests
     [Fact]
     public void SoundReallyLeavesTheProgram()
     {
-        var xvfb = Xvfb();
-        Assert.SkipWhen(xvfb == null, "xvfb-run is not installed (tools/setup-system.sh installs it)");
+        using var display = VirtualDisplay.Open();
         var exe = Path.Combine(AppContext.BaseDirectory, "zibworks.dll");
         var dir = Directory.CreateTempSubdirectory("zibworks-sound-");
         try
         {
             string wav = Path.Combine(dir.FullName, "out.wav"), conf = Path.Combine(dir.FullName, "alsoft.conf"), log = Path.Combine(dir.FullName, "run.log");
             File.WriteAllText(conf, "[general]\ndrivers=wave\n[wave]\nfile=" + wav + "\n");
-            var psi = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             psi.Environment["ALSOFT_CONF"] = conf;
             psi.Environment["ALSOFT_DRIVERS"] = "wave";
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", exe, "--scene", "SoundCheck", "--frames", "300",
+            foreach (var a in new[] { exe, "--scene", "SoundCheck", "--frames", "300",
                          "--log", log, "--data-dir", Path.Combine(dir.FullName, "data") })
                 psi.ArgumentList.Add(a);
+            display.Use(psi);
             using var p = Process.Start(psi)!;
             var output = p.StandardOutput.ReadToEndAsync();
             var errors = p.StandardError.ReadToEndAsync();
