@@ -37,8 +37,23 @@ public class ConsoleInput : Behaviour
     private bool lastWasKeys, lastWasPad;
     private ButtonItem highlight;
     private float dwell = -1f;
+    private bool wasOneSwitch;
 
     public static bool OneSwitchOn => Prefs.GetInt(OneSwitchPref, 0) == 1;
+
+    /// <summary>Which device pressed last: the key cap by the hand names that device's key. Null: touch.</summary>
+    public string LastDevice
+    {
+        get => lastWasPad ? "pad" : lastWasKeys ? "keys" : null;
+        set { lastWasPad = value == "pad"; lastWasKeys = value == "keys"; }
+    }
+
+    /// <summary>Rings a button as the switch does (the developer tour shows it this way).</summary>
+    public void Highlight(string name)
+    {
+        highlight = canvas?.FindItem(name);
+        dwell = -1f;
+    }
     /// <summary>The button the switch has ringed, or null.</summary>
     public ButtonItem Highlighted => highlight;
     public ButtonItem FocusTarget => ringTarget;
@@ -58,10 +73,12 @@ public class ConsoleInput : Behaviour
     protected override void Update()
     {
         if (canvas == null) return;
-        if (OneSwitchOn) UpdateOneSwitch();
+        bool oneSwitch = OneSwitchOn;
+        if (!oneSwitch && wasOneSwitch) { highlight = null; dwell = -1f; }
+        wasOneSwitch = oneSwitch;
+        if (oneSwitch) UpdateOneSwitch();
         else
         {
-            highlight = null;
             if (Pressed(Key.Space) || Pad(PadButton.LeftShoulder) || Pad(PadButton.RightShoulder)) Press(GameButtons.Boost);
             if (Pressed(Key.Enter) || Pad(PadButton.A)) Press(canvas.GetConsoleMode() == GameCanvas.VoiceMode ? GameButtons.Voice : GameButtons.Action);
         }
