@@ -54,7 +54,9 @@ internal sealed class DesktopGame : Game
             e.GraphicsDeviceInformation.PresentationParameters.RenderTargetUsage = Microsoft.Xna.Framework.Graphics.RenderTargetUsage.PreserveContents;
         IsMouseVisible = true;
         // A fixed step runs exactly one engine frame per window frame; otherwise the engine gets real time.
-        IsFixedTimeStep = options.FixedStep && options.Frames == 0;
+        // With --frames alone the frames run as fast as they can; with --fixed-step too they keep to 60 Hz,
+        // so a counted run lasts as long as it plays (a recording of its sound, for one).
+        IsFixedTimeStep = options.FixedStep;
         TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60.0);
         Window.AllowUserResizing = true;
         Window.Title = Title;

@@ -305,8 +305,11 @@ public sealed class LoadController : Behaviour
 
     // -- sounds per scene -------------------------------------------------------------------
 
-    /// <summary>The menu scenes; every other name is a level.</summary>
-    public static bool IsMenuScene(string value) => value is "Init" or "Title" or "Main";
+    /// <summary>
+    /// The menu scenes; every other name is a level. The app's first scene, the shell's splash, is one
+    /// too: as a level it would load the game's sets and play a world's theme under the logos.
+    /// </summary>
+    public static bool IsMenuScene(string value) => value is "Init" or "Title" or "Main" or "Splash";
 
     /// <summary>One effect or voice set in a scene's list.</summary>
     public readonly record struct SoundSet(QuirraSoundSFX? Effects, QuirraSoundVO? Voice)

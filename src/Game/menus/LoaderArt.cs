@@ -36,6 +36,9 @@ public static class LoaderArt
         fade.Color = FadeColour;
 
         var background = FullScreen("Background", rt);
+        // The picture's clear margin stays off screen.
+        background.RectTransform.OffsetMin = new Vector2(-4f, -4f);
+        background.RectTransform.OffsetMax = new Vector2(4f, 4f);
         background.Sprite = Sprite(ArtFolder + "backdrop-0001");
         background.Type = Image.ImageType.Filled;
         background.FillMethod = Image.FillMethodType.Horizontal;
@@ -48,6 +51,7 @@ public static class LoaderArt
             loader.ignoreGlobalTimeScale = true;
             loader.RectTransform.AnchoredPosition = new Vector2(0, -10);
             loader.RectTransform.LocalScale = new Vector3(1.1f, 1.1f, 1f);
+            loader.SceneObject.AddComponent<CanvasGroup>();
         }
         else Log.Warning("The loader figure \"loader\" is missing; loading shows the picture alone");
 
@@ -61,6 +65,7 @@ public static class LoaderArt
         wipe.background = background;
         wipe.rollerIn = rollerIn.RectTransform;
         wipe.rollerOut = rollerOut.RectTransform;
+        wipe.figure = loader?.GetComponent<CanvasGroup>();
         return root;
     }
 
@@ -89,13 +94,20 @@ public static class LoaderArt
     private static Sprite Sprite(string path) => Assets.Load<Sprite>(path);
 }
 
-/// <summary>Keeps the loading picture painted up to the roller sweeping in, and from the roller sweeping out.</summary>
+/// <summary>
+/// Keeps the loading picture painted up to the roller sweeping in, and from the roller sweeping out;
+/// the loader figure belongs to the picture, so it comes and goes as the roller passes it.
+/// </summary>
 public sealed class LoaderWipe : Behaviour
 {
+    /// <summary>Canvas units over which the figure fades in or out as the roller passes its middle.</summary>
+    public const float FigureFade = 60f;
+
     public RectTransform canvas;
     public Image background;
     public RectTransform rollerIn;
     public RectTransform rollerOut;
+    public CanvasGroup figure;
 
     protected override void LateUpdate() => Apply();
 
@@ -105,15 +117,20 @@ public sealed class LoaderWipe : Behaviour
         if (background == null || canvas == null) return;
         var r = canvas.Rect;
         if (r.Width <= 0f) return;
+        float figureX = figure != null ? figure.RectTransform.AnchoredPosition.X : 0f;
         if (rollerIn != null && rollerIn.SceneObject.ActiveSelf)
         {
+            float x = rollerIn.AnchoredPosition.X;
             background.FillOrigin = 0;
-            background.FillAmount = Math.Clamp((rollerIn.AnchoredPosition.X - r.XMin) / r.Width, 0f, 1f);
+            background.FillAmount = Math.Clamp((x - r.XMin) / r.Width, 0f, 1f);
+            if (figure != null) figure.Alpha = Math.Clamp((x - figureX) / FigureFade + 0.5f, 0f, 1f);
         }
         else if (rollerOut != null && rollerOut.SceneObject.ActiveSelf)
         {
+            float x = rollerOut.AnchoredPosition.X;
             background.FillOrigin = 1;
-            background.FillAmount = Math.Clamp((r.XMax - rollerOut.AnchoredPosition.X) / r.Width, 0f, 1f);
+            background.FillAmount = Math.Clamp((r.XMax - x) / r.Width, 0f, 1f);
+            if (figure != null) figure.Alpha = Math.Clamp((figureX - x) / FigureFade + 0.5f, 0f, 1f);
         }
     }
 }

@@ -66,6 +66,8 @@ public static class GameStartup
             Log.Error("Unknown scene: " + scene + ". Known scenes: " + string.Join(", ", SceneCatalogue.Names.OrderBy(n => n)));
             scene = DefaultScene;
         }
+        // Every scene change after the first goes through the scene loader.
+        Kivo.Trellan.SplashScreen.LoadScene = (name, fade) => LoadController.instance.LoadScene(name, fade);
         // Once the first scene is in, the scene loader gives it its sound sets and loads all music.
         var first = SceneManager.LoadSceneAsync(scene);
         first.Completed += _ => LoadController.Load();

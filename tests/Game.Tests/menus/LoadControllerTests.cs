@@ -310,6 +310,7 @@ public sealed class LoadControllerTests : IDisposable
         Assert.Equal("SFX All VO Menu SFX Menu", Sets("Title"));
         Assert.Equal("SFX All VO Menu SFX Menu", Sets("Main"));
         Assert.Equal("SFX All VO Menu SFX Menu", Sets("Init"));
+        Assert.Equal("SFX All VO Menu SFX Menu", Sets("Splash"));
         Assert.Equal("SFX All VO Game VO Help SFX Game SFX Tools", Sets("2-7"));
         Assert.Equal("SFX All VO Game VO Help SFX Game SFX Tools", Sets("Anything"));
         SaveManager.CurrentLevelData = new LevelData(7, 0);

@@ -1,0 +1,43 @@
+using System.Collections;
+
+namespace Zibworks.Game;
+
+/// <summary>
+/// `zibworks --scene LoaderTour`: scene changes through the Load Controller with nobody at the controls,
+/// to look at the cover and listen to the music cross-fades. It opens level 1-3 with the roller, lets it
+/// play for <see cref="SecondsPerLevel"/> seconds (with --autoplay the robot drives), then level 2-4, and
+/// stays there.
+/// </summary>
+public static class LoaderTour
+{
+    public const string SceneName = "LoaderTour";
+    public const float SecondsPerLevel = 9f;
+    public static readonly string[] Levels = { "1-3", "2-4" };
+
+    [SceneBuilder(SceneName)]
+    private static void Build(Scene scene)
+    {
+        var guide = new SceneObject("Loader Tour");
+        SceneObject.DontDestroyOnLoad(guide);
+        guide.AddComponent<LoaderTourGuide>();
+    }
+}
+
+internal sealed class LoaderTourGuide : Behaviour
+{
+    protected override void Start() => StartRoutine(Tour());
+
+    private IEnumerator Tour()
+    {
+        yield return new WaitSeconds(0.5f);
+        foreach (var scene in LoaderTour.Levels)
+        {
+            if (LevelData.TryParse(scene, out var level)) SaveManager.CurrentLevelData = level;
+            var loader = LoadController.instance;
+            loader.LoadScene(scene, false);
+            while (loader.isLoading) yield return null;
+            yield return new WaitSeconds(LoaderTour.SecondsPerLevel);
+        }
+        SceneObject.Destroy(SceneObject);
+    }
+}
