@@ -56,10 +56,14 @@ public static class SceneChangeBench
                     from = scene;
                 }
             }
-            if (rounds < 2) worst = double.NaN;
+            if (rounds < 2)
+            {
+                Console.WriteLine("scene change: one round only, no warm figure");
+                return 0;
+            }
             Console.WriteLine($"scene change: longest frame while loading (warm) {worst:F2} ms at {worstAt}; limit {LimitMilliseconds:F1} ms: " +
                 (worst <= LimitMilliseconds ? "within" : "OVER"));
-            return worst <= LimitMilliseconds || double.IsNaN(worst) ? 0 : 1;
+            return worst <= LimitMilliseconds ? 0 : 1;
         }
         finally
         {

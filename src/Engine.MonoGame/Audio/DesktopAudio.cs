@@ -31,11 +31,15 @@ public static class DesktopAudio
 /// </summary>
 internal sealed class MixingOutput : IAudioOutput
 {
-    private const int Rate = 44100, BufferFrames = 735, TargetQueued = 5;
+    private const int Rate = 44100, BufferFrames = 735, TargetQueued = 5, MaxQueued = 24;
+    /// <summary>Seconds over which a slow frame is forgotten when choosing how far ahead to queue.</summary>
+    private const double SlowFrameMemory = 3.0;
 
     private readonly DynamicSoundEffectInstance stream;
     private readonly VoiceMixer mixer = new(Rate, BufferFrames);
     private readonly byte[] pcm = new byte[BufferFrames * 4];
+    private readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
+    private double lastUpdate = -1, slowest;
 
     public string Name => "desktop";
 
@@ -50,11 +54,27 @@ internal sealed class MixingOutput : IAudioOutput
 
     public void Update()
     {
+        // The queue must outlast the frames: it is kept about one and a half of the slowest recent frame
+        // deep (five buffers at the least), deeper while the game asks for headroom, so a slow machine
+        // or a long frame plays through instead of dropping out.
+        double now = clock.Elapsed.TotalSeconds;
+        if (lastUpdate >= 0)
+        {
+            double gap = now - lastUpdate;
+            slowest = Math.Max(gap, slowest * Math.Exp(-gap / SlowFrameMemory));
+        }
+        lastUpdate = now;
+        int forFrames = (int)Math.Ceiling(slowest * 1.5 * Rate / BufferFrames) + 1;
+        int forHeadroom = (int)MathF.Ceiling(AudioSystem.Headroom * Rate / BufferFrames);
+        int target = Math.Clamp(Math.Max(forFrames, forHeadroom), TargetQueued, MaxQueued);
+
         int queued = stream.PendingBufferCount;
-        // After a long frame the queue may have run dry; refill it fully.
-        while (queued < TargetQueued)
+        // Run dry all the same: the sound comes back faded in rather than mid-wave.
+        bool ranDry = queued == 0;
+        while (queued < target)
         {
             mixer.Render();
+            if (ranDry) { mixer.FadeIn(); ranDry = false; }
             mixer.WritePcm16(pcm);
             stream.SubmitBuffer(pcm);
             queued++;

@@ -60,6 +60,12 @@ public static class AudioSystem
     private static IAudioOutput output = new HeadlessAudioOutput();
 
     public static IAudioOutput Output => output;
+
+    /// <summary>
+    /// Seconds of sound the output keeps queued ahead, at least: raised while long frames are likely
+    /// (a scene being built behind a cover), so the device never runs dry and clicks; 0 for the output's own.
+    /// </summary>
+    public static float Headroom { get; set; }
     /// <summary>Plays, one-shots, stops and clip ends since the last reset, oldest first (the last 2,000).</summary>
     public static IReadOnlyList<AudioEvent> History => history;
     public static int VoiceCount => voices.Count;
@@ -169,6 +175,7 @@ public static class AudioSystem
         voices.Clear();
         history.Clear();
         mixers.Clear();
+        Headroom = 0f;
         AudioListener.ResetStatics();
         AssetBundle.UnloadAll();
     }

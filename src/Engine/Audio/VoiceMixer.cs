@@ -14,6 +14,9 @@ public sealed class VoiceMixer
     /// <summary>Length of the fade given to a voice that stops while sounding: 5 ms at 44.1 kHz.</summary>
     public const int ReleaseFrames = 220;
 
+    /// <summary>How late a voice may first be mixed and still play from its start.</summary>
+    public const double LateStartSeconds = 0.05;
+
     private sealed class Tail
     {
         public short[] Data;
@@ -92,8 +95,12 @@ public sealed class VoiceMixer
         if (!voice.RenderStarted)
         {
             voice.RenderStarted = true;
-            voice.RenderFrame = voice.Position * clip.Frequency;
-            voice.RenderGain = voice.VolumeScale * voice.Source.EffectiveGain;
+            // A voice first mixed after it started (the queue was full, or an OGG was still decoding) would
+            // come in mid-wave. A little late, it plays from its start, a few milliseconds behind the clock;
+            // later than that, from where the clock is, faded in over the buffer.
+            bool little = voice.Position <= LateStartSeconds;
+            voice.RenderFrame = little ? 0 : voice.Position * clip.Frequency;
+            voice.RenderGain = little ? voice.VolumeScale * voice.Source.EffectiveGain : 0f;
         }
         int ch = clip.Channels;
         // A clip whose decoding failed holds fewer samples than its header promised.
@@ -145,6 +152,17 @@ public sealed class VoiceMixer
     }
 
     private static double Wrap(double pos, int frames, bool loop) => loop && pos >= frames ? pos % frames : pos;
+
+    /// <summary>Ramps the last buffer up from silence (after the device ran dry).</summary>
+    public void FadeIn()
+    {
+        for (int i = 0; i < BufferFrames; i++)
+        {
+            float g = (float)i / BufferFrames;
+            Mix[2 * i] *= g;
+            Mix[2 * i + 1] *= g;
+        }
+    }
 
     /// <summary>The buffer as 16-bit little-endian stereo; a soft knee above −1 dBFS rounds off overlaps instead of clipping.</summary>
     public void WritePcm16(byte[] pcm)

@@ -43,6 +43,9 @@ public static class Assets
         reported.Remove((typeof(T), path));
     }
 
+    /// <summary>Whether the resource is in memory already, so loading it costs nothing.</summary>
+    public static bool IsLoaded<T>(string path) where T : class => path != null && cache.ContainsKey((typeof(T), path));
+
     public static T Load<T>(string path) where T : class
     {
         if (path == null) return null;

@@ -5,14 +5,14 @@ namespace Zibworks.Game;
 /// <summary>
 /// `zibworks --scene LoaderTour`: scene changes through the Load Controller with nobody at the controls,
 /// to look at the cover and listen to the music cross-fades. It opens level 1-3 with the roller, lets it
-/// play for <see cref="SecondsPerLevel"/> seconds (with --autoplay the robot drives), then level 2-4, and
+/// play for <see cref="SecondsPerLevel"/> seconds (with --autoplay the robot drives), then level 2-0, and
 /// stays there.
 /// </summary>
 public static class LoaderTour
 {
     public const string SceneName = "LoaderTour";
-    public const float SecondsPerLevel = 9f;
-    public static readonly string[] Levels = { "1-3", "2-4" };
+    public const float SecondsPerLevel = 7f;
+    public static readonly string[] Levels = { "1-3", "2-0" };
 
     [SceneBuilder(SceneName)]
     private static void Build(Scene scene)

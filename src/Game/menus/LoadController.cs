@@ -21,6 +21,8 @@ public sealed class LoadController : Behaviour
     public const string DrawSequence = "draw";
     /// <summary>Seconds of each cover and uncover sweep.</summary>
     public const float SweepSeconds = 1f;
+    /// <summary>Seconds of sound queued ahead while a load is under way: the first build of a level can take a long frame.</summary>
+    public const float LoadingHeadroom = 0.4f;
     /// <summary>Sound loading gives the frame back after this much work, so the loader keeps moving.</summary>
     public const double SliceMilliseconds = 4.0;
 
@@ -45,7 +47,7 @@ public sealed class LoadController : Behaviour
 
     private static LoadController _instance;
     private static readonly List<(Func<string, bool> AppliesTo, Action Work)> preparations = new();
-    private static readonly List<(Func<string, bool> AppliesTo, Func<IEnumerable> Steps)> warmUps = new();
+    private static readonly List<(Func<string, bool> AppliesTo, Func<string, IEnumerable> Steps)> warmUps = new();
     private Routine startRoutine, warmRoutine;
     private Task preparing;
     private bool isSetup;
@@ -93,19 +95,19 @@ public sealed class LoadController : Behaviour
     /// Adds main-thread work that scenes of a kind need before they are built (building templates, reading
     /// pictures), as steps: while the cover sweeps in, the loader runs a few steps a frame.
     /// </summary>
-    public static void AddWarmUp(Func<string, bool> appliesTo, Func<IEnumerable> steps)
+    public static void AddWarmUp(Func<string, bool> appliesTo, Func<string, IEnumerable> steps)
     {
         lock (warmUps) warmUps.Add((appliesTo, steps));
     }
 
     private IEnumerator WarmUp(string scene)
     {
-        Func<IEnumerable>[] all;
+        Func<string, IEnumerable>[] all;
         lock (warmUps) all = warmUps.Where(w => w.AppliesTo(scene)).Select(w => w.Steps).ToArray();
         var watch = Stopwatch.StartNew();
         foreach (var steps in all)
         {
-            var e = steps().GetEnumerator();
+            var e = steps(scene).GetEnumerator();
             while (true)
             {
                 try
@@ -165,6 +167,14 @@ public sealed class LoadController : Behaviour
         LoadSounds(scene);
         QuirraSound.instance.LoadAllMusic();
         PlayMusic(scene);
+        // The first scene's first frames are long ones too (the start-up's own headroom ends here).
+        StartRoutine(EndStartHeadroom());
+    }
+
+    private IEnumerator EndStartHeadroom()
+    {
+        yield return new WaitRealSeconds(1f);
+        if (!isLoading) Engine.Audio.AudioSystem.Headroom = 0f;
     }
 
     /// <summary>
@@ -187,6 +197,7 @@ public sealed class LoadController : Behaviour
         isLoading = true;
         LoadingScene = value;
         useFade = _useFade;
+        Engine.Audio.AudioSystem.Headroom = LoadingHeadroom;
         preparing = Prepare(value);
         warmRoutine = StartRoutine(WarmUp(value));
         if (loaderCam == null)
@@ -296,6 +307,7 @@ public sealed class LoadController : Behaviour
         string scene = LoadingScene;
         isLoading = false;
         LoadingScene = null;
+        Engine.Audio.AudioSystem.Headroom = 0f;
         mirelAnim?.Stop();
         loaderCam?.SetActive(false);
         rollerOut?.SceneObject.SetActive(false);

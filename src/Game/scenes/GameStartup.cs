@@ -25,8 +25,27 @@ public static class GameStartup
 
     private static bool IsLevel(string name) => LevelData.TryParse(name, out _);
 
-    private static System.Collections.IEnumerable LevelWarmUp()
+    private static System.Collections.IEnumerable LevelWarmUp(string scene)
     {
+        // The world's scenery pictures, as the level's file names them: decoded on a worker, then indexed.
+        var file = Assets.Load<TextAsset>(LevelScenes.LevelFolder + scene);
+        if (file != null && Engine.Json.JsonNode.TryParse(file.Text, out var root, out _) && root["scenery"]["atlas"].AsString is { } atlas)
+        {
+            string path = SceneryAtlas.Folder + atlas, png = Assets.ResourceFile(path, ".png");
+            if (!Assets.IsLoaded<Engine.Rendering.Texture>(path) && File.Exists(png))
+            {
+                var decoding = Task.Run(() => Engine.Rendering.Texture.LoadFile(png));
+                while (!decoding.IsCompleted) yield return null;
+                if (decoding.IsCompletedSuccessfully)
+                {
+                    decoding.Result.Name = Path.GetFileName(path);
+                    Assets.Put(path, decoding.Result);
+                }
+            }
+            yield return null;
+            SceneryAtlas.Load(atlas);
+        }
+        yield return null;
         foreach (var face in RobotArt.FaceNames)
         {
             MirelAnimations.Template("face-" + face);
@@ -57,6 +76,8 @@ public static class GameStartup
         CodeWarmUp.Start();
         SaveManager.Load();
         AnalyticsManager.Load();
+        // Start-up frames are long: the sound queues deeper until the first scene has settled.
+        Engine.Audio.AudioSystem.Headroom = LoadController.LoadingHeadroom;
         // The two long-lived services, each on an object of its own that outlives every scene.
         QuirraSound.Load();
         TutorialManager.Load();

@@ -85,4 +85,26 @@ public class VoiceMixerTests
         float steepest = 2 * MathF.PI * 0.5f / periodFrames * pitch;
         Assert.InRange(LargestStep(x), 0f, steepest * 1.05f + 1e-3f);
     }
+
+    [Theory]
+    [InlineData(0.03)]
+    [InlineData(0.4)]
+    public void AVoiceFirstMixedLateNeverComesInMidWave(double late)
+    {
+        new HeadlessHost();
+        var wave = new float[Rate];
+        for (int i = 0; i < Rate; i++) wave[i] = 0.5f * MathF.Sin(2 * MathF.PI * 110 * i / Rate);
+        var source = Looping(AudioClip.Create("tone", wave, 1, Rate));
+        // The clock moves on while the samples are not there yet.
+        AudioSystem.Advance(0f);
+        Time.Advance((float)late);
+        AudioSystem.Advance((float)late);
+        var x = Render(new VoiceMixer(Rate, Buffer), 2);
+        Assert.InRange(Math.Abs(x[0]), 0f, 0.01f);
+        float steepest = 2 * MathF.PI * 110 * 0.5f / Rate;
+        Assert.InRange(LargestStep(x), 0f, steepest * 1.05f + 1e-3f);
+        // A little late, nothing of its start is lost.
+        if (late < VoiceMixer.LateStartSeconds)
+            for (int i = 0; i < 100; i++) Assert.Equal(wave[i], x[i], 3);
+    }
 }

@@ -1,7 +1,7 @@
 namespace Zibworks.Tools.Sound;
 
 /// <summary>Small signal helpers for the sound builder: notes, filters, loudness and peak control.</summary>
-internal static class Dsp
+public static class Dsp
 {
     public static float Db(float db) => MathF.Pow(10f, db / 20f);
 

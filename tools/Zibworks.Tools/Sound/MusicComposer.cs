@@ -359,8 +359,14 @@ internal static class MusicComposer
         var rng = new Random((int)(hz * 100));
         var line = new float[period];
         for (int i = 0; i < period; i++) line[i] = (float)(rng.NextDouble() * 2 - 1);
+        // Smoothed round the ring: the string's excitation has no seam where it wraps, which would
+        // otherwise click once every period until the string settles.
         for (int k = 0; k < 4; k++)
-            for (int i = 1; i < period; i++) line[i] = 0.5f * (line[i] + line[i - 1]);
+        {
+            float last = line[period - 1];
+            for (int i = period - 1; i > 0; i--) line[i] = 0.5f * (line[i] + line[i - 1]);
+            line[0] = 0.5f * (line[0] + last);
+        }
         return line;
     }
 

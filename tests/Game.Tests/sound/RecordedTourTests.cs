@@ -1,0 +1,192 @@
+using System.Diagnostics;
+using Zibworks.Engine.Audio;
+using Zibworks.Engine.Platform;
+using Zibworks.Tools.Sound;
+
+namespace Zibworks.Game.Tests.sound;
+
+/// <summary>
+/// What really leaves the program: the loader tour (level 1-3, then 2-0, the robot driving itself) runs
+/// for 21 s in a window with OpenAL Soft's "wave" driver writing the output to a file, and the file is
+/// taken apart against the shipped clips: each world's theme at the mixer's level (or ducked under a
+/// voice line), one after the other across the cross-fade, the robot's motor at its level, no click.
+/// </summary>
+public class RecordedTourTests
+{
+    private const int Block = 4410;            // 0.1 s
+    private const double Tolerance = 1.5;      // dB
+    private const double DuckDb = -7;          // the mixer ducks music this much under a voice line
+
+    private static string Bundle(string category) =>
+        Path.Combine(Folders.StreamingAssets, "AssetBundles", "1", "Desktop", "en_" + category);
+
+    private static Recording Clip(AssetBundle bundle, string entry) => Recording.Of(bundle.LoadAsset<AudioClip>(entry));
+
+    private static bool Near(double gain, double db) => Math.Abs(Recording.Db(gain) - db) <= Tolerance;
+
+    [Fact]
+    public void TheTourPlaysEachWorldsThemeAndTheMotorAtTheMixersLevelsWithoutAClick()
+    {
+        var xvfb = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':')
+            .Select(d => Path.Combine(d, "xvfb-run")).FirstOrDefault(File.Exists);
+        Assert.SkipWhen(xvfb == null, "xvfb-run is not installed (tools/setup-system.sh installs it)");
+        var dir = Directory.CreateTempSubdirectory("zibworks-tour-");
+        try
+        {
+            string wav = Path.Combine(dir.FullName, "out.wav"), conf = Path.Combine(dir.FullName, "alsoft.conf"), log = Path.Combine(dir.FullName, "run.log");
+            // The device as the game's mixer feeds it, so the file holds the mix sample for sample.
+            File.WriteAllText(conf, "[general]\ndrivers=wave\nfrequency=44100\nchannels=stereo\nsample-type=int16\n" +
+                                    "output-limiter=false\ndither=false\n[wave]\nfile=" + wav + "\n");
+            var psi = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            psi.Environment["ALSOFT_CONF"] = conf;
+            psi.Environment["ALSOFT_DRIVERS"] = "wave";
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", Path.Combine(AppContext.BaseDirectory, "zibworks.dll"),
+                         "--scene", LoaderTour.SceneName, "--autoplay", "--frames", "1260", "--fixed-step",
+                         "--log", log, "--data-dir", Path.Combine(dir.FullName, "data") })
+                psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            var output = p.StandardOutput.ReadToEndAsync(TestContext.Current.CancellationToken);
+            var errors = p.StandardError.ReadToEndAsync(TestContext.Current.CancellationToken);
+            Assert.True(p.WaitForExit(180_000), "the window run did not finish in three minutes");
+            Assert.True(p.ExitCode == 0, "exit code " + p.ExitCode + ":\n" + output.Result + errors.Result);
+            var logText = File.ReadAllText(log);
+            Assert.DoesNotContain("No audio device could be opened", logText);
+            Assert.DoesNotContain("Not Loaded", logText);
+            Assert.Contains("Level built: 2-0", logText);
+            Assert.True(File.Exists(wav), "the wave driver wrote no file");
+
+            var rec = Recording.Of(AudioClip.Decode("out", File.ReadAllBytes(wav)));
+            Assert.Equal(44100, rec.Rate);
+            Assert.InRange(rec.Mono.Length / (double)rec.Rate, 19.0, 30.0);
+            Check(rec);
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
+
+    private static void Check(Recording rec)
+    {
+        using var music = AssetBundle.LoadFromFile(Bundle("music"));
+        using var sfx = AssetBundle.LoadFromFile(Bundle("sfx"));
+
+        // Each level's theme: where it starts, and its gain block by block.
+        var themes = new Dictionary<string, (int Start, double[] Gains)>();
+        var rest = rec;
+        foreach (var name in new[] { "w2-music", "w3-music" })
+        {
+            var clip = Clip(music, "Assets/Audio/en/music/All/" + name + ".ogg");
+            int start = rec.FindStart(clip.Mono);
+            var raw = rec.GainPerBlock(clip.Mono, start, Block);
+            rest = rest.Without(clip.Mono, start, raw, Block);
+            // A block's estimate wobbles where other sounds play over the theme; the median of five holds.
+            var gains = Median5(raw);
+            themes[name] = (start, gains);
+            string profile = string.Join(" ", gains.Skip(Math.Max(0, start / Block - 5)).Select(g => g.ToString("F2")));
+
+            // Present: seconds of it at the mixer's level or ducked under a voice, never louder.
+            int steady = gains.Count(g => Near(g, 0) || Near(g, DuckDb));
+            Assert.True(steady >= 25, $"{name}: only {steady / 10.0:F1} s at the mixer's level: {profile}");
+            int loud = gains.Count(g => Recording.Db(g) > Tolerance);
+            Assert.True(loud == 0, $"{name}: {loud} blocks louder than the mixer's level: {profile}");
+        }
+        // At its level, unducked, for a while in at least one level.
+        Assert.Contains(themes.Values, t => t.Gains.Count(g => Near(g, 0)) >= 20);
+
+        // Across the change of level: world 1's theme fades out before world 2's fades in, never together.
+        var (w2, w3) = (themes["w2-music"], themes["w3-music"]);
+        Assert.True(w3.Start > w2.Start, "world 2's theme starts before world 1's");
+        int lastW2 = Array.FindLastIndex(w2.Gains, g => g > 0.5);
+        int firstW3 = Array.FindIndex(w3.Gains, g => g > 0.5);
+        Assert.True(lastW2 >= 0 && firstW3 > lastW2, $"themes overlap: world 1's last loud block {lastW2}, world 2's first {firstW3}");
+        Assert.InRange((firstW3 - lastW2) / 10.0, 0.3, 4.0);
+
+        // The motor: windows of what is left that are the move loop, at the mixer's level.
+        var motor = Clip(sfx, "Assets/Audio/en/sfx/Game/move-loop.wav");
+        double motorRms = Recording.Rms(motor.Mono, 0, motor.Mono.Length);
+        int driving = 0;
+        for (int start = 0; start + Block * 5 <= rest.Mono.Length; start += Block * 5)
+        {
+            if (Recording.Rms(rest.Mono, start, Block * 5) < motorRms / 4) continue;
+            var (correlation, gain) = rest.MatchLoop(motor.Mono, start, Block * 5);
+            if (correlation > 0.9 && Near(gain, 0)) driving++;
+        }
+        Assert.True(driving >= 3, $"the motor was heard at its level in only {driving} half seconds");
+
+        // No click anywhere: not at the motor's loop seams, the cross-fade, a start or a stop.
+        var clicks = Recording.Clicks(rec.Mono, rec.Rate);
+        Assert.True(clicks.Count == 0, "clicks at " + string.Join("; ", clicks.Select(c => rec.Seconds(c).ToString("F3") + " s (" +
+            string.Join(" ", Enumerable.Range(c - 8, 14).Where(i => i >= 0 && i < rec.Mono.Length).Select(i => rec.Mono[i].ToString("F3"))) + ")")));
+    }
+
+    private static double[] Median5(double[] x) =>
+        x.Select((_, i) => x.Skip(Math.Max(0, i - 2)).Take(i < 2 ? i + 3 : 5).Order().ElementAt(Math.Min(i + 3, 5) / 2)).ToArray();
+
+    [Fact]
+    public void TheClickFinderFindsACutAndADropout()
+    {
+        // A 220 Hz tone cut off mid-swing, and one that holds for a few milliseconds and jumps back.
+        var tone = Enumerable.Range(0, 44100).Select(i => (float)(0.3 * Math.Sin(2 * Math.PI * 220 * i / 44100))).ToArray();
+        Assert.Empty(Recording.Clicks(tone, 44100));
+        var cut = (float[])tone.Clone();
+        Array.Clear(cut, 22100, cut.Length - 22100);
+        Assert.Single(Recording.Clicks(cut, 44100));
+        var held = (float[])tone.Clone();
+        for (int i = 30000; i < 30300; i++) held[i] = held[29999];
+        Assert.NotEmpty(Recording.Clicks(held, 44100));
+    }
+
+    [Fact]
+    public void EveryShippedSoundStartsAndEndsWithoutAClick()
+    {
+        var found = new List<string>();
+        // Music and the looping effects run round instead (see the loops' own test).
+        foreach (var category in new[] { "sfx", "vo" })
+        {
+            using var bundle = AssetBundle.LoadFromFile(Bundle(category));
+            foreach (var entry in bundle.GetAllAssetNames().Where(n => (n.EndsWith(".wav") || n.EndsWith(".ogg")) && !n.Contains("-loop.")))
+            {
+                var clip = Clip(bundle, entry);
+                int pad = clip.Rate / 50;
+                var padded = new float[clip.Mono.Length + 2 * pad];
+                Array.Copy(clip.Mono, 0, padded, pad, clip.Mono.Length);
+                var clicks = Recording.Clicks(padded, clip.Rate);
+                if (clicks.Count > 0) found.Add(entry + " at " + string.Join(", ", clicks.Select(c => clip.Seconds(c - pad).ToString("F3") + " s")));
+            }
+        }
+        Assert.True(found.Count == 0, "clicks in " + string.Join("; ", found));
+    }
+
+    public static TheoryData<string, string> Loops() => new()
+    {
+        { "music", "Assets/Audio/en/music/All/menu-music.ogg" },
+        { "music", "Assets/Audio/en/music/All/w1-music.ogg" },
+        { "music", "Assets/Audio/en/music/All/w2-music.ogg" },
+        { "music", "Assets/Audio/en/music/All/w3-music.ogg" },
+        { "music", "Assets/Audio/en/music/All/w4-music.ogg" },
+        { "music", "Assets/Audio/en/music/All/end-level-music.ogg" },
+        { "sfx", "Assets/Audio/en/sfx/Game/move-loop.wav" },
+        { "sfx", "Assets/Audio/en/sfx/Menu/helicopter-loop.wav" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Loops))]
+    public void EveryLoopRunsRoundWithoutAClick(string category, string entry)
+    {
+        using var bundle = AssetBundle.LoadFromFile(Bundle(category));
+        var clip = Clip(bundle, entry);
+        // The whole clip and on round its seam into its start again.
+        var round = clip.Mono.Concat(clip.Mono[..(clip.Rate / 10)]).ToArray();
+        var clicks = Recording.Clicks(round, clip.Rate);
+        Assert.True(clicks.Count == 0, entry + ": clicks at " + string.Join(", ", clicks.Select(c => clip.Seconds(c).ToString("F3") + " s")));
+        if (category == "music")
+        {
+            var stereo = bundle.LoadAsset<AudioClip>(entry);
+            var data = new float[stereo.Samples * stereo.Channels];
+            stereo.GetData(data, 0);
+            // Gentle under the voice lines at about -16 LUFS.
+            Assert.InRange(Dsp.Lufs(data, stereo.Frequency, stereo.Channels), -23.0, -21.0);
+        }
+    }
+}
