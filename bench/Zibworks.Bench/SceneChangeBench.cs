@@ -37,9 +37,6 @@ public static class SceneChangeBench
             host.Frame();
             Console.WriteLine($"scene change: start-up: services {services:F1} ms, then the first frame (its sets and all music loaded) {boot.Elapsed.TotalMilliseconds:F1} ms");
             for (int i = 0; i < 180; i++) { var t = Stopwatch.StartNew(); host.Frame(); Pace(t.Elapsed.TotalMilliseconds); }
-            var warm = Stopwatch.StartNew();
-            CodeWarmUp.Start().Wait();
-            Console.WriteLine($"scene change: code compiled ahead {(warm.ElapsedMilliseconds > 1 ? warm.ElapsedMilliseconds + " ms after" : "during")} the first 3 s");
 
             double worst = 0;
             string worstAt = "";

@@ -73,7 +73,6 @@ public static class GameStartup
     public static void Boot(LaunchOptions options)
     {
         RegisterScenes();
-        CodeWarmUp.Start();
         SaveManager.Load();
         AnalyticsManager.Load();
         // Start-up frames are long: the sound queues deeper until the first scene has settled.

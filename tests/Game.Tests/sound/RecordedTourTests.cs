@@ -31,6 +31,7 @@ public class RecordedTourTests
             .Select(d => Path.Combine(d, "xvfb-run")).FirstOrDefault(File.Exists);
         Assert.SkipWhen(xvfb == null, "xvfb-run is not installed (tools/setup-system.sh installs it)");
         var dir = Directory.CreateTempSubdirectory("zibworks-tour-");
+        bool keep = false;
         try
         {
             string wav = Path.Combine(dir.FullName, "out.wav"), conf = Path.Combine(dir.FullName, "alsoft.conf"), log = Path.Combine(dir.FullName, "run.log");
@@ -58,11 +59,15 @@ public class RecordedTourTests
             var rec = Recording.Of(AudioClip.Decode("out", File.ReadAllBytes(wav)));
             Assert.Equal(44100, rec.Rate);
             Assert.InRange(rec.Mono.Length / (double)rec.Rate, 19.0, 30.0);
-            Check(rec);
+            // A failing recording stays for a listen; the message says where.
+            keep = true;
+            try { Check(rec); }
+            catch (Exception e) when (e is not OutOfMemoryException) { throw new Xunit.Sdk.XunitException(e.Message + "\n(recording kept: " + wav + ")"); }
+            keep = false;
         }
         finally
         {
-            dir.Delete(true);
+            if (!keep) dir.Delete(true);
         }
     }
 
