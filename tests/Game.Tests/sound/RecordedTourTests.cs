@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Zibworks.Engine.Audio;
 using Zibworks.Engine.Platform;
+using Zibworks.Game.Tests.Desktop;
 using Zibworks.Tools.Sound;
 
 namespace Zibworks.Game.Tests.sound;
@@ -27,9 +28,7 @@ public class RecordedTourTests
     [Fact]
     public void TheTourPlaysEachWorldsThemeAndTheMotorAtTheMixersLevelsWithoutAClick()
     {
-        var xvfb = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':')
-            .Select(d => Path.Combine(d, "xvfb-run")).FirstOrDefault(File.Exists);
-        Assert.SkipWhen(xvfb == null, "xvfb-run is not installed (tools/setup-system.sh installs it)");
+        using var display = VirtualDisplay.Open();
         var dir = Directory.CreateTempSubdirectory("zibworks-tour-");
         bool keep = false;
         try
@@ -38,13 +37,14 @@ public class RecordedTourTests
             // The device as the game's mixer feeds it, so the file holds the mix sample for sample.
             File.WriteAllText(conf, "[general]\ndrivers=wave\nfrequency=44100\nchannels=stereo\nsample-type=int16\n" +
                                     "output-limiter=false\ndither=false\n[wave]\nfile=" + wav + "\n");
-            var psi = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             psi.Environment["ALSOFT_CONF"] = conf;
             psi.Environment["ALSOFT_DRIVERS"] = "wave";
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", Path.Combine(AppContext.BaseDirectory, "zibworks.dll"),
+            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "zibworks.dll"),
                          "--scene", LoaderTour.SceneName, "--autoplay", "--frames", "1260", "--fixed-step",
                          "--log", log, "--data-dir", Path.Combine(dir.FullName, "data") })
                 psi.ArgumentList.Add(a);
+            display.Use(psi);
             using var p = Process.Start(psi)!;
             var output = p.StandardOutput.ReadToEndAsync(TestContext.Current.CancellationToken);
             var errors = p.StandardError.ReadToEndAsync(TestContext.Current.CancellationToken);
