@@ -215,6 +215,38 @@ public class ObstacleTests
         Assert.False(obstacle.isAnimating || obstacle.canSkip);
     }
 
+    private sealed class HelpBlueprint : IBlueprintScreen
+    {
+        public readonly List<bool> Help = new();
+        public int Hidden;
+        public void ShowCanvas(ObstacleData data, bool isReturning, bool isHelp) => Help.Add(isHelp);
+        public void HideCanvas() => Hidden++;
+    }
+
+    [Fact]
+    public void TheHelpPinReplaysTheTutorialAndZoomThenReopensTheBlueprintForHelp()
+    {
+        var (host, obstacle, record, _) = Machine(toolRequired: true);
+        var tutorial = new Tutorial { Over = true };
+        var blueprint = new HelpBlueprint();
+        LevelServices.ToolTutorial = tutorial;
+        LevelServices.Blueprint = blueprint;
+        obstacle.zoomTime = 0.5f;
+        obstacle.TriggerObstacle(record);
+        Assert.True(host.RunUntil(() => blueprint.Help.Count == 1, 30 * 10));
+        Assert.False(blueprint.Help[0]);
+
+        obstacle.StartBlueprintHelp();
+        host.Frame();
+        Assert.Equal(1, blueprint.Hidden);
+        Assert.False(obstacle.isAnimating);               // the first second only hides the blueprint
+        host.Seconds(1.1f);
+        Assert.True(obstacle.isAnimating && obstacle.isHelp);
+        Assert.True(host.RunUntil(() => blueprint.Help.Count == 2, 30 * 10));
+        Assert.True(blueprint.Help[1], "reopened in help mode");
+        Assert.False(obstacle.isAnimating || obstacle.isHelp);
+    }
+
     // -- the robot at a real level's obstacle ----------------------------------------------------
 
     private sealed class Sounds : ILevelSound
@@ -363,6 +395,35 @@ public class ObstacleTests
         Assert.True(host.RunUntil(() => first.mirelAnim.IsPlayingSequence("action"), 30 * 10), "no action");
         Assert.True(host.RunUntil(() => SceneObject.FindObjectOfType<Obstacle>()?.Name == ObstacleGallery.Machines[1].kind.ToString(), 30 * 20));
         Assert.DoesNotContain(log.Texts, t => t.Contains("Sequence Does Not Exist"));
+    }
+
+    [Theory]
+    // slot, tube's local position, its turn, the container's x scale
+    [InlineData("TopSlot", 1.51f, 2.38f, -36f, -1f)]
+    [InlineData("LeftSlot", 1.72f, 3.81f, 0f, 1f)]
+    [InlineData("", 1.72f, 3.81f, 0f, -1f)]
+    public void TheListeningTubeSitsClearOfTheToolAndPulses(string slot, float x, float y, float turn, float flip)
+    {
+        var host = Load("0-2", autoplay: false);
+        try
+        {
+            host.Frame();
+            var robot = Player.instance;
+            robot.currSlot = slot;
+            robot.ShowListening();
+            host.Seconds(0.5f);
+            var tube = robot.listeningTube;
+            Assert.Equal(new Vector2(x, y), new Vector2(tube.LocalPosition.X, tube.LocalPosition.Y));
+            Assert.Equal(turn, AngleZ(tube.LocalRotation), 1);
+            Assert.Equal(flip, robot.listeningContainer.LocalScale.X);
+            Assert.InRange(tube.LocalScale.X, 1.95f, 2.1f);
+            host.Seconds(0.3f);
+            Assert.InRange(tube.LocalScale.X, 2.0f, 2.1f);
+            robot.HideListening();
+            host.Seconds(0.6f);
+            Assert.Equal(0f, tube.LocalScale.X, 3);
+        }
+        finally { LaunchOptions.Current = new LaunchOptions(); }
     }
 
     [Fact]
