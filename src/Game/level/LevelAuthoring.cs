@@ -36,6 +36,13 @@ public static class LevelAuthoring
                 key = o["key"].AsString,
                 signType = ParseEnum<SignPost.SignType>(o["signType"], op + ".signType", errors, name),
                 signExtra = ParseEnum<SignPost.SignExtra>(o["signExtra"], op + ".signExtra", errors, name),
+                carrier = o["carrier"].Exists ? new CarrierEntry
+                {
+                    obstacle = o["carrier"]["obstacle"].AsString,
+                    position = new Vector3(o["carrier"]["position"][0].AsFloat, o["carrier"]["position"][1].AsFloat,
+                        o["carrier"]["position"][2].Exists ? o["carrier"]["position"][2].AsFloat : -1.5f),
+                    mirrored = o["carrier"]["mirrored"].AsBool,
+                } : null,
             });
         }
 

@@ -57,6 +57,16 @@ public sealed class ObjectEntry
     public string key;
     public SignPost.SignType signType;
     public SignPost.SignExtra signExtra;
+    /// <summary>For a collectible: the figure that holds it at first, or null.</summary>
+    public CarrierEntry carrier;
+}
+
+/// <summary>A collectible's carrier: where the figure stands and the obstacle whose action sets the collectible free.</summary>
+public sealed class CarrierEntry
+{
+    public string obstacle;
+    public Vector3 position;
+    public bool mirrored;
 }
 
 public static class TerrainStyles

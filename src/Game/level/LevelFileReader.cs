@@ -186,6 +186,17 @@ public static class LevelFileReader
                     break;
                 case ObjectEntry.Collectible:
                     o.key = Text(n["key"], Join(path, "key"));
+                    if (n["carrier"].Exists && n["carrier"].Kind != JsonKind.Null)
+                    {
+                        string cp = Join(path, "carrier");
+                        var c = n["carrier"];
+                        o.carrier = new CarrierEntry
+                        {
+                            obstacle = Text(c["obstacle"], Join(cp, "obstacle")),
+                            position = Vec3(c["position"], Join(cp, "position")),
+                            mirrored = c["mirrored"].Exists && Bool(c["mirrored"], Join(cp, "mirrored")),
+                        };
+                    }
                     break;
                 case ObjectEntry.Sign:
                     o.signType = Enum<SignPost.SignType>(n["signType"], Join(path, "signType"));
@@ -425,6 +436,10 @@ public static class LevelFileReader
                     }
                 for (int i = 0; i < p.collectibleItems.Count; i++)
                     Ref(p.collectibleItems[i], ObjectEntry.Collectible, pp + ".collectibleData[" + i + "].item");
+                if (pi == 0)
+                    for (int i = 0; i < level.objects.Count; i++)
+                        if (level.objects[i].carrier != null)
+                            Ref(level.objects[i].carrier.obstacle, ObjectEntry.Obstacle, "objects[" + i + "].carrier.obstacle");
                 for (int i = 0; i < p.obstacleIds.Count; i++)
                 {
                     Ref(p.obstacleIds[i], ObjectEntry.Obstacle, pp + ".obstacleData[" + i + "].obstacle");

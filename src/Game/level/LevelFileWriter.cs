@@ -144,6 +144,11 @@ public static class LevelFileWriter
                 break;
             case ObjectEntry.Collectible:
                 n["key"] = o.key;
+                if (o.carrier != null)
+                    n["carrier"] = new JsonNode(JsonKind.Object)
+                    {
+                        ["obstacle"] = o.carrier.obstacle, ["position"] = V3(o.carrier.position), ["mirrored"] = o.carrier.mirrored,
+                    };
                 break;
             case ObjectEntry.Sign:
                 n["signType"] = o.signType.ToString();

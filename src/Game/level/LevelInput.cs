@@ -1,4 +1,5 @@
 using Zibworks.Engine.Platform;
+using Zibworks.Engine.Rendering;
 
 namespace Zibworks.Game;
 
@@ -63,6 +64,71 @@ public class Autopilot : Behaviour
 
     public static bool Requested => LaunchOptions.Current?.Autoplay == true;
 
+    /// <summary>Which ways the autopilot takes at junctions: runs with seeds 0, 1, 2 … take each way in turn.</summary>
+    public static int Seed = ReadSeed(Environment.GetEnvironmentVariable(SeedVariable));
+    public const string SeedVariable = "ZIBWORKS_AUTOPLAY_SEED";
+    private int junctionArrivals;
+
+    public static int ReadSeed(string text) =>
+        int.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int s) && s >= 0 ? s : 0;
+
+    private static readonly string[] WayButtons = { GameButtons.Right, GameButtons.Up, GameButtons.Down, GameButtons.Left };
+
+    /// <summary>
+    /// The way to take at the junction the robot waits at: one of the enabled arrows, chosen by the seed
+    /// and the number of junction arrivals so far, so a few seeds cover every way and a run never circles.
+    /// </summary>
+    public string ChooseWay(IControlConsole console) => ChooseWay(console, Seed, junctionArrivals);
+
+    public static string ChooseWay(IControlConsole console, int seed, int arrivals)
+    {
+        var offered = WayButtons.Where(console.CheckInteractable).ToList();
+        if (offered.Count == 0) return null;
+        return offered[(int)((seed + (long)Math.Max(0, arrivals - 1)) % offered.Count)];
+    }
+
+    /// <summary>Takes the way as a child would: every other time by tapping its raised sign, else its arrow.</summary>
+    private void Press(Player robot, IControlConsole console, string button)
+    {
+        Action command = button switch
+        {
+            GameButtons.Right => () => robot.GoForward(false),
+            GameButtons.Left => () => robot.GoBackward(false),
+            GameButtons.Up => robot.GoUp,
+            _ => robot.GoDown,
+        };
+        var sign = (signTaps++ % 2 == 0) ? RaisedSign(robot.decisionPoint, button) : null;
+        var camera = Camera.Main;
+        if (sign != null && camera != null)
+        {
+            Log.Info("Autoplay taps the sign " + sign.SceneObject.Name);
+            var screen = camera.WorldToScreenPoint(sign.Transform.Position);
+            Input.QueueTap(new Vector2(screen.X, screen.Y));
+            return;
+        }
+        Tap(console, button, command);
+    }
+
+    private int signTaps;
+
+    /// <summary>A sign of the junction that is up, has finished rising and leads the way of <paramref name="button"/>.</summary>
+    private static SignPost RaisedSign(DecisionData decision, string button)
+    {
+        var type = button switch
+        {
+            GameButtons.Right => SignPost.SignType.Right,
+            GameButtons.Left => SignPost.SignType.Left,
+            GameButtons.Up => SignPost.SignType.Up,
+            _ => SignPost.SignType.Down,
+        };
+        foreach (var option in decision?.Options ?? Array.Empty<DecisionOption>())
+            foreach (var sign in option.AssociatedSigns ?? Array.Empty<SignPost>())
+                if (sign != null && sign.isShowing && sign._SignType == type && sign.SceneObject.ActiveInHierarchy &&
+                    MathF.Abs(sign.Transform.Position.Y - sign.startPos.Y) < 0.01f)
+                    return sign;
+        return null;
+    }
+
     protected override void Update()
     {
         var robot = Player.instance;
@@ -71,11 +137,21 @@ public class Autopilot : Behaviour
         if (blueprint != null) blueprint.Waited += Time.UnscaledDelta;
         if (HandleBlueprint(robot)) return;
         wait -= Time.UnscaledDelta;
-        if (robot.isWaitingDecision && !wasAtJunction) wait = Math.Max(wait, JunctionPause);
+        if (robot.isWaitingDecision && !wasAtJunction)
+        {
+            wait = Math.Max(wait, JunctionPause);
+            junctionArrivals++;
+        }
         wasAtJunction = robot.isWaitingDecision;
         if (wait > 0f) return;
         wait = PressInterval;
         if (robot.isMovingForward || robot.isMovingBackward) return;
+        if (robot.isWaitingDecision && ChooseWay(console) is { } way)
+        {
+            Log.Info("Autoplay takes " + way + " at a junction (seed " + Seed + ")");
+            Press(robot, console, way);
+            return;
+        }
         if (console.CheckInteractable(GameButtons.Action)) Tap(console, GameButtons.Action, robot.GoAction);
         // Every other start is a boost, as children love the boost button.
         else if (console.CheckInteractable(GameButtons.Right) && console.CheckInteractable(GameButtons.Boost) && starts++ % 2 == 1) Tap(console, GameButtons.Boost, robot.GoBoost);

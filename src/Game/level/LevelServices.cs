@@ -53,6 +53,27 @@ public interface IRobotFace
     void PlayFaceAnimation(string value, int loopType, float _idleResetTime, bool overlap);
 }
 
+/// <summary>The collectibles catalogue and the owned items, as the save keeps them.</summary>
+public interface ILevelCollectibles
+{
+    /// <summary>The catalogue's item for the level (world, then level, then "collectible"); null when it has none.</summary>
+    string NameFor(LevelData level);
+    /// <summary>Whether the catalogue names this item for some level.</summary>
+    bool IsKnown(string name) => false;
+    bool IsUnlocked(string name);
+    /// <summary>Owns the item in memory (idempotent); the rewards screen writes the file.</summary>
+    void Unlock(string name);
+    /// <summary>The robot's chosen colour (a pattern's fill).</summary>
+    Color RobotColour { get; }
+}
+
+/// <summary>Star bursts on real time (they play while a pick-up has stopped the game's time).</summary>
+public interface ILevelBursts
+{
+    void CreateBurst(Transform target, float delay, string layer, float burstSize, int bursts, int amount,
+        float moveOffset, float degreeOffset, float sizeBig, float sizeSmall);
+}
+
 /// <summary>The balloon finale that ends a level.</summary>
 public interface ILevelFinale
 {
@@ -72,12 +93,16 @@ public static class LevelServices
     public static Func<ILevelTutorials> DefaultTutorials { get; set; } = () => new NoTutorials();
     public static Func<ILevelSound> DefaultSound { get; set; } = () => new NoSound();
     public static Func<IRobotFace> DefaultFace { get; set; } = () => new NoFace();
+    public static Func<ILevelBursts> DefaultBursts { get; set; } = () => new NoBursts();
 
     public static IControlConsole Console { get; set; }
     public static ILevelTutorials Tutorials { get; set; } = DefaultTutorials();
     public static ILevelSound Sound { get; set; } = DefaultSound();
     public static IRobotFace Face { get; set; } = DefaultFace();
     public static ILevelFinale Finale { get; set; } = new LoggedFinale();
+    public static ILevelBursts Bursts { get; set; } = DefaultBursts();
+    /// <summary>The catalogue and owned items; kept through resets, like the save behind it.</summary>
+    public static ILevelCollectibles Collectibles { get; set; } = new NoCatalogue();
     public static IBlueprintScreen Blueprint { get; set; } = new MissingBlueprint();
     public static IToolTutorial ToolTutorial { get; set; } = new NoToolTutorial();
     public static IHelpPin HelpPin { get; set; } = new NoHelpPin();
@@ -107,6 +132,7 @@ public static class LevelServices
         Sound = DefaultSound();
         Face = DefaultFace();
         Finale = new LoggedFinale();
+        Bursts = DefaultBursts();
         Blueprint = new MissingBlueprint();
         ToolTutorial = new NoToolTutorial();
         HelpPin = new NoHelpPin();
@@ -139,6 +165,22 @@ public static class LevelServices
         public void PlaySound(string set, string key) { }
         public void PlaySoundLooping(string set, string key) { }
         public void StopSoundLooping(string set, string key) { }
+    }
+
+    private sealed class NoBursts : ILevelBursts
+    {
+        public void CreateBurst(Transform target, float delay, string layer, float burstSize, int bursts, int amount,
+            float moveOffset, float degreeOffset, float sizeBig, float sizeSmall) { }
+    }
+
+    /// <summary>Without the save: no catalogue, and what is found is owned until the run ends.</summary>
+    private sealed class NoCatalogue : ILevelCollectibles
+    {
+        private readonly HashSet<string> owned = new();
+        public string NameFor(LevelData level) => null;
+        public bool IsUnlocked(string name) => name != null && owned.Contains(name);
+        public void Unlock(string name) { if (!string.IsNullOrEmpty(name)) owned.Add(name); }
+        public Color RobotColour => Color.White;
     }
 
     private sealed class NoFace : IRobotFace

@@ -116,33 +116,114 @@ public static class LevelArt
                 return obstacle;
             }
             case ObjectEntry.Collectible:
-            {
-                var gold = Palette.Get("gold");
-                AddSprite(o, ShapeTextures.Get("star", 120, 120, ShapeTextures.Star(120, 3f), gold, WorldStyle.Outline, 8f), CollectibleOrder);
-                var item = o.AddComponent<CollectibleItem>();
-                item.CollectibleKey = entry.key;
-                return item;
-            }
+                return MakeCollectible(o, entry, parent);
             default:
-            {
-                // A sign reads from arm's length; its post runs down behind the ground, however high the board.
-                o.Transform.LocalScale = new Vector3(1.5f, 1.5f, 1f);
-                var post = new SceneObject("post", o.Transform);
-                AddSprite(post, Block("sign-post", 40, 500, 12f, Palette.Get("sign_post")), SignOrder, new Vector2(0.5f, 1f));
-                AddSprite(o, Block("sign-board-" + colours.Sign, 150, 110, 30f, colours.Sign), SignOrder + 1);
-                var arrow = new SceneObject("arrow", o.Transform);
-                float angle = entry.signType switch
-                {
-                    SignPost.SignType.Up => 90f, SignPost.SignType.Down => -90f, SignPost.SignType.Left => 180f, _ => 0f,
-                };
-                arrow.Transform.LocalEulerAngles = new Vector3(0f, 0f, angle);
-                AddSprite(arrow, ShapeTextures.Get("sign-arrow", 90, 70, Arrow(90, 70), Color.White, WorldStyle.Outline, 6f, false), SignOrder + 2);
-                var sign = o.AddComponent<SignPost>();
-                sign._SignType = entry.signType;
-                sign._SignExtra = entry.signExtra;
-                return sign;
-            }
+                return MakeSign(o, entry, colours);
         }
+    }
+
+    public const string PictureFolder = "Assets/Level/";
+
+    public static Sprite Picture(string name) => Assets.Load<Sprite>(PictureFolder + name);
+
+    private static SpriteRenderer AddPicture(SceneObject o, string name, int order)
+    {
+        var r = o.AddComponent<SpriteRenderer>();
+        r.Sprite = Picture(name);
+        r.SortingOrder = order;
+        return r;
+    }
+
+    /// <summary>
+    /// The collectible: its badge ("animate") in a bubble, a white rim ("border") round a coloured disc
+    /// ("fill") that masks the pattern's icon ("fill/icon"). The item fills in its name and look when it starts.
+    /// With a carrier, a small figure stands by the named obstacle holding the item until that machine acts.
+    /// </summary>
+    public static CollectibleItem MakeCollectible(SceneObject o, ObjectEntry entry, Transform parent)
+    {
+        var animate = new SceneObject("animate", o.Transform);
+        var border = new SceneObject("border", animate.Transform);
+        AddPicture(border, "collectible-rim", CollectibleOrder);
+        var fill = new SceneObject("fill", animate.Transform);
+        var fillRenderer = AddPicture(fill, "collectible-disc", CollectibleOrder + 1);
+        fill.AddComponent<SpriteMask>().Sprite = fillRenderer.Sprite;
+        var icon = new SceneObject("icon", fill.Transform);
+        AddPicture(icon, "collectible-disc", CollectibleOrder + 2).Sprite = null;
+        var bubble = new SceneObject("bubble", animate.Transform);
+        bubble.Transform.LocalPosition = new Vector3(0f, 0f, -0.01f);
+        AddPicture(bubble, "collectible-bubble", CollectibleOrder + 3);
+        var item = o.AddComponent<CollectibleItem>();
+        if (entry.carrier != null) item.MirelAttachment = MakeCarrier(entry, parent);
+        return item;
+    }
+
+    /// <summary>The carrier: the "carrier" figure standing where the file says, acting when its obstacle acts.</summary>
+    private static MirelCanvasAnimator MakeCarrier(ObjectEntry entry, Transform parent)
+    {
+        var holder = new SceneObject(entry.id + "-carrier", parent);
+        holder.Transform.Position = entry.carrier.position;
+        if (entry.carrier.mirrored) holder.Transform.LocalScale = new Vector3(-1f, 1f, 1f);
+        var anim = WorldAnimation(CollectibleCarrier.DocumentName, holder.Transform, CollectibleOrder - 1, "mirel");
+        if (anim == null) return null;
+        var carrier = holder.AddComponent<CollectibleCarrier>();
+        carrier.ObstacleId = entry.carrier.obstacle;
+        return anim;
+    }
+
+    /// <summary>On-screen size of a sign board: its art is drawn at twice that size.</summary>
+    private const float SignScale = 0.75f;
+
+    /// <summary>
+    /// A sign post in its world's style (wood, cactus, fish, ice): a post running down behind the ground,
+    /// the board, an arrow turned the way it leads, and the collectible or dead-end badge above it.
+    /// The board is the sign's own sprite and its touch area.
+    /// </summary>
+    public static SignPost MakeSign(SceneObject o, ObjectEntry entry, WorldStyle colours)
+    {
+        int world = colours.World;
+        o.Transform.LocalScale = new Vector3(SignScale, SignScale, 1f);
+        var post = new SceneObject("post", o.Transform);
+        post.Transform.LocalPosition = new Vector3(0f, -0.3f, 0.01f);
+        AddPicture(post, "sign-post-w" + world, SignOrder);
+        var board = AddPicture(o, "sign-board-w" + world, SignOrder + 1);
+        // Pointing left, the whole board turns round (the fish swims that way); up and down turn the arrow only.
+        bool left = entry.signType == SignPost.SignType.Left;
+        if (left) board.FlipX = true;
+        var arrow = new SceneObject("arrow", o.Transform);
+        arrow.Transform.LocalPosition = new Vector3(world == 2 ? -0.05f : 0f, world == 3 ? -0.05f : 0f, -0.01f);
+        float angle = entry.signType switch
+        {
+            SignPost.SignType.Up => 90f, SignPost.SignType.Down => -90f, SignPost.SignType.Left => 180f, _ => 0f,
+        };
+        arrow.Transform.LocalEulerAngles = new Vector3(0f, 0f, angle);
+        AddPicture(arrow, "sign-arrow", SignOrder + 2);
+        var box = o.AddComponent<Engine.Physics2D.BoxCollider2D>();
+        var size = board.Sprite?.Size ?? new Vector2(1.6f, 1.2f);
+        box.Size = size;
+        var sign = o.AddComponent<SignPost>();
+        sign._SignType = entry.signType;
+        sign._SignExtra = entry.signExtra;
+        sign.CollectibleSprite = Picture("badge-collectible");
+        sign.DeadendSprite = Picture("badge-deadend");
+        sign.FishTemplate = FishTemplate();
+        sign.BadgeOrder = SignOrder + 3;
+        sign.RebuildBadge();
+        return sign;
+    }
+
+    /// <summary>The decoration of a fish sign: a fish on a driftwood post that stays where it stands.</summary>
+    public static SceneObject FishTemplate()
+    {
+        Assets.RegisterTemplate("Prefabs/FishSign", () =>
+        {
+            var root = Assets.NewTemplateRoot("FishSign");
+            var post = new SceneObject("post", root.Transform);
+            post.Transform.LocalPosition = new Vector3(0f, -0.3f, 0.01f);
+            AddPicture(post, "sign-post-w2", SignOrder);
+            AddPicture(root, "sign-board-w2", SignOrder + 1);
+            return root;
+        });
+        return Assets.Load<SceneObject>("Prefabs/FishSign");
     }
 
     /// <summary>

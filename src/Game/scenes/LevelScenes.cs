@@ -45,6 +45,10 @@ public static class LevelScenes
         if (level != null)
         {
             ObstacleValidator.Check(level, MachineDocument, errors);
+            // Without a catalogue (a bare test run) there is nothing to check the names against.
+            var catalogue = LevelServices.Collectibles;
+            if (catalogue.NameFor(new LevelData(level.world, level.level)) != null)
+                CollectibleValidator.Check(level, catalogue.NameFor, catalogue.IsKnown, errors);
             if (errors.Count > 0) level = null;
         }
         foreach (var e in errors) Log.Error(e);

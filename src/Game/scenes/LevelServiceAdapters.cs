@@ -20,9 +20,12 @@ public static class LevelWiring
         LevelServices.DefaultTutorials = () => new SaveTutorials();
         LevelServices.DefaultSound = () => new QuirraLevelSound();
         LevelServices.DefaultFace = () => new RobotFace();
+        LevelServices.DefaultBursts = () => new StarBursts();
+        LevelServices.Collectibles = new SaveCollectibles();
         LevelServices.Tutorials = LevelServices.DefaultTutorials();
         LevelServices.Sound = LevelServices.DefaultSound();
         LevelServices.Face = LevelServices.DefaultFace();
+        LevelServices.Bursts = LevelServices.DefaultBursts();
         LipFlaps.CatalogueLines = id => id != null && SaveManager.ParsedVoices.TryGetValue(id, out var lines) ? lines : null;
         SwapImagePlatform.BuiltForIos = SaveManager.Platform == BuildPlatform.ios;
         ConsoleServices.Installed = InstallConsole;
@@ -134,4 +137,31 @@ public sealed class QuirraLevelSound : ILevelSound
         add { if (Manager != null) Manager.OnVOComplete += value; }
         remove { if (Manager != null) Manager.OnVOComplete -= value; }
     }
+}
+
+/// <summary>The collectibles catalogue and the owned items through the save manager (memory only: the rewards screen saves).</summary>
+public sealed class SaveCollectibles : ILevelCollectibles
+{
+    public string NameFor(LevelData level) => SaveManager.CollectibleFor(level);
+
+    public bool IsKnown(string name)
+    {
+        if (string.IsNullOrEmpty(name)) return false;
+        for (int w = 0; w < SaveManager.Worlds; w++)
+            for (int l = 0; l < SaveManager.MaxLevelsPerWorld; l++)
+                if (SaveManager.CollectibleFor(new LevelData(w, l)) == name) return true;
+        return false;
+    }
+
+    public bool IsUnlocked(string name) => !string.IsNullOrEmpty(name) && SaveManager.CheckCustomizeUnlock(name);
+    public void Unlock(string name) => SaveManager.AddCustomizeUnlock(string.IsNullOrEmpty(name) ? null : name);
+    public Color RobotColour => SaveManager.FindColor(SaveManager.CheckCustomization("color"));
+}
+
+/// <summary>The star bursts of the console's burst particle (they run on real time).</summary>
+public sealed class StarBursts : ILevelBursts
+{
+    public void CreateBurst(Transform target, float delay, string layer, float burstSize, int bursts, int amount,
+        float moveOffset, float degreeOffset, float sizeBig, float sizeSmall) =>
+        BurstParticle.Create("burst")?.CreateBurst(target, delay, layer, burstSize, bursts, amount, moveOffset, degreeOffset, sizeBig, sizeSmall);
 }

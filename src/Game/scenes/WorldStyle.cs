@@ -5,6 +5,8 @@ public sealed class WorldStyle
 {
     public Color Sky, GroundTop, GroundBottom, EdgeTop, EdgeBottom, Obstacle, Sign;
     public bool Treads;
+    /// <summary>0 meadow, 1 desert, 2 seaside, 3 winter.</summary>
+    public int World;
 
     public static readonly Color Outline = Palette.Outline;
 
@@ -18,6 +20,7 @@ public sealed class WorldStyle
             Sky = C("sky"), GroundTop = C("ground_top"), GroundBottom = C("ground_bottom"),
             EdgeTop = C("edge_top"), EdgeBottom = C("edge_bottom"), Obstacle = C("obstacle"), Sign = C("sign"),
             Treads = w == 3,
+            World = w,
         };
     }
 }

@@ -15,6 +15,11 @@ public static class LevelsCommand
         string target = Path.Combine(root, "assets", "Resources", "Levels");
         Directory.CreateDirectory(target);
         var only = args.Length > 0 ? new HashSet<string>(args) : null;
+        var catalogue = CatalogueSources.BuildCollectibles(Path.Combine(root, "content", "catalogues", "collectibles.tsv"));
+        var known = new HashSet<string>();
+        foreach (var w in catalogue.Keys)
+            foreach (var l in catalogue[w].Keys) known.Add(catalogue[w][l]["collectible"].AsString);
+        string NameFor(LevelData d) => catalogue[d.world.ToString(System.Globalization.CultureInfo.InvariantCulture)][d.level.ToString(System.Globalization.CultureInfo.InvariantCulture)]["collectible"].AsString;
         int built = 0, failed = 0;
         foreach (var file in Directory.GetFiles(source, "*.json").OrderBy(f => f, StringComparer.Ordinal))
         {
@@ -30,6 +35,7 @@ public static class LevelsCommand
                 // What the game will read must pass the game's own checks.
                 var read = LevelFileReader.Read(name + ".json", text, errors);
                 if (read != null) ObstacleValidator.Check(read, Machine, errors);
+                if (read != null) CollectibleValidator.Check(read, NameFor, known.Contains, errors);
                 if (errors.Count == 0) File.WriteAllText(Path.Combine(target, name + ".json"), text);
             }
             foreach (var e in errors) Console.Error.WriteLine(e);
