@@ -67,7 +67,7 @@ public class Autopilot : Behaviour
     /// <summary>Which ways the autopilot takes at junctions: runs with seeds 0, 1, 2 … take each way in turn.</summary>
     public static int Seed = ReadSeed(Environment.GetEnvironmentVariable(SeedVariable));
     public const string SeedVariable = "ZIBWORKS_AUTOPLAY_SEED";
-    private int junctionArrivals;
+    private readonly Dictionary<DecisionData, int> junctionVisits = new();
 
     public static int ReadSeed(string text) =>
         int.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int s) && s >= 0 ? s : 0;
@@ -76,15 +76,17 @@ public class Autopilot : Behaviour
 
     /// <summary>
     /// The way to take at the junction the robot waits at: one of the enabled arrows, chosen by the seed
-    /// and the number of junction arrivals so far, so a few seeds cover every way and a run never circles.
+    /// and how often the robot has come to this junction, so a few seeds cover every way and a later
+    /// visit takes another way (a run never circles between two junctions).
     /// </summary>
-    public string ChooseWay(IControlConsole console) => ChooseWay(console, Seed, junctionArrivals);
+    public string ChooseWay(IControlConsole console) =>
+        ChooseWay(console, Seed, Player.instance?.decisionPoint is { } d ? junctionVisits.GetValueOrDefault(d) : 1);
 
-    public static string ChooseWay(IControlConsole console, int seed, int arrivals)
+    public static string ChooseWay(IControlConsole console, int seed, int visits)
     {
         var offered = WayButtons.Where(console.CheckInteractable).ToList();
         if (offered.Count == 0) return null;
-        return offered[(int)((seed + (long)Math.Max(0, arrivals - 1)) % offered.Count)];
+        return offered[(int)((seed + (long)Math.Max(0, visits - 1)) % offered.Count)];
     }
 
     /// <summary>Takes the way as a child would: every other time by tapping its raised sign, else its arrow.</summary>
@@ -140,7 +142,8 @@ public class Autopilot : Behaviour
         if (robot.isWaitingDecision && !wasAtJunction)
         {
             wait = Math.Max(wait, JunctionPause);
-            junctionArrivals++;
+            if (robot.decisionPoint != null)
+                junctionVisits[robot.decisionPoint] = junctionVisits.GetValueOrDefault(robot.decisionPoint) + 1;
         }
         wasAtJunction = robot.isWaitingDecision;
         if (wait > 0f) return;
