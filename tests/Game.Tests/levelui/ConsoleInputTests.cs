@@ -167,3 +167,45 @@ public class ConsoleInputTests
         Assert.Equal(0f, canvas.Gear1.LocalEulerAngles.Z, 3);
     }
 }
+
+public class ConsoleButtonTableTests
+{
+    [Fact]
+    public void ThroughAWholeLevelTheConsoleOffersExactlyTheButtonsOfEachMoment()
+    {
+        using var log = Log.Capture();
+        var host = new HeadlessHost();
+        LaunchOptions.Current = new LaunchOptions { Autoplay = true };
+        GameStartup.RegisterScenes();
+        host.LoadScene("0-2");   // a machine and a junction
+        host.Frame();
+        var canvas = GameCanvas.instance;
+        var seen = new Dictionary<string, HashSet<string>>();
+        string Moment(Player r) => r.IsFinished ? "finish" : r.isWaitingDecision ? "junction"
+            : r.isWaitingObstacle && canvas.CheckInteractable(GameButtons.Action) ? "machine, tool built"
+            : r.isWaitingObstacle ? null : r.isMovingForward ? null : "standing";
+        bool done = host.RunUntil(() =>
+        {
+            var robot = Player.instance;
+            var m = Moment(robot);
+            if (m != null && !seen.ContainsKey(m))
+                seen[m] = GameButtons.All.Where(canvas.CheckInteractable).ToHashSet();
+            return robot.IsFinished;
+        }, 60 * 300);
+        Assert.True(done, "the level ends; log: " + string.Join(" | ", log.Texts.TakeLast(6)));
+        host.Frame();
+        seen["finish"] = GameButtons.All.Where(canvas.CheckInteractable).ToHashSet();
+
+        var expected = new Dictionary<string, string[]>
+        {
+            ["standing"] = new[] { GameButtons.Right, GameButtons.Boost, GameButtons.Toggle, GameButtons.Voice, GameButtons.Home },
+            ["machine, tool built"] = new[] { GameButtons.Action, GameButtons.Toggle, GameButtons.Voice, GameButtons.Home },
+            ["finish"] = new[] { GameButtons.Home },
+        };
+        foreach (var (moment, buttons) in expected)
+            Assert.True(buttons.ToHashSet().SetEquals(seen[moment]), moment + ": " + string.Join(", ", seen[moment]));
+        // At the junction the ways out are offered and the action is not.
+        Assert.True(seen["junction"].Overlaps(new[] { GameButtons.Up, GameButtons.Down, GameButtons.Right }), string.Join(", ", seen["junction"]));
+        Assert.DoesNotContain(GameButtons.Action, seen["junction"]);
+    }
+}
