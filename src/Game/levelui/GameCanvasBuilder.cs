@@ -14,7 +14,6 @@ namespace Zibworks.Game;
 /// </summary>
 public static class GameCanvasBuilder
 {
-    public const string Folder = "Console/";
     /// <summary>Canvas pixels per console unit: pads 150 units apart are 108 px apart, their buttons 104 px.</summary>
     public const float ConsoleUnits = 0.72f;
     public const float PadButton = 145f;
