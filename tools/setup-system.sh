@@ -5,6 +5,7 @@ set -euo pipefail
 
 PACKAGES=(
   xvfb xauth            # a real window for the desktop smoke test and screenshots
+  xdotool               # a real mouse click in that window, for the console's quick-click test
   libgl1-mesa-dri libglx-mesa0   # Mesa's software GL, which the window draws with under Xvfb
   libopenal1            # audio output and microphone capture
   libpocketsphinx3 libsphinxbase3 pocketsphinx-en-us   # the speech recogniser and its model
