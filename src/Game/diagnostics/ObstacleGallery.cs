@@ -39,9 +39,9 @@ public static class ObstacleGallery
     private static void Build(Scene scene)
     {
         var cameraObj = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        cameraObj.Transform.Position = new Vector3(0f, 2.2f, -10f);
+        cameraObj.Transform.Position = new Vector3(0f, 2.7f, -10f);
         var cam = cameraObj.AddComponent<Camera>();
-        cam.OrthographicSize = 5.2f;
+        cam.OrthographicSize = 5.6f;
         cam.CullingMask = LayerMask.Everything & ~LayerMask.GetMask(LoadCustomization.BlueprintLayer);
 
         var canvasObj = new SceneObject("Canvas", null, rect: true) { Layer = LayerMask.NameToLayer("UI") };
