@@ -87,6 +87,8 @@ public static class GameCanvasBuilder
         toggleAnchor.LocalScale = new Vector3(ConsoleUnits, ConsoleUnits, 1f);
         var toggleHolder = Rect("ToggleHolder", toggleAnchor, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-797, 109), new Vector2(150, 150));
         var toggle = MakeButton(toggleHolder, GameButtons.Toggle, "toggle-voice", Vector2.Zero, 140f);
+        // The toggle and the voice button have faces of their own for pressed and off.
+        toggle.GetComponent<Button>().Transition = voice.GetComponent<Button>().Transition = Selectable.TransitionType.SpriteSwap;
 
         // The action button swings up on its holder about a gold gear at the bottom edge.
         var actionHolder = Rect("ActionHolder", console, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0.5f), new Vector2(0, 14), new Vector2(10, 10));

@@ -60,7 +60,10 @@ public class ConsoleModeTests : IDisposable
         host.Frame();
         Assert.True(canvas.isListening);
 
-        host.Tap(At(canvas, GameButtons.Toggle));
+        // Held down, the toggle shows its pressed face.
+        host.PointerDown(At(canvas, GameButtons.Toggle)); host.Frame();
+        Assert.Same(canvas.ToggleVoicePressedSprite, canvas.ToggleButton.GetComponent<Image>().ActiveSprite);
+        host.PointerUp(); host.Frame();
         Assert.Equal(1, voice.stops);
         Assert.Equal(new[] { GameCanvas.VoiceCommandStart }, rec.Events);
         Assert.Equal(GameCanvas.VoiceMode, canvas.GetConsoleMode());
