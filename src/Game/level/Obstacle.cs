@@ -104,6 +104,9 @@ public class Obstacle : Behaviour
 
     public static string DocumentName(_ToolType kind) => "obstacle-" + kind.ToString().ToLowerInvariant();
 
+    /// <summary>The solved machine drawn as a blueprint, with the robot and its tool (for the rewards screen).</summary>
+    public static string BlueprintPicture(_ToolType kind) => "Animations/obstacle-blueprints/" + kind.ToString().ToLowerInvariant() + "-0001";
+
     private static ILevelSound Sound => LevelServices.Sound;
     private static Player Robot => Player.instance;
 

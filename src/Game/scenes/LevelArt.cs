@@ -113,6 +113,7 @@ public static class LevelArt
                 WorldAnimation(Obstacle.DocumentName(settings.ToolType), o.Transform, ObstacleOrder, "mirel");
                 var obstacle = o.AddComponent<Obstacle>();
                 settings.ApplyTo(obstacle);
+                obstacle.EndingBlueprintSprite = Assets.Load<Sprite>(Obstacle.BlueprintPicture(settings.ToolType));
                 return obstacle;
             }
             case ObjectEntry.Collectible:

@@ -85,6 +85,7 @@ public class ObstacleTests
                 }
             }
         Assert.Equal(80, obstacles);
+        Assert.All(kinds, k => Assert.True(Assets.Load<Engine.Rendering.Sprite>(Obstacle.BlueprintPicture(k)) != null, k + " has no blueprint picture"));
         Assert.Equal(13, kinds.Count);
     }
 
