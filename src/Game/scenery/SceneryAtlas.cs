@@ -59,6 +59,22 @@ public sealed class SceneryAtlas
     }
 
     private static readonly Dictionary<string, SceneryAtlas> loaded = new();
+    private static readonly Dictionary<string, Task<Texture>> decoding = new();
+
+    /// <summary>
+    /// Starts decoding the atlas's picture on a worker (a large PNG takes longer than a frame), so that
+    /// <see cref="Load"/> a few frames later finds it ready; the returned task completes when it is.
+    /// </summary>
+    public static Task Prefetch(string name, bool blueprint = false)
+    {
+        string key = blueprint ? name + BlueprintSuffix : name;
+        if (loaded.ContainsKey(key)) return Task.CompletedTask;
+        if (decoding.TryGetValue(key, out var running)) return running;
+        string file = Assets.ResourceFile(Folder + key, ".png");
+        var task = Task.Run(() => File.Exists(file) ? Texture.LoadFile(file) : null);
+        decoding[key] = task;
+        return task;
+    }
 
     /// <summary>
     /// The atlas "Scenery/NAME" from the resources, loaded once; null (logged) when missing or broken. The
@@ -70,7 +86,18 @@ public sealed class SceneryAtlas
         string key = blueprint ? name + BlueprintSuffix : name;
         if (loaded.TryGetValue(key, out var hit)) return hit;
         var index = Assets.Load<TextAsset>(Folder + name);
-        var texture = Assets.Load<Texture>(Folder + key);
+        Texture texture = null;
+        if (decoding.Remove(key, out var task))
+        {
+            try { texture = task.Result; }
+            catch (AggregateException e) { Log.Exception(e.InnerException ?? e, "Decoding " + Folder + key); }
+            if (texture != null)
+            {
+                texture.Name = key;
+                Assets.Put(Folder + key, texture);
+            }
+        }
+        texture ??= Assets.Load<Texture>(Folder + key);
         if (index == null || texture == null)
         {
             Log.Error("Scenery atlas not loaded: " + Folder + name + (index == null ? " (no index)" : " (no texture)"));

@@ -27,7 +27,10 @@ public static class LevelScenes
         // Reading the file and building from it are two frames' work, so neither holds the loader long.
         var level = Load(scene.Name);
         if (level == null) yield break;
+        // The scenery's pictures decode on a worker meanwhile.
+        var pictures = LevelScenery.Prefetch(level);
         yield return null;
+        while (pictures != null && !pictures.IsCompleted) yield return null;
         Build(level, scene.Name);
     }
 
