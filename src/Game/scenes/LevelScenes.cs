@@ -28,9 +28,8 @@ public static class LevelScenes
         var level = Load(scene.Name);
         if (level == null) yield break;
         // The scenery's pictures decode on a worker meanwhile.
-        var pictures = LevelScenery.Prefetch(level);
+        LevelScenery.Prefetch(level);
         yield return null;
-        while (pictures != null && !pictures.IsCompleted) yield return null;
         Build(level, scene.Name);
     }
 
