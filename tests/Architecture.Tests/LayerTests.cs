@@ -32,7 +32,7 @@ public class LayerTests
     internal static readonly Dictionary<string, string[]> DesignedDependencies = new()
     {
         ["animation"] = new[] { "save", "sound", "util" },
-        ["blueprint"] = new[] { "level", "menus", "save", "sound", "util" },
+        ["blueprint"] = new[] { "level", "levelui", "menus", "save", "sound", "util" },
         ["level"] = new[] { "animation", "menus", "save", "shell", "sound", "util" },
         ["levelui"] = new[] { "blueprint", "level", "save", "shell", "sound", "tutorial", "util" },
         ["menus"] = new[] { "animation", "blueprint", "level", "levelui", "save", "shell", "sound", "tutorial", "util", "voice" },

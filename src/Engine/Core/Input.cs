@@ -71,8 +71,36 @@ public static class Input
         queued.Add(new PointerEvent(false, screen));
     }
 
-    internal static void Apply(in InputSnapshot s)
+    private static bool driven, drivenHeld;
+    private static Vector2 drivenPosition;
+
+    /// <summary>
+    /// A finger moved by the program itself (the game playing itself): held or not at a screen point,
+    /// from the next frame on, until it has been let go. A drag is a press, moves while held, and a
+    /// release. It gives way to a real pointer that is down.
+    /// </summary>
+    public static void DrivePointer(Vector2 screen, bool held)
     {
+        driven = true;
+        drivenHeld = held;
+        drivenPosition = screen;
+    }
+
+    /// <summary>Whether the program's own finger is in play (held, or its release not yet delivered).</summary>
+    public static bool PointerDriven => driven;
+
+    internal static void Apply(in InputSnapshot snapshot)
+    {
+        var s = snapshot;
+        if (driven && !s.PointerHeld)
+        {
+            s.PointerHeld = drivenHeld;
+            s.PointerPosition = drivenPosition;
+            s.PointerEvents = null;
+            // Let go: delivered with this frame, then the host's pointer is back.
+            if (!drivenHeld) driven = false;
+        }
+        else if (driven) driven = false;
         PointerDelta = PointerPresent ? s.PointerPosition - PointerPosition : Vector2.Zero;
         events.Clear();
         bool wasHeld = PointerHeld;
@@ -117,6 +145,7 @@ public static class Input
     {
         Array.Clear(held); Array.Clear(down); Array.Clear(up);
         Array.Clear(padHeld); Array.Clear(padDown); events.Clear(); queued.Clear();
+        driven = drivenHeld = false; drivenPosition = default;
         PadConnected = false; PadStick = default;
         PointerPosition = default; PointerDelta = default;
         PointerHeld = PointerPressed = PointerReleased = PointerPresent = false;

@@ -138,6 +138,7 @@ public class Autopilot : Behaviour
         if (robot == null || console == null || robot.IsFinished) return;
         if (blueprint != null) blueprint.Waited += Time.UnscaledDelta;
         if (HandleBlueprint(robot)) return;
+        if (LevelServices.Blueprint?.GetIsShowing() == true) return;
         wait -= Time.UnscaledDelta;
         if (robot.isWaitingDecision && !wasAtJunction)
         {

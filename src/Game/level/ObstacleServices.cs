@@ -6,6 +6,8 @@ public interface IBlueprintScreen
     void ShowCanvas(ObstacleData data, bool isReturning, bool isHelp);
     /// <summary>Closes the screen without building a tool (the help pin's replay).</summary>
     void HideCanvas();
+    /// <summary>The screen is open (the autopilot keeps its fingers off the console meanwhile).</summary>
+    bool GetIsShowing() => false;
 }
 
 /// <summary>The animated tool tutorial panel shown before the blueprint.</summary>

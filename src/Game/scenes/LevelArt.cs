@@ -57,6 +57,10 @@ public static class LevelArt
         }
     }
 
+    /// <summary>The outline a terrain is drawn from: a ledge's own, ground extended past the level's ends.</summary>
+    public static List<Vector2> TerrainOutline(TerrainPath terrain, string style, bool apronLeft, bool apronRight) =>
+        style == TerrainStyles.Ledge ? terrain.GetFinalVertices().ToList() : WithApron(terrain.GetFinalVertices(), apronLeft, apronRight);
+
     private static List<Vector2> WithApron(IReadOnlyList<Vector2> outline, bool left, bool right, float apron = 40f)
     {
         var list = outline.ToList();

@@ -136,6 +136,11 @@ public static class LevelScenes
             bool left = entry.pathVec3.Count > 0 && entry.pathVec3.Min(v => v.X) <= levelLeft + 0.01f;
             bool right = entry.pathVec3.Count > 0 && entry.pathVec3.Max(v => v.X) >= levelRight - 0.01f;
             LevelArt.MakeTerrain(go.Transform, terrain, entry.terrainStyle, style, left, right);
+            var copy = go.AddComponent<CreateBlueprintTerrain>();
+            copy.BlueprintMaterial = new Material("blueprint terrain") { Color = Palette.Get("blueprint_fill") };
+            copy.Outline = LevelArt.TerrainOutline(terrain, entry.terrainStyle, left, right);
+            copy.Ledge = entry.terrainStyle == TerrainStyles.Ledge;
+            copy.GroundBottom = LevelArt.GroundBottom;
             nodes[entry.id] = node;
         }
         foreach (var entry in level.paths)
@@ -170,15 +175,28 @@ public static class LevelScenes
         }
         console.MainPath = MainRoute(level).Select(p => nodes[p.id]).ToArray();
         LevelScenery.Build(level, nodes);
+        // The same scenery drawn as lines, for the blueprint camera.
+        var blueprintScenery = LevelScenery.Build(level, nodes, null, blueprint: true);
+        if (blueprintScenery != null) QuirraUtilities.SetLayerRecursive(blueprintScenery, LayerMask.NameToLayer(CreateBlueprintTerrain.LayerName));
+        // The machines keep their own look on the blueprint: the child sees what the tool is for.
+        int machineLayer = BlueprintView.EnsureMachineLayer();
+        foreach (var machine in objects.Values.OfType<Obstacle>()) QuirraUtilities.SetLayerRecursive(machine.SceneObject, machineLayer);
         LevelServices.LevelCollectible = objects.Values.OfType<CollectibleItem>().FirstOrDefault();
 
         var robot = RobotArt.MakeLevelRobot();
         var player = robot.AddComponent<Player>();
         player.FollowCamera = follow;
         player.PoofTemplate = LevelArt.PoofTemplate();
+        if (robot.Transform.Find("body")?.SceneObject.GetComponent<SpriteRenderer>() is { } body) BlueprintTwin.Attach(body);
+        BlueprintCanvasBuilder.Create(camera);
 
         // Keys and the gamepad press the console's buttons (its ConsoleInput); the autopilot taps them.
-        if (Autopilot.Requested) new SceneObject("Level Input").AddComponent<Autopilot>();
+        if (Autopilot.Requested)
+        {
+            var pilot = new SceneObject("Level Input");
+            pilot.AddComponent<Autopilot>();
+            pilot.AddComponent<BlueprintAutopilot>();
+        }
         Log.Info("Level built: " + sceneName + " (" + level.paths.Count + " paths, " + level.objects.Count + " objects)");
         return player;
     }

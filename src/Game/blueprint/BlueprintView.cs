@@ -1,0 +1,130 @@
+using Zibworks.Engine.Rendering;
+
+namespace Zibworks.Game;
+
+/// <summary>
+/// The camera set-up behind the wipe: a second camera that sees only the "Blueprint" layer (the
+/// terrain and scenery copies, the robot's line drawing, its blueprint face and wheels) and the
+/// machines, on deep blueprint blue with a faint grid. It draws over the main camera from the view's
+/// left edge up to the wipe's leading edge, so the level turns into a drawing as the wipe passes;
+/// the rest of the view stays as it is.
+/// </summary>
+public class BlueprintView : Behaviour
+{
+    public const string CameraName = "Blueprint Camera";
+    /// <summary>Layers the blueprint camera draws besides "Blueprint": the machines stay themselves on the drawing.</summary>
+    public const string MachineLayer = "Machine";
+    public const int MachineLayerIndex = 10;
+
+    public Camera main;
+    public Camera blueprintCamera;
+    public BlueprintGrid grid;
+
+    /// <summary>The machines' layer, named once for every level.</summary>
+    public static int EnsureMachineLayer()
+    {
+        if (LayerMask.NameToLayer(MachineLayer) < 0) LayerMask.Define(MachineLayerIndex, MachineLayer);
+        return LayerMask.NameToLayer(MachineLayer);
+    }
+
+    /// <summary>Adds the blueprint camera under the main camera's object.</summary>
+    public static BlueprintView Create(Camera main)
+    {
+        EnsureMachineLayer();
+        var view = main.SceneObject.AddComponent<BlueprintView>();
+        view.main = main;
+        var o = new SceneObject(CameraName, main.Transform);
+        o.Transform.LocalPosition = Vector3.Zero;
+        var cam = o.AddComponent<Camera>();
+        cam.CullingMask = LayerMask.GetMask(CreateBlueprintTerrain.LayerName, MachineLayer);
+        cam.Depth = main.Depth + 1f;
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.BackgroundColor = Palette.Get("blueprint");
+        cam.OrthographicSize = main.OrthographicSize;
+        cam.Enabled = false;
+        view.blueprintCamera = cam;
+        var gridObject = new SceneObject("Blueprint Grid", main.Transform) { Layer = LayerMask.NameToLayer(CreateBlueprintTerrain.LayerName) };
+        view.grid = gridObject.AddComponent<BlueprintGrid>();
+        view.grid.cam = main;
+        return view;
+    }
+
+    protected override void LateUpdate() => Place();
+
+    /// <summary>Keeps the blueprint camera's slice of the view in step with the main camera and the wipe.</summary>
+    public void Place()
+    {
+        var transition = BlueprintTransition.instance;
+        if (main == null || blueprintCamera == null) return;
+        float edge = 0f;
+        if (transition != null && transition.isWiping)
+        {
+            transition.Place();
+            edge = Math.Clamp(main.WorldToViewportPoint(new Vector3(transition.LeadingEdge, 0f, 0f)).X, 0f, 1f);
+        }
+        bool on = edge > 0.001f;
+        if (blueprintCamera.Enabled != on) blueprintCamera.Enabled = on;
+        if (!on) return;
+        blueprintCamera.Rect = new Rect(0f, 0f, edge, 1f);
+        blueprintCamera.OrthographicSize = main.OrthographicSize;
+        // The slice shows the same world as the main camera's left part: its centre moves with the edge.
+        float left = main.ViewportToWorldPoint(new Vector3(0f, 0.5f, 0f)).X;
+        float right = main.ViewportToWorldPoint(new Vector3(1f, 0.5f, 0f)).X;
+        var p = main.Transform.Position;
+        blueprintCamera.Transform.Position = new Vector3(left + (right - left) * edge * 0.5f, p.Y, p.Z);
+    }
+}
+
+/// <summary>The blueprint paper's grid: faint light-cyan lines a world unit apart, stronger every fifth, fixed in the world.</summary>
+public class BlueprintGrid : Behaviour
+{
+    public Camera cam;
+    private MeshRenderer meshRenderer;
+    private Vector2 builtAt = new(float.NaN, float.NaN);
+    private float builtSize = -1f;
+
+    protected override void LateUpdate()
+    {
+        if (cam == null) return;
+        meshRenderer ??= SceneObject.AddComponent<MeshRenderer>();
+        float size = cam.OrthographicSize;
+        float halfW = size * MathF.Max(cam.Aspect, 1f) + 6f, halfH = size + 6f;
+        var p = cam.Transform.Position;
+        var snapped = new Vector2(MathF.Floor(p.X / 5f) * 5f, MathF.Floor(p.Y / 5f) * 5f);
+        Transform.Position = new Vector3(snapped.X, snapped.Y, 0f);
+        if (snapped == builtAt && MathF.Abs(size - builtSize) < 0.5f) return;
+        builtAt = snapped;
+        builtSize = size;
+        meshRenderer.Mesh = Build(halfW, halfH, Palette.Get("blueprint_line"));
+        meshRenderer.Texture = Texture.White;
+        meshRenderer.SortingOrder = -100;
+    }
+
+    private static Mesh Build(float halfW, float halfH, Color colour)
+    {
+        var v = new List<Vector3>();
+        var c = new List<Color>();
+        var t = new List<int>();
+        void Quad(float x0, float y0, float x1, float y1, Color col)
+        {
+            int i = v.Count;
+            v.Add(new Vector3(x0, y0, 0f)); v.Add(new Vector3(x1, y0, 0f)); v.Add(new Vector3(x1, y1, 0f)); v.Add(new Vector3(x0, y1, 0f));
+            c.Add(col); c.Add(col); c.Add(col); c.Add(col);
+            t.Add(i); t.Add(i + 1); t.Add(i + 2); t.Add(i); t.Add(i + 2); t.Add(i + 3);
+        }
+        int nx = (int)MathF.Ceiling(halfW), ny = (int)MathF.Ceiling(halfH);
+        for (int x = -nx; x <= nx; x++)
+        {
+            bool major = x % 5 == 0;
+            float w = major ? 0.05f : 0.025f;
+            Quad(x - w, -ny, x + w, ny, colour.WithAlpha(major ? 0.22f : 0.1f));
+        }
+        for (int y = -ny; y <= ny; y++)
+        {
+            bool major = y % 5 == 0;
+            float w = major ? 0.05f : 0.025f;
+            Quad(-nx, y - w, nx, y + w, colour.WithAlpha(major ? 0.22f : 0.1f));
+        }
+        return new Mesh { Name = "blueprint grid", Vertices = v.ToArray(), Colors = c.ToArray(), Triangles = t.ToArray(), Uv = v.Select(_ => Vector2.Zero).ToArray() };
+    }
+}

@@ -1,0 +1,355 @@
+using Zibworks.Engine.Platform;
+using Zibworks.Engine.Rendering;
+
+namespace Zibworks.Game.Tests.blueprint;
+
+/// <summary>The blueprint screen in a real level: tray and slots from the record, drags and taps, taking back, narrowing, help, keys.</summary>
+public class BlueprintTests
+{
+    private sealed class Tutorials : ILevelTutorials
+    {
+        public readonly List<string> Started = new();
+        public bool CheckTutorial(string name) => true;
+        public void AddTutorial(string name) { }
+        public void StartTutorial(string name) => Started.Add(name);
+        public bool CheckCurrentTutorial(string name, int step) => false;
+        public void NextTutorial() { }
+    }
+
+    private sealed class Sounds : ILevelSound
+    {
+        public readonly List<string> Played = new();
+        public Transform Transform => null;
+        public void PlayVO(string set, string key) => Played.Add(set + "/" + key);
+        public void PlaySound(string set, string key) => Played.Add(set + "/" + key);
+        public void PlaySoundLooping(string set, string key) { }
+        public void StopSoundLooping(string set, string key) { }
+    }
+
+    /// <summary>Level 0-2 loaded, its first machine's record copied with the given tools and slots.</summary>
+    private static (HeadlessHost host, BlueprintCanvas screen, ObstacleData record, Sounds sounds) Open(
+        ObstacleData.ToolOptions[] tools = null, ObstacleData.SlotOptions[] slots = null)
+    {
+        var host = new HeadlessHost { Step = 1f / 30f };
+        LaunchOptions.Current = new LaunchOptions();
+        GameStartup.RegisterScenes();
+        host.LoadScene("0-2");
+        host.Frame(2);
+        var sounds = new Sounds();
+        LevelServices.Sound = sounds;
+        LevelServices.Tutorials = new Tutorials();
+        var robot = Player.instance;
+        var source = robot.currPath.obstacleData[0];
+        var record = new ObstacleData
+        {
+            obstacle = source.obstacle,
+            isToolRequired = true,
+            toolOptions = tools ?? source.toolOptions,
+            availableSlots = slots ?? source.availableSlots,
+        };
+        robot.obstaclePoint = record;
+        var screen = BlueprintCanvas.instance;
+        Assert.NotNull(screen);
+        screen.ShowCanvas(record, false, false);
+        host.Seconds(2f);
+        return (host, screen, record, sounds);
+    }
+
+    private static Vector2 At(RectTransform rt) => BlueprintCanvas.Centre(rt).XY();
+    private static RectTransform Tool(BlueprintCanvas s, string id) => s.TrayTools.Single(t => t.SceneObject.Name == id);
+    private static RectTransform Slot(BlueprintCanvas s, string name) => s.Slots.Single(t => t.SceneObject.Name == name);
+
+    private static void Drag(HeadlessHost host, Vector2 from, Vector2 to, int steps = 10)
+    {
+        host.PointerDown(from);
+        host.Frame();
+        for (int i = 1; i <= steps; i++)
+        {
+            host.PointerMove(Vector2.Lerp(from, to, i / (float)steps));
+            host.Frame();
+        }
+        host.PointerUp(to);
+        host.Frame();
+    }
+
+    /// <summary>Where to hold the finger so the floating copy (which sits above it) lands on the slot.</summary>
+    private static Vector2 Aim(BlueprintCanvas s, RectTransform slot) => At(slot) - s.FingerOffsetPixels;
+
+    private static string Placed(BlueprintCanvas s) => s.currentItem == null ? null : s.currentItem.SceneObject.Name + "@" + s.currentSlot.SceneObject.Name;
+
+    [Theory]
+    [InlineData(new[] { "Hammer", "Cannon_Cactus", "Gear" }, new[] { "TopSlot", "LeftSlot", "RightSlot" })]
+    [InlineData(new[] { "Fan" }, new[] { "TopSlot" })]
+    [InlineData(new[] { "Drill", "Cannon_Bowling" }, new[] { "LeftSlot", "RightSlot" })]
+    public void TheTrayHoldsTheRecordsToolsInOrderAndOnlyItsSlotsShow(string[] tools, string[] slots)
+    {
+        var (_, screen, _, sounds) = Open(tools.Select(Enum.Parse<ObstacleData.ToolOptions>).ToArray(), slots.Select(Enum.Parse<ObstacleData.SlotOptions>).ToArray());
+        var ids = tools.Select(t => t.ToLowerInvariant()).ToArray();
+        Assert.Equal(ids, screen.TrayTools.Select(t => t.SceneObject.Name));
+        Assert.All(screen.TrayTools, t => Assert.NotNull(t.SceneObject.GetComponent<Engine.Ui.Image>().Sprite));
+        Assert.Equal(slots, screen.ShownSlots.Select(s => s.SceneObject.Name));
+        var cannon = screen.TrayTools.FirstOrDefault(t => t.SceneObject.Name.StartsWith("cannon"));
+        if (cannon != null) Assert.Equal(("cannon", cannon.SceneObject.Name.Substring(7)), (cannon.SceneObject.GetComponent<ToolItem>().toolType, cannon.SceneObject.GetComponent<ToolItem>().toolVariant));
+        Assert.Contains("Game/tool-tray-slide-in", sounds.Played);
+        Assert.Contains("Game/blueprint-slide-in", sounds.Played);
+        Assert.Equal(BlueprintCanvas.TrayShown, screen.Tray.AnchoredPosition.X, 1);
+    }
+
+    [Fact]
+    public void ADragPlacesOnAShownSlotAndAHiddenSlotRefusesIt()
+    {
+        var (host, screen, record, sounds) = Open(new[] { ObstacleData.ToolOptions.Hammer, ObstacleData.ToolOptions.Gear }, new[] { ObstacleData.SlotOptions.TopSlot });
+        // Dropped where a hidden side frame sits: back to the tray.
+        var left = Slot(screen, "LeftSlot");
+        Drag(host, At(Tool(screen, "hammer")), Aim(screen, left));
+        host.Seconds(0.6f);
+        Assert.Null(screen.currentItem);
+        Assert.Null(screen.dragItem);
+        Assert.Contains(Tool(screen, "hammer"), screen.TrayTools);
+        Assert.Equal(1f, Tool(screen, "hammer").LocalScale.X, 2);
+
+        Drag(host, At(Tool(screen, "hammer")), Aim(screen, Slot(screen, "TopSlot")));
+        Assert.Equal("hammer@TopSlot", Placed(screen));
+        Assert.DoesNotContain(screen.TrayTools, t => t.SceneObject.Name == "hammer");
+        Assert.Contains("Game/object-place", sounds.Played);
+        host.Seconds(1f);
+        Assert.True(screen.NextButton.isShowing);
+        // Not a cannon, on top: turned up.
+        Assert.Equal(90f, screen.currentItem.LocalEulerAngles.Z, 1);
+    }
+
+    [Fact]
+    public void AQuickTapSelectsAndThirtyPixelsAlongOneAxisStartADrag()
+    {
+        var (host, screen, _, _) = Open(new[] { ObstacleData.ToolOptions.Hammer }, new[] { ObstacleData.SlotOptions.TopSlot, ObstacleData.SlotOptions.RightSlot });
+        var hammer = At(Tool(screen, "hammer"));
+        host.PointerDown(hammer);
+        host.Frame();
+        host.PointerMove(hammer + new Vector2(29f, 0f));
+        host.Frame();
+        Assert.Null(screen.dragItem);
+        host.PointerUp();
+        host.Frame();
+        Assert.Equal("hammer", screen.selectedRT?.SceneObject.Name);
+        Assert.NotNull(screen.trayHighlightObj);
+        // A second tap on the selection drops it.
+        host.Tap(hammer);
+        Assert.Null(screen.selectedRT);
+        Assert.Null(screen.trayHighlightObj);
+
+        host.PointerDown(hammer);
+        host.Frame();
+        host.PointerMove(hammer + new Vector2(0f, 30f));
+        host.Frame();
+        Assert.NotNull(screen.dragItem);
+        host.PointerUp();
+        host.Frame();
+        host.Seconds(0.6f);
+    }
+
+    [Fact]
+    public void TapToolThenSlotPlacesAndATapOnAnotherToolTakesTheFirstBack()
+    {
+        var (host, screen, _, _) = Open(new[] { ObstacleData.ToolOptions.Hammer, ObstacleData.ToolOptions.Fan }, new[] { ObstacleData.SlotOptions.LeftSlot, ObstacleData.SlotOptions.RightSlot });
+        host.Tap(At(Tool(screen, "hammer")));
+        host.Tap(At(Slot(screen, "LeftSlot")));
+        Assert.Equal("hammer@LeftSlot", Placed(screen));
+        Assert.Equal(-1f, screen.currentItem.LocalScale.X);
+
+        // Tapping a slot without a selection does nothing; moving the drawing by tap-tap to another slot moves it.
+        host.Tap(At(Slot(screen, "RightSlot")));
+        Assert.Equal("hammer@LeftSlot", Placed(screen));
+        host.Tap(At(screen.currentItem));
+        host.Tap(At(Slot(screen, "RightSlot")));
+        Assert.Equal("hammer@RightSlot", Placed(screen));
+        Assert.Single(screen.Slots.SelectMany(s => s.Children).Where(c => c.SceneObject.Name == "hammer" && !c.SceneObject.IsDestroyed));
+
+        host.Tap(At(Tool(screen, "fan")));
+        host.Seconds(0.5f);
+        Assert.Null(screen.currentItem);
+        Assert.Equal(new[] { "hammer", "fan" }, screen.TrayTools.Select(t => t.SceneObject.Name));
+
+        // A drawing dragged off every slot goes back to the tray too.
+        host.Tap(At(Slot(screen, "LeftSlot")));
+        Assert.Equal("fan@LeftSlot", Placed(screen));
+        Drag(host, At(screen.currentItem), new Vector2(640f, 650f));
+        host.Seconds(0.7f);
+        Assert.Null(screen.currentItem);
+        Assert.Contains(screen.TrayTools, t => t.SceneObject.Name == "fan");
+        Assert.False(screen.NextButton.isShowing);
+    }
+
+    public static TheoryData<string, string, string[], string[], string> Narrowing => new()
+    {
+        // tool tried, slot tried → tools left, slots left, line
+        { "wrongTool", "rightSlot", new[] { "right", "other" }, new[] { "rightSlot" }, "wrong" },
+        { "right", "wrongSlot", new[] { "right" }, new[] { "rightSlot", "otherSlot" }, "Game/tool-wrong-placement" },
+        { "wrongTool", "wrongSlot", new[] { "right", "other" }, new[] { "rightSlot", "otherSlot" }, "wrong" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Narrowing))]
+    public void AFailedTryReopensWithFewerChoices(string tool, string slot, string[] toolsLeft, string[] slotsLeft, string line)
+    {
+        var host0 = Open();
+        var obstacle = host0.record.obstacle;
+        var right = obstacle.CorrectTool;
+        var others = Enum.GetValues<ObstacleData.ToolOptions>().Where(t => t != right && t != ObstacleData.ToolOptions.None).Take(2).ToArray();
+        var accepted = obstacle.GetCorrectSlots()[0];
+        var notAccepted = Enum.GetValues<ObstacleData.SlotOptions>().Where(s => !obstacle.GetCorrectSlots().Contains(s)).ToArray();
+        var names = new Dictionary<string, string>
+        {
+            ["right"] = BlueprintCanvas.ToolId(right), ["wrongTool"] = BlueprintCanvas.ToolId(others[0]), ["other"] = BlueprintCanvas.ToolId(others[1]),
+            ["rightSlot"] = accepted.ToString(), ["wrongSlot"] = notAccepted[0].ToString(), ["otherSlot"] = Enum.GetValues<ObstacleData.SlotOptions>().Single(x => x != accepted && x != notAccepted[0]).ToString(),
+        };
+        var (host, screen, record, sounds) = Open(new[] { right, others[0], others[1] }, Enum.GetValues<ObstacleData.SlotOptions>());
+        host.Tap(At(Tool(screen, names[tool])));
+        host.Tap(At(Slot(screen, names[slot])));
+        Assert.Equal(names[tool] + "@" + names[slot], Placed(screen));
+        screen.HideCanvas(false);
+        host.Seconds(1f);
+        screen.ShowCanvas(record, true, false);
+        host.Seconds(2f);
+        Assert.Equal(toolsLeft.Select(t => names[t]).OrderBy(n => n),
+            screen.TrayTools.Select(t => t.SceneObject.Name).OrderBy(n => n));
+        Assert.Equal(slotsLeft.Select(s => names[s]).OrderBy(n => n), screen.ShownSlots.Select(s => s.SceneObject.Name).OrderBy(n => n));
+        Assert.Contains(line == "wrong" ? (string.IsNullOrEmpty(obstacle.WrongVO) ? "Game/tool-wrong" : "Tools/" + obstacle.WrongVO) : line, sounds.Played);
+        Assert.Null(screen.currentItem);
+    }
+
+    [Fact]
+    public void HelpClosesAndReopensTheScreenAsItWasWithoutATutorial()
+    {
+        var (host, screen, record, _) = Open(new[] { ObstacleData.ToolOptions.Hammer, ObstacleData.ToolOptions.Fan }, new[] { ObstacleData.SlotOptions.TopSlot });
+        var tutorials = (Tutorials)LevelServices.Tutorials;
+        host.Tap(At(Tool(screen, "hammer")));
+        host.Tap(At(Slot(screen, "TopSlot")));
+        screen.ShowHelp();
+        Assert.True(host.RunUntil(() => !screen.GetIsShowing(), 30 * 3));
+        Assert.True(host.RunUntil(() => screen.GetIsShowing(), 30 * 20), "help never reopened the screen");
+        host.Seconds(2f);
+        Assert.Equal("hammer@TopSlot", Placed(screen));
+        Assert.Equal(new[] { "fan" }, screen.TrayTools.Select(t => t.SceneObject.Name));
+        Assert.Empty(tutorials.Started.Intersect(BlueprintCanvas.OpeningTutorials));
+    }
+
+    [Fact]
+    public void TheKeysAloneChooseAToolPutItInASlotAndPressNext()
+    {
+        var (host, screen, record, _) = Open(new[] { ObstacleData.ToolOptions.Hammer, ObstacleData.ToolOptions.Fan }, new[] { ObstacleData.SlotOptions.TopSlot, ObstacleData.SlotOptions.RightSlot });
+        host.PressKey(Key.Down);
+        host.PressKey(Key.Down);
+        Assert.Equal("fan", screen.KeyFocusTarget?.SceneObject.Name);
+        host.PressKey(Key.Enter);
+        Assert.Equal("fan", screen.selectedRT?.SceneObject.Name);
+        Assert.Equal("TopSlot", screen.KeyFocusTarget?.SceneObject.Name);
+        host.PressKey(Key.Right);
+        host.PressKey(Key.Enter);
+        Assert.Equal("fan@RightSlot", Placed(screen));
+        host.Seconds(1.2f);
+        Assert.Equal("NextButton", screen.KeyFocusTarget?.SceneObject.Name);
+        host.PressKey(Key.Enter);
+        Assert.False(screen.GetIsShowing());
+        var robot = Player.instance;
+        Assert.Equal(("fan", "RightSlot"), (robot.currTool, robot.currSlot));
+    }
+
+    [Fact]
+    public void BackActsAsNextOnceAToolIsPlaced()
+    {
+        var (host, screen, _, _) = Open(new[] { ObstacleData.ToolOptions.Hammer }, new[] { ObstacleData.SlotOptions.TopSlot });
+        host.PressKey(Key.Back);
+        Assert.True(screen.GetIsShowing());
+        host.Tap(At(Tool(screen, "hammer")));
+        host.Tap(At(Slot(screen, "TopSlot")));
+        host.Seconds(1f);
+        host.PressKey(Key.Back);
+        Assert.False(screen.GetIsShowing());
+        Assert.Equal("hammer", Player.instance.currTool);
+    }
+
+    [Fact]
+    public void TheWipeRunsZeroToOneAndBackFromWhereverItIs()
+    {
+        var (host, _, _, _) = Open();
+        var t = BlueprintTransition.instance;
+        var cam = t.cam;
+        host.Seconds(1f);
+        Assert.Equal(1f, t.wipeFloat, 3);
+        float right = cam.ViewportToWorldPoint(new Vector3(1f, 1f, cam.NearClipPlane)).X;
+        float h = t.wipe.LocalScale.X / 2f;
+        Assert.Equal(right - h + BlueprintTransition.Spare, t.WipeX(1f), 2);
+        float left = cam.ViewportToWorldPoint(new Vector3(0f, 0f, cam.NearClipPlane)).X;
+        Assert.True(t.WipeX(0f) + h < left, "parked wholly left of the view");
+
+        t.HideBlueprint();
+        host.Seconds(0.25f);
+        Assert.InRange(t.wipeFloat, 0.4f, 0.6f);
+        // A show before the hide has ended runs from where the wipe is, for the full half second.
+        t.ShowBlueprint();
+        host.Frame();
+        float from = t.wipeFloat;
+        host.Seconds(0.25f);
+        Assert.InRange(t.wipeFloat, from + 0.2f, from + 0.3f);
+        t.HideBlueprint();
+        host.Seconds(0.6f);
+        Assert.Equal(0f, t.wipeFloat, 3);
+        Assert.False(t.isWiping);
+        Assert.False(t.wipe.SceneObject.ActiveSelf);
+        var follow = SceneObject.FindObjectOfType<BlueprintFollow>();
+        Assert.False(follow.img.Enabled);
+        Assert.False(SceneObject.FindByName("Blueprint Camera").GetComponent<Camera>().Enabled);
+    }
+
+    [Fact]
+    public void EveryTerrainHasAChildlessBlueprintCopyOnTheBlueprintLayer()
+    {
+        var (host, _, _, _) = Open();
+        var paths = SceneObject.FindAllWithTag(PathNode.PathTag);
+        Assert.NotEmpty(paths);
+        int layer = LayerMask.NameToLayer("Blueprint");
+        foreach (var p in paths)
+        {
+            var copy = p.Transform.Find(CreateBlueprintTerrain.CopyName)?.SceneObject;
+            Assert.NotNull(copy);
+            Assert.Equal(layer, copy.Layer);
+            Assert.Null(copy.GetComponent<CreateBlueprintTerrain>());
+            Assert.Null(copy.GetComponent<PathNode>());
+            Assert.Null(copy.Transform.Find(CreateBlueprintTerrain.CopyName));
+            Assert.Equal(Vector3.Zero, copy.Transform.LocalPosition);
+        }
+        Assert.DoesNotContain(paths, p => p.Name == CreateBlueprintTerrain.CopyName);
+    }
+
+    [Fact]
+    public void AutoplayPlaysALevelThroughTheBlueprintByPointerToItsFinish()
+    {
+        using var log = Log.Capture();
+        var host = new HeadlessHost { Step = 1f / 30f };
+        LaunchOptions.Current = new LaunchOptions { Autoplay = true };
+        try
+        {
+            GameStartup.RegisterScenes();
+            host.LoadScene("0-2");
+            int nexts = 0;
+            bool wasShowing = false;
+            Assert.True(host.RunUntil(() =>
+            {
+                var s = BlueprintCanvas.instance;
+                if (s != null)
+                {
+                    if (wasShowing && !s.isShowing) nexts++;
+                    wasShowing = s.isShowing;
+                }
+                return Player.instance != null && Player.instance.IsFinished;
+            }, 30 * 300), "autoplay never finished");
+            int placed = log.Texts.Count(t => t.StartsWith("Autoplay drags"));
+            int machines = SceneObject.FindObjectsOfType<Obstacle>().Count(o => o.obstacleData?.isToolRequired == true);
+            Assert.Equal(machines + 1, placed);
+            Assert.Equal(placed, nexts);
+            Assert.DoesNotContain(log.Texts, t => t.StartsWith("Autoplay builds"));
+            Assert.DoesNotContain(log.Lines, e => e.Level == LogLevel.Error);
+        }
+        finally { LaunchOptions.Current = new LaunchOptions(); }
+    }
+}
