@@ -50,11 +50,13 @@ public class CreateBlueprintTerrain : Behaviour
         var line = Palette.Get("white");
         var inner = Palette.Get("blueprint_line");
         var fill = ledge ? TerrainMesh.BuildEdge(outline, 0f, 1.6f) : TerrainMesh.BuildFill(outline, bottom);
-        Add(parent, "fill", fill, -20, _ => fillColour.WithAlpha(0.55f), material?.MainTexture);
-        // Hatching just under the surface, like a section drawing.
-        Add(parent, "hatch", TerrainMesh.BuildEdge(outline, -0.55f, 0.62f), -19, _ => inner.WithAlpha(0.35f), null);
-        Add(parent, "line", TerrainMesh.BuildEdge(outline, 0.09f, 0.09f), -17, _ => line, null);
-        if (ledge) Add(parent, "under", TerrainMesh.BuildEdge(outline, -1.55f, 1.65f), -17, _ => line, null);
+        // Sorted as the terrain itself is (a ledge behind the ground), so the drawing overlaps the same way.
+        int order = ledge ? -10 : 0;
+        Add(parent, "fill", fill, order, _ => fillColour.WithAlpha(0.55f), material?.MainTexture);
+        // A band just under the surface, like the cut of a section drawing.
+        Add(parent, "hatch", TerrainMesh.BuildEdge(outline, -0.55f, 0.62f), order + 1, _ => inner.WithAlpha(0.35f), null);
+        Add(parent, "line", TerrainMesh.BuildEdge(outline, 0.09f, 0.09f), order + 2, _ => line, null);
+        if (ledge) Add(parent, "under", TerrainMesh.BuildEdge(outline, -1.55f, 1.65f), order + 2, _ => line, null);
     }
 
     private static void Add(Transform parent, string name, MeshData data, int order, Func<Vector2, Color> colour, Texture texture)
