@@ -5,55 +5,15 @@ namespace Zibworks.Game;
 /// <summary>The start-up hook: registers every scene of the game and picks the first one.</summary>
 public static class GameStartup
 {
-    private static bool registered, prepared;
+    private static bool registered;
 
     public static void RegisterScenes()
     {
         LevelWiring.Install();
-        if (!prepared)
-        {
-            prepared = true;
-            // While the loader's cover sweeps in, a worker paints the level's console and the robot's
-            // faces are built, so the level's first frame does neither.
-            LoadController.AddPreparation(IsLevel, GameCanvasBuilder.PaintArt);
-            LoadController.AddWarmUp(IsLevel, LevelWarmUp);
-        }
+        LevelPreparation.Install();
         if (registered && SceneCatalogue.Contains(BlankScene)) return;
         SceneCatalogueRegistration.RegisterAssembly(typeof(GameStartup).Assembly);
         registered = true;
-    }
-
-    private static bool IsLevel(string name) => LevelData.TryParse(name, out _);
-
-    private static System.Collections.IEnumerable LevelWarmUp(string scene)
-    {
-        // The world's scenery pictures, as the level's file names them: decoded on a worker, then indexed.
-        var file = Assets.Load<TextAsset>(LevelScenes.LevelFolder + scene);
-        if (file != null && Engine.Json.JsonNode.TryParse(file.Text, out var root, out _) && root["scenery"]["atlas"].AsString is { } atlas)
-        {
-            string path = SceneryAtlas.Folder + atlas, png = Assets.ResourceFile(path, ".png");
-            if (!Assets.IsLoaded<Engine.Rendering.Texture>(path) && File.Exists(png))
-            {
-                var decoding = Task.Run(() => Engine.Rendering.Texture.LoadFile(png));
-                while (!decoding.IsCompleted) yield return null;
-                if (decoding.IsCompletedSuccessfully)
-                {
-                    decoding.Result.Name = Path.GetFileName(path);
-                    Assets.Put(path, decoding.Result);
-                }
-            }
-            yield return null;
-            SceneryAtlas.Load(atlas);
-        }
-        yield return null;
-        foreach (var face in RobotArt.FaceNames)
-        {
-            MirelAnimations.Template("face-" + face);
-            yield return null;
-            MirelAnimations.Template("face-" + face + "-blueprint");
-            yield return null;
-        }
-        RobotArt.LevelFaces();
     }
 
     public const string BlankScene = "Blank";

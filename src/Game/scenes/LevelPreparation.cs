@@ -1,0 +1,64 @@
+using Zibworks.Engine.Json;
+using Zibworks.Engine.Rendering;
+
+namespace Zibworks.Game;
+
+/// <summary>
+/// What a level needs before it is built, done while the scene loader's cover sweeps in, so the
+/// level's first frame does not do it: a worker paints the console, the world's scenery picture is
+/// decoded on a worker, and the animation documents the level shows (the robot's faces, the Zibs,
+/// the tools, the poof, the level's machines) are built a few a frame.
+/// </summary>
+public static class LevelPreparation
+{
+    private static bool installed;
+
+    public static void Install()
+    {
+        if (installed) return;
+        installed = true;
+        LoadController.AddPreparation(IsLevel, GameCanvasBuilder.PaintArt);
+        LoadController.AddWarmUp(IsLevel, WarmUp);
+    }
+
+    private static bool IsLevel(string name) => LevelData.TryParse(name, out _);
+
+    private static System.Collections.IEnumerable WarmUp(string scene)
+    {
+        var file = Assets.Load<TextAsset>(LevelScenes.LevelFolder + scene);
+        JsonNode root = null;
+        if (file != null) JsonNode.TryParse(file.Text, out root, out _);
+        yield return null;
+
+        if (root?["scenery"]["atlas"].AsString is { } atlas)
+        {
+            string path = SceneryAtlas.Folder + atlas, png = Assets.ResourceFile(path, ".png");
+            if (!Assets.IsLoaded<Texture>(path) && File.Exists(png))
+            {
+                var decoding = Task.Run(() => Texture.LoadFile(png));
+                while (!decoding.IsCompleted) yield return null;
+                if (decoding.IsCompletedSuccessfully)
+                {
+                    decoding.Result.Name = Path.GetFileName(path);
+                    Assets.Put(path, decoding.Result);
+                }
+            }
+            SceneryAtlas.Load(atlas);
+            yield return null;
+        }
+
+        var documents = new List<string> { "zibs", "tools", "poof" };
+        foreach (var face in RobotArt.FaceNames) documents.AddRange(new[] { "face-" + face, "face-" + face + "-blueprint" });
+        if (root != null)
+            foreach (var o in root["objects"])
+                if (o["type"].AsString == ObjectEntry.Obstacle && Enum.TryParse<Obstacle._ToolType>(o["ToolType"].AsString, out var kind))
+                    documents.Add(Obstacle.DocumentName(kind));
+        foreach (var document in documents.Distinct())
+        {
+            if (Assets.IsLoaded<SceneObject>(MirelAnimations.Folder + "/" + document)) continue;
+            MirelAnimations.Template(document);
+            yield return null;
+        }
+        RobotArt.LevelFaces();
+    }
+}
