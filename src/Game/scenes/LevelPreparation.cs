@@ -1,12 +1,11 @@
 using Zibworks.Engine.Json;
-using Zibworks.Engine.Rendering;
 
 namespace Zibworks.Game;
 
 /// <summary>
 /// What a level needs before it is built, done while the scene loader's cover sweeps in, so the
-/// level's first frame does not do it: a worker paints the console, the world's scenery picture is
-/// decoded on a worker, and the animation documents the level shows (the robot's faces, the Zibs,
+/// level's first frame does not do it: a worker reads the console's pictures, the world's scenery
+/// pictures are decoded on a worker, and the animation documents the level shows (the robot's faces, the Zibs,
 /// the tools, the poof, the level's machines) are built a few a frame.
 /// </summary>
 public static class LevelPreparation
@@ -30,19 +29,11 @@ public static class LevelPreparation
         if (file != null) JsonNode.TryParse(file.Text, out root, out _);
         yield return null;
 
+        // The world's scenery pictures, decoded on a worker, then indexed.
         if (root?["scenery"]["atlas"].AsString is { } atlas)
         {
-            string path = SceneryAtlas.Folder + atlas, png = Assets.ResourceFile(path, ".png");
-            if (!Assets.IsLoaded<Texture>(path) && File.Exists(png))
-            {
-                var decoding = Task.Run(() => Texture.LoadFile(png));
-                while (!decoding.IsCompleted) yield return null;
-                if (decoding.IsCompletedSuccessfully)
-                {
-                    decoding.Result.Name = Path.GetFileName(path);
-                    Assets.Put(path, decoding.Result);
-                }
-            }
+            var decoding = SceneryAtlas.Prefetch(atlas);
+            while (decoding != null && !decoding.IsCompleted) yield return null;
             SceneryAtlas.Load(atlas);
             yield return null;
         }
