@@ -258,18 +258,14 @@ public static class LevelArt
         return MathF.Min(shaft, head);
     };
 
-    /// <summary>The tube the robot shows while it listens for a voice command.</summary>
-    public static void AddListenTube(SceneObject tube) =>
-        AddSprite(tube, ShapeTextures.Get("listen-tube", 64, 64, ListenTube(64), Palette.Get("teal"), WorldStyle.Outline, 5f), FaceOrder + 3);
-
-    /// <summary>The listening tube: a round ear cup on a short stem.</summary>
-    private static Func<float, float, float> ListenTube(int size) => (x, y) =>
+    /// <summary>The tube the robot shows while it listens for a voice command, its sound waves pulsing.</summary>
+    public static void AddListenTube(SceneObject tube)
     {
-        float cx = size * 0.5f, cy = size * 0.36f;
-        float cup = MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) - size * 0.28f;
-        float stem = MathF.Max(MathF.Abs(x - cx) - size * 0.09f, MathF.Abs(y - size * 0.72f) - size * 0.22f);
-        return MathF.Min(cup, stem);
-    };
+        var anim = WorldAnimation("listen-tube", tube.Transform, FaceOrder + 3, "mirel");
+        if (anim == null) return;
+        anim.defaultLoopType = MirelLoopType.Loop;
+        anim.playAutomatically = true;
+    }
 
     /// <summary>The puff that hides a tool coming and going: a template whose child "Mirel" plays the "poof" document once.</summary>
     public static SceneObject PoofTemplate()

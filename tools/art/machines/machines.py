@@ -737,6 +737,21 @@ def poof():
     write_doc(doc, [s])
 
 
+# ============================================================== the robot's listening tube
+def listen():
+    doc = 'listen-tube'
+    a = Art(doc)
+    for i in range(2):
+        waves = ''.join(path(f'M {-22 - 8 * k - 4 * i} {-74 - 6 * k} Q 0 {-92 - 10 * k - 4 * i} {22 + 8 * k + 4 * i} {-74 - 6 * k}', 'none', 'teal', 4,
+                             f'stroke-opacity="{0.9 - 0.35 * k}"') for k in range(2))
+        a.svg(f'tube-{i + 1:04d}', (-44, -112, 88, 118),
+              rect(-7, -34, 14, 36, 6, 'metal') + path('M -9 -30 Q -28 -46 -30 -62 L 30 -62 Q 28 -46 9 -30 Z', 'teal')
+              + ellipse(0, -62, 30, 9, 'teal_shade') + shine('M -18 -50 Q -14 -40 -8 -36', 4) + waves)
+    s = Seq('default', 12)
+    s.layer('tube', 'tube', [K(0, x=0, y=0)], loop='loop')
+    write_doc(doc, [s], fps=6)
+
+
 # ============================================================== the solved machines as blueprints (for the rewards screen)
 def blueprints():
     import json, re, os
@@ -787,7 +802,7 @@ def blueprints():
 
 
 if __name__ == '__main__':
-    which = sys.argv[1:] or ['push', 'drill', 'bubble', 'cork', 'gears', 'lever', 'mirror', 'pulley', 'scale', 'wedge', 'fan', 'bellows', 'packer', 'poof', 'blueprints']
+    which = sys.argv[1:] or ['push', 'drill', 'bubble', 'cork', 'gears', 'lever', 'mirror', 'pulley', 'scale', 'wedge', 'fan', 'bellows', 'packer', 'poof', 'listen', 'blueprints']
     for w in which:
         globals()[w]()
         print('wrote', w)
