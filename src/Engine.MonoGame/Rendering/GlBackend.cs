@@ -23,6 +23,7 @@ internal sealed class GlBackend : IRenderBackend, IDisposable
     private VertexPositionColorTexture[] staging = new VertexPositionColorTexture[4096];
     private int[] stagingIndices = new int[6144];
     private readonly Dictionary<(int Ref, StencilOp Op, bool Sprite), DepthStencilState> stencilStates = new();
+    private Texture2D white;
     private static readonly BlendState NoColor = new() { ColorWriteChannels = ColorWriteChannels.None };
     private static readonly BlendState AdditiveStraight = new()
     {
@@ -30,6 +31,13 @@ internal sealed class GlBackend : IRenderBackend, IDisposable
         AlphaSourceBlend = Blend.SourceAlpha, AlphaDestinationBlend = Blend.One,
     };
     private readonly List<ETexture> uploaded = new();
+
+    private Texture2D MakeWhite()
+    {
+        var t = new Texture2D(gd, 1, 1);
+        t.SetData(new[] { XColor.White });
+        return t;
+    }
 
     public RenderTarget2D Frame { get; private set; }
     private bool drawingToWindow;
@@ -103,7 +111,18 @@ internal sealed class GlBackend : IRenderBackend, IDisposable
         int vx = (int)MathF.Round(vp.X), vw = (int)MathF.Round(vp.Width), vh = (int)MathF.Round(vp.Height);
         int vy = th - (int)MathF.Round(vp.Y) - vh;
         gd.Viewport = new Viewport(Math.Clamp(vx, 0, tw), Math.Clamp(vy, 0, th), Math.Clamp(vw, 1, tw), Math.Clamp(vh, 1, th));
-        if (list.ClearColor)
+        bool partial = vx > 0 || vy > 0 || vw < tw || vh < th;
+        if (list.ClearColor && partial)
+        {
+            // A camera that draws into part of the target clears only its part: the device's clear
+            // would take the whole target, so its background is painted over its viewport instead.
+            gd.Clear(ClearOptions.DepthBuffer | ClearOptions.Stencil, XColor.Transparent, 1f, 0);
+            white ??= MakeWhite();
+            blit.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+            blit.Draw(white, new Microsoft.Xna.Framework.Rectangle(0, 0, gd.Viewport.Width, gd.Viewport.Height), ToXna(list.Background));
+            blit.End();
+        }
+        else if (list.ClearColor)
             gd.Clear(ClearOptions.Target | ClearOptions.DepthBuffer | ClearOptions.Stencil, ToXna(list.Background), 1f, 0);
         else if (list.ClearStencil)
             gd.Clear(ClearOptions.DepthBuffer | ClearOptions.Stencil, XColor.Transparent, 1f, 0);
@@ -272,6 +291,7 @@ internal sealed class GlBackend : IRenderBackend, IDisposable
     public void Dispose()
     {
         Frame?.Dispose();
+        white?.Dispose();
         basic.Dispose();
         alphaTest.Dispose();
         blit.Dispose();

@@ -70,7 +70,7 @@ public class BlueprintAutopilot : Behaviour
         var slotRect = screen.ShownSlots.FirstOrDefault(s => s.SceneObject.Name == slot.ToString()) ?? screen.ShownSlots.FirstOrDefault();
         if (tool == null || slotRect == null) { step = Step.Done; return; }
         slotName = slotRect.SceneObject.Name;
-        Log.Info("Autoplay drags " + tool.SceneObject.Name + " onto " + slotName + " at " + data.obstacle.SceneObject.Name);
+        Log.Info("Autoplay drags " + tool.SceneObject.Name + " onto " + slotName + " at " + data.obstacle.SceneObject.Name + " (frame " + Time.FrameCount + ")");
         from = tool.Position.XY();
         Input.DrivePointer(from, true);
         frame = 0;

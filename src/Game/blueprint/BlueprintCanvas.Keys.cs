@@ -120,7 +120,7 @@ public partial class BlueprintCanvas
     /// <summary>Back acts as the visible button: Next with a tool placed, else it drops a choice.</summary>
     public void HandleBackKey()
     {
-        if (!isShowing || caster == null || !caster.Enabled) return;
+        if (!isShowing || caster == null || !caster.Enabled || ConsoleServices.IsLoading()) return;
         if (currentItem != null && NextButton != null && NextButton.isShowing) HandleNextClick();
         else HandleBackgroundDown();
     }

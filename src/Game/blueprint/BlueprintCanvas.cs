@@ -38,7 +38,7 @@ public partial class BlueprintCanvas : Behaviour, IBlueprintScreen
     /// <summary>The part of the screen the tray keeps to (clear of notches).</summary>
     public RectTransform SafeArea;
     /// <summary>Canvas units between the tray's tools, top to bottom.</summary>
-    public float TraySpacing = 150f;
+    public float TraySpacing = 136f;
     public RectTransform[] Slots = Array.Empty<RectTransform>();
     public RectTransform TopSlot, LeftSlot, RightSlot;
     public bool isShowing;

@@ -36,7 +36,7 @@ public static class BlueprintCanvasBuilder
         var backgroundButton = background.SceneObject.AddComponent<ButtonItem>();
 
         var safe = Rect("Safe", root.Transform, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
-        var tray = Rect("Tray", safe, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(BlueprintCanvas.TrayHidden, 10), new Vector2(250, 560));
+        var tray = Rect("Tray", safe, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(BlueprintCanvas.TrayHidden, -30), new Vector2(250, 470));
         Picture(tray, "tray");
         var content = Rect("Content", tray, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(0, -6), new Vector2(-40, -80));
 
