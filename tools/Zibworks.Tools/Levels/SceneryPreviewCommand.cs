@@ -12,11 +12,11 @@ namespace Zibworks.Tools.Levels;
 /// </summary>
 public static class SceneryPreviewCommand
 {
-    [CliCommand("scenery-preview", "Draws a level's scenery with its areas: scenery-preview W-L [--at X] [--size HALF-HEIGHT] [--out FILE.png]")]
+    [CliCommand("scenery-preview", "Draws a level's scenery with its areas: scenery-preview W-L [--at X] [--y Y] [--size HALF-HEIGHT] [--out FILE.png]")]
     public static int Run(string[] args)
     {
         string level = args.FirstOrDefault(a => !a.StartsWith("--"));
-        if (level == null || !LevelData.TryParse(level, out _)) { Console.Error.WriteLine("usage: scenery-preview W-L [--at X] [--size HALF-HEIGHT] [--out FILE.png]"); return 2; }
+        if (level == null || !LevelData.TryParse(level, out _)) { Console.Error.WriteLine("usage: scenery-preview W-L [--at X] [--y Y] [--size HALF-HEIGHT] [--out FILE.png]"); return 2; }
         string Option(string name, string fallback)
         {
             int i = Array.IndexOf(args, name);
@@ -41,7 +41,9 @@ public static class SceneryPreviewCommand
             var camera = Camera.Main;
             foreach (var b in camera.SceneObject.GetComponents<Behaviour>()) if (b is not Camera) b.Enabled = false;
             camera.OrthographicSize = size;
-            camera.Transform.Position = new System.Numerics.Vector3(at, Player.instance?.Transform.Position.Y + 1.3f ?? 1.3f, -10f);
+            float y = Option("--y", null) is { } given ? float.Parse(given, System.Globalization.CultureInfo.InvariantCulture)
+                : Player.instance?.Transform.Position.Y + SceneryAuthoring.CameraLift ?? SceneryAuthoring.CameraLift;
+            camera.Transform.Position = new System.Numerics.Vector3(at, y, -10f);
             host.Frame();
             var lists = RenderPipeline.BuildFrame().Where(l => l.Camera == camera).ToList();
             var picture = SoftwareBackend.DrawFrame(lists, Screen.Width, Screen.Height, camera.BackgroundColor);
