@@ -5,9 +5,13 @@ namespace Zibworks.Game;
 /// <summary>Puts a level's stored scenery into the scene being built, with the pictures of its world's atlas.</summary>
 public static class LevelScenery
 {
-    /// <summary>Starts decoding the level's atlas on a worker; null when the level has no scenery.</summary>
-    public static Task Prefetch(LevelFile level) =>
-        level?.scenery == null ? null : SceneryAtlas.Prefetch(SceneryRecords.AtlasName(level.scenery));
+    /// <summary>Starts decoding the level's atlas and its blueprint twin on workers; null when the level has no scenery.</summary>
+    public static Task Prefetch(LevelFile level)
+    {
+        if (level?.scenery == null) return null;
+        string atlas = SceneryRecords.AtlasName(level.scenery);
+        return Task.WhenAll(SceneryAtlas.Prefetch(atlas), SceneryAtlas.Prefetch(atlas, blueprint: true));
+    }
 
     /// <summary>The scenery's root object; null when the level has none or its records cannot be built (logged).</summary>
     /// <param name="parent">Where to put it; null for the scene's top.</param>

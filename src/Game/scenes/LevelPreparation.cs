@@ -32,9 +32,12 @@ public static class LevelPreparation
         // The world's scenery pictures, decoded on a worker, then indexed.
         if (root?["scenery"]["atlas"].AsString is { } atlas)
         {
-            var decoding = SceneryAtlas.Prefetch(atlas);
-            while (decoding != null && !decoding.IsCompleted) yield return null;
+            // Both the plain pictures and their blueprint twin: the level builds the blueprint copy too.
+            var decoding = Task.WhenAll(SceneryAtlas.Prefetch(atlas), SceneryAtlas.Prefetch(atlas, blueprint: true));
+            while (!decoding.IsCompleted) yield return null;
             SceneryAtlas.Load(atlas);
+            yield return null;
+            SceneryAtlas.Load(atlas, blueprint: true);
             yield return null;
         }
 
