@@ -4,7 +4,7 @@ namespace Zibworks.Game;
 
 /// <summary>
 /// What a level needs before it is built, done while the scene loader's cover sweeps in, so the
-/// level's first frame does not do it: a worker reads the console's pictures, the world's scenery
+/// level's first frame does not do it: a worker reads the console's and the blueprint's pictures, the world's scenery
 /// pictures are decoded on a worker, and the animation documents the level shows (the robot's faces, the Zibs,
 /// the tools, the poof, the level's machines) are built a few a frame.
 /// </summary>
@@ -17,6 +17,7 @@ public static class LevelPreparation
         if (installed) return;
         installed = true;
         LoadController.AddPreparation(IsLevel, GameCanvasBuilder.PaintArt);
+        LoadController.AddPreparation(IsLevel, BlueprintArt.Preload);
         LoadController.AddWarmUp(IsLevel, WarmUp);
     }
 

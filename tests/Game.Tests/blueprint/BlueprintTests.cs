@@ -352,4 +352,50 @@ public class BlueprintTests
         }
         finally { LaunchOptions.Current = new LaunchOptions(); }
     }
+
+    [Theory]
+    [InlineData("0-1")]
+    [InlineData("1-2")]
+    public void TheKeyboardAloneFinishesALevelThroughEveryBlueprint(string scene)
+    {
+        var host = new HeadlessHost { Step = 1f / 30f };
+        LaunchOptions.Current = new LaunchOptions();
+        GameStartup.RegisterScenes();
+        host.LoadScene(scene);
+        int blueprints = 0;
+        void PressUntil(BlueprintCanvas s, Func<RectTransform, bool> wanted)
+        {
+            for (int i = 0; i < 8 && (s.KeyFocusTarget == null || !wanted(s.KeyFocusTarget)); i++) host.PressKey(Key.Down);
+            Assert.True(s.KeyFocusTarget != null && wanted(s.KeyFocusTarget), "the keys never reach it");
+            host.PressKey(Key.Enter);
+        }
+        bool finished = host.RunUntil(() =>
+        {
+            var robot = Player.instance;
+            var screen = BlueprintCanvas.instance;
+            if (robot == null || screen == null) return false;
+            if (robot.IsFinished) return true;
+            if (screen.GetIsShowing())
+            {
+                host.Seconds(2f);
+                blueprints++;
+                var record = screen.currObstacle;
+                var (tool, slot) = Autopilot.Choose(record, wrong: false);
+                PressUntil(screen, t => t.SceneObject.Name == BlueprintCanvas.ToolId(tool));
+                PressUntil(screen, t => t.SceneObject.Name == slot.ToString());
+                host.Seconds(1.2f);
+                PressUntil(screen, t => t.SceneObject.Name == "NextButton");
+                Assert.False(screen.GetIsShowing());
+                return false;
+            }
+            var console = LevelServices.Console;
+            var key = new[] { (GameButtons.Action, Key.Enter), (GameButtons.Right, Key.Right), (GameButtons.Up, Key.Up), (GameButtons.Down, Key.Down), (GameButtons.Left, Key.Left) }
+                .FirstOrDefault(k => console.CheckInteractable(k.Item1), (GameButtons.Right, Key.Right)).Item2;
+            if (!robot.isMovingForward && !robot.isMovingBackward) host.PressKey(key);
+            host.Seconds(0.3f);
+            return false;
+        }, 30 * 200);
+        Assert.True(finished, "the level was not finished with the keys");
+        Assert.Equal(SceneObject.FindObjectsOfType<Obstacle>().Count(o => o.obstacleData?.isToolRequired == true), blueprints);
+    }
 }
