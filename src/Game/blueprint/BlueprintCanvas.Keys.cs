@@ -98,7 +98,7 @@ public partial class BlueprintCanvas
     /// <summary>A tap's selection made by a key: the tray highlight at the tool, or at the placed drawing.</summary>
     private void Select(RectTransform r, bool drawing)
     {
-        Sound.PlaySound(GameSet, "object-grab");
+        Sound.PlaySound(SharedSet, "object-grab");
         isDragging = false;
         if (!drawing)
         {

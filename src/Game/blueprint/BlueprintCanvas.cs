@@ -16,6 +16,8 @@ namespace Zibworks.Game;
 public partial class BlueprintCanvas : Behaviour, IBlueprintScreen
 {
     public const string GameSet = "Game";
+    /// <summary>The set every scene loads: the click, grab and place sounds live there.</summary>
+    public const string SharedSet = "All";
     public const string HighlightName = "Highlight", BorderName = "Border", TrayHighlightName = "Tray Highlight";
     public const string BlueprintSuffix = "_blueprint";
     /// <summary>Screen pixels a press must travel, along either axis, to become a drag.</summary>
@@ -289,7 +291,7 @@ public partial class BlueprintCanvas : Behaviour, IBlueprintScreen
     {
         if (!isShowing) return;
         SetCatching(false);
-        Sound.PlaySound(GameSet, "misc-click-1");
+        Sound.PlaySound(SharedSet, "misc-click-1");
         if (Tutorials.CheckCurrentTutorial("controls-3", 2)) Tutorials.NextTutorial();
         string running = Tutorials.RunningTutorial;
         if (running is "obstacle-1" or "obstacle-2" or "obstacle-3") Tutorials.NextTutorial();
@@ -370,7 +372,7 @@ public partial class BlueprintCanvas : Behaviour, IBlueprintScreen
             var touch = Touch;
             if (Input.PointerReleased && !Input.PointerHeld)
             {
-                Sound.PlaySound(GameSet, "object-grab");
+                Sound.PlaySound(SharedSet, "object-grab");
                 isDragging = false;
                 if (isDraggingBlueprint)
                 {
@@ -436,7 +438,7 @@ public partial class BlueprintCanvas : Behaviour, IBlueprintScreen
 
     private void MakeFloatingCopy(RectTransform r)
     {
-        Sound.PlaySound(GameSet, "object-grab");
+        Sound.PlaySound(SharedSet, "object-grab");
         r.KillTweens();
         var copy = SceneObject.CreateUI(r.SceneObject.Name, Transform).RectTransform;
         copy.Position = r.Position;
@@ -485,7 +487,7 @@ public partial class BlueprintCanvas : Behaviour, IBlueprintScreen
     private void UpdateRelease()
     {
         if (!Input.PointerReleased || dragItem == null) return;
-        Sound.PlaySound(GameSet, "object-place");
+        Sound.PlaySound(SharedSet, "object-place");
         ClearHighlights();
         var copy = dragItem;
         dragItem = null;
@@ -509,7 +511,7 @@ public partial class BlueprintCanvas : Behaviour, IBlueprintScreen
         if (!isShowing || dragItem != null) return;
         if (selectedRT == r)
         {
-            Sound.PlaySound(GameSet, "object-place");
+            Sound.PlaySound(SharedSet, "object-place");
             ClearHighlights();
         }
         else
@@ -526,7 +528,7 @@ public partial class BlueprintCanvas : Behaviour, IBlueprintScreen
     public void HandleSlotDown(RectTransform slot)
     {
         if (selectedRT == null || !isShowing) return;
-        Sound.PlaySound(GameSet, "object-place");
+        Sound.PlaySound(SharedSet, "object-place");
         ClearHighlights();
         var chosen = selectedRT;
         bool wasDrawing = chosen.Parent != Content;
@@ -546,7 +548,7 @@ public partial class BlueprintCanvas : Behaviour, IBlueprintScreen
     public void HandleBackgroundDown()
     {
         if (selectedRT == null) return;
-        Sound.PlaySound(GameSet, "object-place");
+        Sound.PlaySound(SharedSet, "object-place");
         ClearHighlights();
         selectedRT = null;
         RemoveTrayHighlight();

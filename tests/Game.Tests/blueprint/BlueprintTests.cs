@@ -111,7 +111,7 @@ public class BlueprintTests
         Drag(host, At(Tool(screen, "hammer")), Aim(screen, Slot(screen, "TopSlot")));
         Assert.Equal("hammer@TopSlot", Placed(screen));
         Assert.DoesNotContain(screen.TrayTools, t => t.SceneObject.Name == "hammer");
-        Assert.Contains("Game/object-place", sounds.Played);
+        Assert.Contains("All/object-place", sounds.Played);
         host.Seconds(1f);
         Assert.True(screen.NextButton.isShowing);
         // Not a cannon, on top: turned up.
