@@ -21,6 +21,8 @@ public partial class GameCanvas : Behaviour, IControlConsole
     public const string SharedSet = "All";
 
     public static GameCanvas instance;
+    /// <summary>How far the console slides down to hide, in canvas units: past the top of its tallest button.</summary>
+    public const float HiddenDrop = 420f;
 
     public CanvasGroup Group;
     public RectTransform Console;
@@ -234,7 +236,8 @@ public partial class GameCanvas : Behaviour, IControlConsole
         UpdateBlockRaycast(false);
         if (Console == null) return;
         Console.KillTweens();
-        Console.AnchorPosYTo(consoleHome.Y - Console.Rect.Height, 0.5f).SetEase(Ease.OutCubic);
+        // The strip is fitted to the safe area with no height of its own; its buttons reach this far up.
+        Console.AnchorPosYTo(consoleHome.Y - MathF.Max(Console.Rect.Height, HiddenDrop), 0.5f).SetEase(Ease.OutCubic);
     }
 
     // -- presses -----------------------------------------------------------------------------------
