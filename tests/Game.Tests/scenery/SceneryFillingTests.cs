@@ -142,4 +142,24 @@ public class SceneryFillingTests
         Assert.Empty(decorator.Objects);
         Assert.Equal(0, decorator.Transform.ChildCount);
     }
+
+    [Fact]
+    public void TheAuthoringViewDrawsEachFillingsAreaAsAWireRectangleInItsColour()
+    {
+        new HeadlessHost();
+        var root = new SceneObject("Scenery");
+        var hills = new SceneObject("Hills", root.Transform).AddComponent<HillManager>();
+        hills.HillArea = new Rect(-2f, 1f, 10f, 3f);
+        hills.GizmoColor = Color.Red;
+        var clouds = new SceneObject("Clouds", root.Transform).AddComponent<CloudManager>();
+        clouds.CloudArea = new Rect(0f, 5f, 4f, 2f);
+        Assert.Equal(2, SceneryGizmos.Draw(root));
+        var wire = hills.Transform.Find("Gizmo").SceneObject.GetComponent<MeshRenderer>();
+        Assert.All(wire.Mesh.Colors, c => Assert.Equal(Color.Red, c));
+        var b = wire.Bounds;
+        Assert.Equal(-2f - SceneryGizmos.Line / 2f, b.XMin, 4);
+        Assert.Equal(4f + SceneryGizmos.Line / 2f, b.YMax, 4);
+        Assert.Equal(SceneryGizmos.Order, wire.SortingOrder);
+        Assert.All(clouds.Transform.Find("Gizmo").SceneObject.GetComponent<MeshRenderer>().Mesh.Colors, c => Assert.Equal(Color.White, c));
+    }
 }
