@@ -104,7 +104,9 @@ public class Autopilot : Behaviour
         if (sign != null && camera != null)
         {
             Log.Info("Autoplay taps the sign " + sign.SceneObject.Name);
-            var screen = camera.WorldToScreenPoint(sign.Transform.Position);
+            // The middle of the board: the sign's origin is its foot.
+            var collider = sign.SceneObject.GetComponent<Engine.Physics2D.Collider2D>();
+            var screen = camera.WorldToScreenPoint(collider != null ? new Vector3(collider.WorldCenter, sign.Transform.Position.Z) : sign.Transform.Position);
             Input.QueueTap(new Vector2(screen.X, screen.Y));
             return;
         }

@@ -116,13 +116,18 @@ public class SignPost : Behaviour
         if (!isShowing || !Input.PointerPressed) return;
         var camera = Camera.Main;
         if (camera == null) return;
-        var (origin, direction) = camera.ScreenPointToRay(Input.PointerPosition);
-        foreach (var hit in Physics2D.GetRayIntersectionAll(new Ray(origin, direction)))
-            if (hit.SceneObject == SceneObject)
-            {
-                HandleSignClick();
-                return;
-            }
+        // Each touch that went down this frame, where it went down (a quick tap is down and up in one frame).
+        foreach (var touch in Input.PointerEvents)
+        {
+            if (!touch.Down) continue;
+            var (origin, direction) = camera.ScreenPointToRay(touch.Position);
+            foreach (var hit in Physics2D.GetRayIntersectionAll(new Ray(origin, direction)))
+                if (hit.SceneObject == SceneObject)
+                {
+                    HandleSignClick();
+                    return;
+                }
+        }
     }
 
     public void HandleSignClick()

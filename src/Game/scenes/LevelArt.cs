@@ -162,21 +162,21 @@ public static class LevelArt
         return item;
     }
 
-    /// <summary>The carrier: the "carrier" figure standing where the file says, acting when its obstacle acts.</summary>
+    /// <summary>The carrier: the "carrier" figure standing where the file says (peeking out from behind its machine), acting when the machine acts.</summary>
     private static MirelCanvasAnimator MakeCarrier(ObjectEntry entry, Transform parent)
     {
         var holder = new SceneObject(entry.id + "-carrier", parent);
         holder.Transform.Position = entry.carrier.position;
         if (entry.carrier.mirrored) holder.Transform.LocalScale = new Vector3(-1f, 1f, 1f);
-        var anim = WorldAnimation(CollectibleCarrier.DocumentName, holder.Transform, CollectibleOrder - 1, "mirel");
+        var anim = WorldAnimation(CollectibleCarrier.DocumentName, holder.Transform, ObstacleOrder - 1, "mirel");
         if (anim == null) return null;
         var carrier = holder.AddComponent<CollectibleCarrier>();
         carrier.ObstacleId = entry.carrier.obstacle;
         return anim;
     }
 
-    /// <summary>On-screen size of a sign board: its art is drawn at twice that size.</summary>
-    private const float SignScale = 0.75f;
+    /// <summary>Signs are big touch targets: a board is half again its drawn size (about 2.4 by 1.7 units).</summary>
+    private const float SignScale = 1.5f;
 
     /// <summary>
     /// A sign post in its world's style (wood, cactus, fish, ice): a post running down behind the ground,
@@ -186,16 +186,17 @@ public static class LevelArt
     public static SignPost MakeSign(SceneObject o, ObjectEntry entry, WorldStyle colours)
     {
         int world = colours.World;
+        // The board's art has its origin at its foot; its middle (arrow, touch area) stands this high.
+        float middle = world switch { 1 => 0.5f, 2 => 0.55f, 3 => 0.62f, _ => 0.525f };
         o.Transform.LocalScale = new Vector3(SignScale, SignScale, 1f);
         var post = new SceneObject("post", o.Transform);
-        post.Transform.LocalPosition = new Vector3(0f, -0.3f, 0.01f);
+        post.Transform.LocalPosition = new Vector3(0f, middle, 0.01f);
         AddPicture(post, "sign-post-w" + world, SignOrder);
         var board = AddPicture(o, "sign-board-w" + world, SignOrder + 1);
         // Pointing left, the whole board turns round (the fish swims that way); up and down turn the arrow only.
-        bool left = entry.signType == SignPost.SignType.Left;
-        if (left) board.FlipX = true;
+        if (entry.signType == SignPost.SignType.Left) board.FlipX = true;
         var arrow = new SceneObject("arrow", o.Transform);
-        arrow.Transform.LocalPosition = new Vector3(world == 2 ? -0.05f : 0f, world == 3 ? -0.05f : 0f, -0.01f);
+        arrow.Transform.LocalPosition = new Vector3(world == 2 ? -0.05f : 0f, middle, -0.01f);
         float angle = entry.signType switch
         {
             SignPost.SignType.Up => 90f, SignPost.SignType.Down => -90f, SignPost.SignType.Left => 180f, _ => 0f,
@@ -203,8 +204,8 @@ public static class LevelArt
         arrow.Transform.LocalEulerAngles = new Vector3(0f, 0f, angle);
         AddPicture(arrow, "sign-arrow", SignOrder + 2);
         var box = o.AddComponent<Engine.Physics2D.BoxCollider2D>();
-        var size = board.Sprite?.Size ?? new Vector2(1.6f, 1.2f);
-        box.Size = size;
+        box.Size = board.Sprite?.Size ?? new Vector2(1.6f, 1.2f);
+        box.Offset = new Vector2(0f, (board.Sprite?.Size.Y ?? 1.2f) * 0.5f - 0.05f);
         var sign = o.AddComponent<SignPost>();
         sign._SignType = entry.signType;
         sign._SignExtra = entry.signExtra;
@@ -212,6 +213,8 @@ public static class LevelArt
         sign.DeadendSprite = Picture("badge-deadend");
         sign.FishTemplate = FishTemplate();
         sign.BadgeOrder = SignOrder + 3;
+        // These signs stand tall with their badges: lowered, all of them must go under the ground.
+        sign.hideHeight = -8.5f;
         sign.RebuildBadge();
         return sign;
     }
@@ -223,7 +226,7 @@ public static class LevelArt
         {
             var root = Assets.NewTemplateRoot("FishSign");
             var post = new SceneObject("post", root.Transform);
-            post.Transform.LocalPosition = new Vector3(0f, -0.3f, 0.01f);
+            post.Transform.LocalPosition = new Vector3(0f, 0.55f, 0.01f);
             AddPicture(post, "sign-post-w2", SignOrder);
             AddPicture(root, "sign-board-w2", SignOrder + 1);
             return root;

@@ -96,7 +96,7 @@ public class SignPostTests
         var up = Sign(SignPost.SignType.Up, new Vector3(27f, 4f, 0.5f));
         var (other, _) = Junction(f, DecisionOption.SignOptions.Always, new[] { right }, new[] { up });
         f.Host.Frame();
-        Vector2 Screen(SignPost s) { var p = camera.WorldToScreenPoint(s.startPos); return new Vector2(p.X, p.Y); }
+        Vector2 Screen(SignPost s) { var p = camera.WorldToScreenPoint(s.startPos + new Vector3(0f, 1f, 0f)); return new Vector2(p.X, p.Y); }
 
         f.Host.Tap(Screen(up));                                       // lowered: nothing happens
         Assert.Same(f.Path, f.Player.currPath);
@@ -221,6 +221,8 @@ public class SignPostTests
                 Assert.True(SaveManager.CheckCustomizeUnlock("pattern_checks"));
             }
             Assert.Contains(log.Texts, t => t.StartsWith("Autoplay taps the sign"));
+            // One choice per arrival: a tapped sign took the robot on as its arrow would have.
+            Assert.Equal(log.Texts.Count(t => t.StartsWith("Decision Point Reached")), ways.Count);
             Assert.DoesNotContain(log.Lines, e => e.Level == LogLevel.Error);
         }
         finally
