@@ -63,7 +63,7 @@ public class SignPostTests
         foreach (var s in signs)
         {
             Assert.False(s.isShowing);
-            Assert.Equal(s.startPos.Y - 6f, s.Transform.Position.Y, 3);   // lowered from the start
+            Assert.Equal(s.startPos.Y + s.hideHeight, s.Transform.Position.Y, 3);   // lowered from the start
         }
 
         f.Player.SetupPath(f.Path, 0.5f);
@@ -73,7 +73,7 @@ public class SignPostTests
         f.Host.Frame(25);                                             // 0.25 s after the arrival
         for (int k = 0; k < signs.Length; k++)
         {
-            float risen = (signs[k].Transform.Position.Y - (signs[k].startPos.Y - 6f)) / 6f;
+            float risen = (signs[k].Transform.Position.Y - (signs[k].startPos.Y + signs[k].hideHeight)) / -signs[k].hideHeight;
             Assert.InRange(risen, OutCubic((0.25f - k * 0.05f) / 0.5f) - 0.03f, OutCubic((0.25f - k * 0.05f) / 0.5f) + 0.03f);
         }
         f.Host.Frame(50);
@@ -82,9 +82,9 @@ public class SignPostTests
         f.Player.GoForward();
         Assert.All(signs, s => Assert.False(s.isShowing));
         f.Host.Frame(25);
-        Assert.InRange((a.startPos.Y - a.Transform.Position.Y) / 6f, OutCubic(0.5f) - 0.03f, OutCubic(0.5f) + 0.03f);
+        Assert.InRange((a.startPos.Y - a.Transform.Position.Y) / -a.hideHeight, OutCubic(0.5f) - 0.03f, OutCubic(0.5f) + 0.03f);
         f.Host.Frame(30);
-        foreach (var s in signs) Assert.Equal(s.startPos.Y - 6f, s.Transform.Position.Y, 3);
+        foreach (var s in signs) Assert.Equal(s.startPos.Y + s.hideHeight, s.Transform.Position.Y, 3);
     }
 
     [Fact]
