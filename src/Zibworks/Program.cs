@@ -79,8 +79,10 @@ public static class Program
         if (o.Scene != null && SceneProblem(o.Scene) is { } scene) return scene;
         if (o.DataDir != null && FolderProblem(o.DataDir) is { } data) return "cannot use the data folder " + o.DataDir + ": " + data;
         if (o.Screenshot != null && WritableFileProblem(o.Screenshot) is { } shot) return "cannot write the screenshot " + o.Screenshot + ": " + shot;
-        if (o.VoiceFile != null && !File.Exists(o.VoiceFile))
-            return "no voice file " + o.VoiceFile + (Directory.Exists(o.VoiceFile) ? ": it is a folder" : ": there is no such file");
+        foreach (var voice in o.VoiceFiles)
+            if (!File.Exists(voice))
+                return "no voice file " + voice + (Directory.Exists(voice) ? ": it is a folder" : ": there is no such file");
+        if (o.VoiceFiles.Count > 0 && !VoiceFileList.TryRead(o.VoiceFiles, out _, out var voiceProblem)) return voiceProblem;
         if (o.Services != null && !Kivo.Trellan.Config.TryParseServicesBase(o.Services, out _, out var services))
             return "--services: " + services;
         return null;

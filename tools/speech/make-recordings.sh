@@ -10,13 +10,21 @@
 # "realmore" fetches two Debian packages of real people's recorded speech (apt-get download, unpacked
 # in a temp folder, nothing installed): 568 telephone prompts in one voice ("realtel", 8 kHz) and 72
 # words of a children's toy ("realkt"); all of it is other speech.
+# "say VOICE TEXT…" speaks just those texts in one espeak-ng voice (a game test's commands):
+# OUT/say~VOICE~TEXT.wav each.
 # File names: SET~VOICE~VARIANT~TEXT.wav, with TEXT in lower case and '_' for spaces; texts of
 # other speech start with "x-". Needs espeak-ng; flite, festival (text2wave) and sox voices are
 # added when installed.
 set -euo pipefail
-OUT=${1:?usage: make-recordings.sh OUT_DIR [tune|heldout|all|exam|childtune|childheldout|child|real|realmore]}
+OUT=${1:?usage: make-recordings.sh OUT_DIR [tune|heldout|all|exam|childtune|childheldout|child|real|realmore|say VOICE TEXT…]}
 SET=${2:-all}
 mkdir -p "$OUT"
+if [ "$SET" = say ]; then
+  voice=${3:?say needs a voice and texts}
+  shift 3
+  for t in "$@"; do espeak-ng -v "$voice" -s 140 -w "$OUT/say~$voice~$(echo "$t" | tr ' ' '_').wav" "$t"; done
+  exit 0
+fi
 
 PHRASES=("go" "forward" "forwards" "back" "backward" "backwards" "reverse" "action" "test" "boost"
          "good work" "great work" "good job" "i love you" "up" "down")

@@ -12,6 +12,7 @@ public sealed class OpenAlCapture : IAudioInput
     private const string Lib = "libopenal.so.1";
     private const int FormatMono16 = 0x1101;
     private const int CaptureSamples = 0x312;
+    private const int Connected = 0x313; // ALC_EXT_disconnect
 
     [DllImport(Lib)] private static extern IntPtr alcCaptureOpenDevice(string name, uint rate, int format, int bufferSize);
     [DllImport(Lib)] private static extern bool alcCaptureCloseDevice(IntPtr device);
@@ -41,15 +42,29 @@ public sealed class OpenAlCapture : IAudioInput
         return true;
     }
 
-    public void Start() { if (device != IntPtr.Zero) alcCaptureStart(device); }
+    public void Start()
+    {
+        // A device lost in an earlier session (unplugged, taken by another program) is opened afresh.
+        if (lost)
+        {
+            Dispose();
+            lost = !Open(out _);
+        }
+        if (device != IntPtr.Zero) alcCaptureStart(device);
+    }
+
+    private bool lost;
     public void Stop() { if (device != IntPtr.Zero) alcCaptureStop(device); }
 
     public unsafe int Read(Span<short> buffer)
     {
-        if (device == IntPtr.Zero) return -1;
-        int n;
+        if (device == IntPtr.Zero) { lost = true; return -1; }
+        int n, connected = 1;
+        alcGetIntegerv(device, Connected, 1, &connected);
+        if (alcGetError(device) != 0) connected = 1; // a library without the extension: only errors tell
+        if (connected == 0) { lost = true; return -1; }
         alcGetIntegerv(device, CaptureSamples, 1, &n);
-        if (alcGetError(device) != 0) return -1;
+        if (alcGetError(device) != 0) { lost = true; return -1; }
         n = Math.Min(n, buffer.Length);
         if (n <= 0) return 0;
         fixed (short* p = buffer) alcCaptureSamples(device, p, n);

@@ -16,7 +16,10 @@ public sealed class LaunchOptions
     public bool FixedStep;
     public bool Headless;
     public bool Autoplay;
+    /// <summary>The first voice file given (see <see cref="VoiceFiles"/>).</summary>
     public string VoiceFile;
+    /// <summary>Every --voice-file in order: recordings, or text files listing recordings with the seconds to wait before each.</summary>
+    public List<string> VoiceFiles = new();
     public string Services;
     public bool Help;
     /// <summary>A sub-command ("recognize" …) and its arguments, when the first argument is not an option.</summary>
@@ -47,7 +50,10 @@ public sealed class LaunchOptions
                 case "--fixed-step": o.FixedStep = true; break;
                 case "--headless": o.Headless = true; break;
                 case "--autoplay": o.Autoplay = true; break;
-                case "--voice-file": o.VoiceFile = Next(); break;
+                case "--voice-file":
+                    o.VoiceFiles.Add(Next());
+                    o.VoiceFile ??= o.VoiceFiles[0];
+                    break;
                 case "--services": o.Services = Next(); break;
                 case "--help" or "-h" when o.Command == null: o.Help = true; break;
                 default:
@@ -73,7 +79,8 @@ public sealed class LaunchOptions
         "  --fixed-step        advance exactly 1/60 s per frame\n" +
         "  --headless          run without a window (600 frames unless --frames says)\n" +
         "  --autoplay          play by itself, pressing what a child would\n" +
-        "  --voice-file WAV    hear this recording instead of the microphone\n" +
+        "  --voice-file WAV    hear this recording instead of the microphone, one per listening;\n" +
+        "                      repeatable, or a text file of lines \"SECONDS FILE.wav\" (wait, then say it)\n" +
         "  --services URL      the address of the web services\n" +
         "  -h, --help          show this text";
 }

@@ -22,6 +22,8 @@ public interface ISpeechRecognizer
     event Action UnwindAppAudio;
     /// <summary>Listening is possible again after an interruption.</summary>
     event Action ReadyToListenAfterInterrupt;
+    /// <summary>Speech began in the listening session (once per session).</summary>
+    event Action SpeechDetected { add { } remove { } }
 
     /// <summary>0 most detailed (debug, including the library's own log) … 3 errors only.</summary>
     void SetLogLevel(int level);

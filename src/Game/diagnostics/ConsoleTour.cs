@@ -18,6 +18,8 @@ public static class ConsoleTour
     private static void Build(Scene scene)
     {
         if (!LevelScenes.BuildLevel("0-3")) return;
+        // The tour shows the voice look whether or not this computer can listen.
+        ConsoleServices.Voice = new ConsoleServices.ShowingListener();
         var tour = new SceneObject("Console Tour").AddComponent<ConsoleTourController>();
         tour.Hold = Environment.GetEnvironmentVariable(ChoiceSetting);
         if (tour.Hold != null && !Moments.Contains(tour.Hold))

@@ -63,6 +63,8 @@ public class Autopilot : Behaviour
     private int starts;
 
     public static bool Requested => LaunchOptions.Current?.Autoplay == true;
+    /// <summary>True while something else (recorded voice commands) presses the console.</summary>
+    public static Func<bool> VoiceDrives = () => false;
 
     /// <summary>Which ways the autopilot takes at junctions: runs with seeds 0, 1, 2 … take each way in turn.</summary>
     public static int Seed = ReadSeed(Environment.GetEnvironmentVariable(SeedVariable));
@@ -141,6 +143,8 @@ public class Autopilot : Behaviour
         if (blueprint != null) blueprint.Waited += Time.UnscaledDelta;
         if (HandleBlueprint(robot)) return;
         if (LevelServices.Blueprint?.GetIsShowing() == true) return;
+        // Recorded voice commands drive the console; the autopilot's hand only builds the tools.
+        if (VoiceDrives()) return;
         wait -= Time.UnscaledDelta;
         if (robot.isWaitingDecision && !wasAtJunction)
         {

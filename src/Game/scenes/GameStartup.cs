@@ -40,6 +40,8 @@ public static class GameStartup
         // The two long-lived services, each on an object of its own that outlives every scene.
         QuirraSound.Load();
         TutorialManager.Load();
+        // While the first scene shows, the speech model is installed and the microphone asked for.
+        VoiceWiring.Boot();
         var scene = options.Scene ?? DefaultScene;
         if (!SceneCatalogue.Contains(scene))
         {

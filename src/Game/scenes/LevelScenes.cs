@@ -197,6 +197,7 @@ public static class LevelScenes
             pilot.AddComponent<Autopilot>();
             pilot.AddComponent<BlueprintAutopilot>();
         }
+        VoiceWiring.BuildLevel(console);
         Log.Info("Level built: " + sceneName + " (" + level.paths.Count + " paths, " + level.objects.Count + " objects)");
         return player;
     }

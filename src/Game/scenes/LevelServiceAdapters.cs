@@ -31,6 +31,7 @@ public static class LevelWiring
         ConsoleServices.Installed = InstallConsole;
         InstallConsole();
         BurstParticle.RegisterTemplate();
+        VoiceWiring.Install();
     }
 
     /// <summary>The console leaves through the scene loader and stops voice lines through the sound manager.</summary>

@@ -41,6 +41,8 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
     public event Action<SpeechResult> FinalResult;
     public event Action UnwindAppAudio;
     public event Action ReadyToListenAfterInterrupt;
+    public event Action SpeechDetected;
+    private bool interrupted; // the worker's: the last session's source failed
 
     /// <param name="inputFactory">Makes the audio source; by default the voice file of the command line, else the microphone.</param>
     public PocketSphinxRecognizer(Func<IAudioInput> inputFactory = null)
@@ -260,6 +262,7 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
                 Log.Exception(e, "Speech listening");
                 try { input.Stop(); } catch (Exception) { }
                 NotifyAudioInterruption(true);
+                interrupted = true;
                 Post(() => Deliver(new SpeechResult(), null, new DecodeOutcome()));
                 continue;
             }
@@ -285,7 +288,7 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
                 if (disposed) return null;
                 decoder.BuildPending();
             }
-            bool failed = false;
+            bool failed = false, heard = false;
             // The decoder is held only while audio is fed to it, so that the main thread can make a
             // graph while listening goes on without waiting for the utterance to end.
             while (!p.Ended && !stopRequested && !disposed)
@@ -293,16 +296,27 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
                 int n = input.Read(buffer);
                 if (n < 0) { failed = true; break; }
                 if (n == 0) { Thread.Sleep(10); continue; }
+                if (interrupted)
+                {
+                    // The source delivers again after it was lost.
+                    interrupted = false;
+                    NotifyAudioInterruption(false);
+                }
                 lock (decoderGate)
                 {
                     if (disposed) break;
                     p.Feed(buffer.AsSpan(0, n));
                 }
+                if (!heard && p.SpeechStarted)
+                {
+                    heard = true;
+                    Post(() => { if (State == RecognizerState.Listening) SpeechDetected?.Invoke(); });
+                }
             }
             input.Stop();
             if (disposed) return null;
             Post(() => { if (State == RecognizerState.Listening) State = RecognizerState.FinalProcessing; });
-            if (failed) NotifyAudioInterruption(true);
+            if (failed) { NotifyAudioInterruption(true); interrupted = true; }
             lock (decoderGate)
             {
                 if (disposed) return null;

@@ -1,0 +1,90 @@
+using Kivo.Trellan;
+using Zibworks.Engine.Platform;
+using Zibworks.Engine.Speech;
+
+namespace Zibworks.Game;
+
+/// <summary>
+/// The voice commands wired into the rest of the game: the splash waits for the set-up, the console
+/// listens through the shared recogniser, the save's tutorial check asks the listener, and a level gets
+/// its listener, the voice button's bubble and, with voice files, the voice driver.
+/// </summary>
+public static class VoiceWiring
+{
+    /// <summary>At start-up: the set-up object, and the splash told when it is over.</summary>
+    public static void Boot()
+    {
+        var setup = SonriASRInitialize.Load();
+        SpeechSetupSignal.Register(() => SonriASRInitialize.instance?.isInitialized ?? true);
+    }
+
+    /// <summary>Once per run, with the level's other wiring.</summary>
+    public static void Install()
+    {
+        ConsoleServices.DefaultVoice = () => new RecognizerListener();
+        ConsoleServices.Voice = ConsoleServices.DefaultVoice();
+        SaveManager.CheckPermissions = SonriASRManager.CheckPermissions;
+        Autopilot.VoiceDrives = () => VoiceFileDriver.Requested;
+    }
+
+    /// <summary>A level's voice parts, once its console is built.</summary>
+    public static void BuildLevel(GameCanvas console)
+    {
+        new SceneObject("Sonri ASR Manager").AddComponent<SonriASRManager>();
+        if (VoiceFileDriver.Requested) new SceneObject("Voice File Driver").AddComponent<VoiceFileDriver>();
+        if (console?.VoiceButton == null) return;
+        if (!SonriASRManager.CheckPermissions()) console.SceneObject.AddComponent<LateVoice>();
+        var feedback = console.VoiceButton.SceneObject.AddComponent<VoiceButtonFeedback>();
+        feedback.Bubble = VoiceDialog.Picture("bubble");
+        feedback.Hearing = VoiceDialog.Picture("hearing");
+        feedback.Question = VoiceDialog.Picture("not-understood");
+        feedback.IconFor = command => ConsoleArt.Picture(command switch
+        {
+            "forward" or "go" => "arrow-right",
+            "back" => "arrow-left",
+            "up" => "arrow-up",
+            "down" => "arrow-down",
+            "boost" => "boost",
+            _ => "action",
+        });
+        void OnCue(VoiceSignal cue, string text)
+        {
+            if (VoiceButtonFeedback.instance != feedback) { SonriASRManager.Cue -= OnCue; return; }
+            switch (cue)
+            {
+                case VoiceSignal.Hearing: feedback.ShowHearing(); break;
+                case VoiceSignal.Understood: feedback.ShowUnderstood(SonriASRManager.CommandIcons[text]); break;
+                default: feedback.ShowNotUnderstood(); break;
+            }
+        }
+        SonriASRManager.Cue += OnCue;
+    }
+
+    /// <summary>
+    /// A level that opened before voice was ready (straight from the command line, or the microphone
+    /// allowed later) offers the voice mode as soon as it is.
+    /// </summary>
+    public sealed class LateVoice : Behaviour
+    {
+        protected override void Update()
+        {
+            if (!SonriASRManager.CheckPermissions()) return;
+            var holder = GetComponent<GameCanvas>()?.ToggleButton?.Transform.Parent;
+            holder?.SceneObject.SetActive(true);
+            Log.Info("Voice commands ready: the console offers the voice mode");
+            Enabled = false;
+        }
+    }
+
+    /// <summary>The console's view of the shared recogniser; absent until the set-up made one that works.</summary>
+    public sealed class RecognizerListener : IVoiceListener
+    {
+        private static ISpeechRecognizer R => SpeechRecognizers.Shared;
+        public bool Exists => R != null;
+        public bool IsInitialized => R?.IsInitialized ?? false;
+        public int State => (int)(R?.State ?? RecognizerState.NeedsDecodingGraph);
+        public void StartListening() => R?.StartListening();
+        public void StopListening() => R?.StopListening();
+        public bool CheckPermissions() => SonriASRManager.CheckPermissions();
+    }
+}
