@@ -58,7 +58,7 @@ public sealed class SonriBundleInstaller
         while (r.MoveNext()) { }
     }
 
-    /// <summary>The install as a timed routine: one file per step, read and written on a worker.</summary>
+    /// <summary>The install as a timed routine: one file per frame.</summary>
     public IEnumerator Install()
     {
         List<(string rel, string source)> files;
@@ -101,13 +101,12 @@ public sealed class SonriBundleInstaller
         }
         foreach (var (rel, source) in failed ? new List<(string, string)>() : files)
         {
-            string dest = Path.Combine(Staging, rel);
-            var copy = Task.Run(() => Copy(source, dest));
-            while (!copy.IsCompleted) yield return null;
-            if (copy.Result == null) Log.Info("SonriASR File Updated: file://" + source);
+            // One file a frame (the largest is a few megabytes): nothing is left writing when the game ends.
+            string error = Copy(source, Path.Combine(Staging, rel));
+            if (error == null) Log.Info("SonriASR File Updated: file://" + source);
             else
             {
-                Log.Warning("SonriASR File Error: " + copy.Result);
+                Log.Warning("SonriASR File Error: " + error);
                 failed = true;
             }
             FilesDone++;

@@ -157,6 +157,8 @@ public class ConsoleModeTests : IDisposable
             LevelServices.Analytics = new GameAnalytics();
             AnalyticsManager.Client = new LocalAnalyticsClient();
             AnalyticsManager.Load();
+            // A listener that is always there, whatever this computer can hear.
+            ConsoleServices.Voice = new ConsoleServices.ShowingListener();
             host.LoadScene("0-0");
             host.Seconds(0.5f);
             var canvas = GameCanvas.instance;
