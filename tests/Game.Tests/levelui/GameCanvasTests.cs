@@ -19,6 +19,7 @@ public class GameCanvasTests
     private static (HeadlessHost host, GameCanvas canvas) Bare()
     {
         var host = new HeadlessHost();
+        ConsoleServices.Voice = new ConsoleServices.ShowingListener();   // voice offered, whatever this computer can hear
         var canvas = GameCanvasBuilder.Create();
         host.Frame();
         return (host, canvas);

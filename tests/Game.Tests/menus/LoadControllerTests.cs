@@ -284,7 +284,7 @@ public sealed class LoadControllerTests : IDisposable
             Assert.True(host.RunUntil(() => SceneManager.ActiveSceneName == scene, 10));
             Assert.True(LoadController.Exists);
             var persistent = SceneManager.LoadedScenes.Last().Roots.Select(r => r.Name).ToList();
-            Assert.Equal(new[] { "Quirra Sound", "Tutorial Manager", "Load Controller" }, persistent);
+            Assert.Equal(new[] { "Quirra Sound", "Tutorial Manager", "Sonri ASR Initialize", "Load Controller" }, persistent);
             Assert.Contains("Load Controller Setup!", log.Texts);
             Assert.Equal(sfx, Keys(Sound.StoredSFXSets));
             Assert.Equal(vo, Keys(Sound.StoredVOSets));
