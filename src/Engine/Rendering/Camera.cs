@@ -27,6 +27,12 @@ public sealed class Camera : Behaviour
     public RenderTarget TargetTexture { get; set; }
     /// <summary>Part of the window (or target) drawn into, 0..1 from the bottom-left.</summary>
     public Rect Rect { get; set; } = new(0, 0, 1, 1);
+    /// <summary>
+    /// Pictures of the layers in <see cref="TextureSwapMask"/> are drawn through this swap (a camera that
+    /// shows the same things drawn another way); null draws every picture as it is.
+    /// </summary>
+    public Func<Texture, Texture> TextureSwap { get; set; }
+    public int TextureSwapMask { get; set; }
     public float NearClipPlane { get; set; } = -1000f;
     public float FarClipPlane { get; set; } = 1000f;
 

@@ -265,6 +265,18 @@ public sealed class DrawList
     public DrawVertex Vertex(int itemIndex, int corner) => vertices[items[itemIndex].FirstVertex + corner];
 
     /// <summary>Items emitted by a component, in draw order.</summary>
+    /// <summary>Draws the items from <paramref name="from"/> on with swapped pictures.</summary>
+    internal void SwapTextures(int from, Func<Texture, Texture> swap)
+    {
+        for (int i = from; i < items.Count; i++)
+        {
+            var item = items[i];
+            if (item.Texture == null) continue;
+            item.Texture = swap(item.Texture) ?? item.Texture;
+            items[i] = item;
+        }
+    }
+
     public IEnumerable<DrawItem> ItemsFrom(object source) => items.Where(i => ReferenceEquals(i.Source, source));
 
     /// <summary>How many draw calls the backend needs: runs of items that share texture and state.</summary>

@@ -74,6 +74,7 @@ public static class RenderPipeline
     {
         if (!o.ActiveSelf || o.IsDestroyed) return;
         bool seen = LayerMask.Contains(cam.CullingMask, o.Layer);
+        int firstItem = list.Items.Count;
         var comps = o.components;
         var transform = o.Transform;
         for (int i = 0; i < comps.Count; i++)
@@ -100,6 +101,8 @@ public static class RenderPipeline
                 canvas.Emit(list, depth);
             }
         }
+        if (cam.TextureSwap != null && list.Items.Count > firstItem && LayerMask.Contains(cam.TextureSwapMask, o.Layer))
+            list.SwapTextures(firstItem, cam.TextureSwap);
         var children = o.Transform.children;
         for (int i = 0; i < children.Count; i++) Walk(children[i].SceneObject, cam, list, view);
     }

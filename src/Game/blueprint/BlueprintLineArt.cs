@@ -13,7 +13,19 @@ public static class BlueprintLineArt
 
     static BlueprintLineArt()
     {
-        Runtime.Resetting += cache.Clear;
+        Runtime.Resetting += () => { cache.Clear(); textures.Clear(); };
+    }
+
+    private static readonly Dictionary<Texture, (int version, Texture drawing)> textures = new();
+
+    /// <summary>The line drawing of a whole picture, kept until the picture changes; tiny pictures (plain fills) stay as they are.</summary>
+    public static Texture From(Texture source)
+    {
+        if (source == null || source.Width < 8 || source.Height < 8 || source.Pixels == null) return source;
+        if (textures.TryGetValue(source, out var d) && d.version == source.Version) return d.drawing;
+        var drawing = Draw(source);
+        textures[source] = (source.Version, drawing);
+        return drawing;
     }
 
     public static Sprite From(Sprite source)

@@ -5,14 +5,14 @@ namespace Zibworks.Game;
 /// <summary>
 /// The camera set-up behind the wipe: a second camera that sees only the "Blueprint" layer (the
 /// terrain and scenery copies, the robot's line drawing, its blueprint face and wheels) and the
-/// machines, on deep blueprint blue with a faint grid. It draws over the main camera from the view's
+/// machines drawn as line drawings of their own pictures, on blueprint blue with a faint grid. It draws over the main camera from the view's
 /// left edge up to the wipe's leading edge, so the level turns into a drawing as the wipe passes;
 /// the rest of the view stays as it is.
 /// </summary>
 public class BlueprintView : Behaviour
 {
     public const string CameraName = "Blueprint Camera";
-    /// <summary>Layers the blueprint camera draws besides "Blueprint": the machines stay themselves on the drawing.</summary>
+    /// <summary>Layers the blueprint camera draws besides "Blueprint": the machines, as line drawings of their pictures.</summary>
     public const string MachineLayer = "Machine";
     public const int MachineLayerIndex = 10;
 
@@ -41,6 +41,9 @@ public class BlueprintView : Behaviour
         cam.ClearFlags = CameraClearFlags.SolidColor;
         cam.BackgroundColor = Palette.Get("blueprint");
         cam.OrthographicSize = main.OrthographicSize;
+        // The machines are drawn as line drawings of their own pictures.
+        cam.TextureSwap = BlueprintLineArt.From;
+        cam.TextureSwapMask = LayerMask.GetMask(MachineLayer);
         cam.Enabled = false;
         view.blueprintCamera = cam;
         var gridObject = new SceneObject("Blueprint Grid", main.Transform) { Layer = LayerMask.NameToLayer(CreateBlueprintTerrain.LayerName) };

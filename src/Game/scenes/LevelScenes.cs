@@ -178,7 +178,7 @@ public static class LevelScenes
         // The same scenery drawn as lines, for the blueprint camera.
         var blueprintScenery = LevelScenery.Build(level, nodes, null, blueprint: true);
         if (blueprintScenery != null) QuirraUtilities.SetLayerRecursive(blueprintScenery, LayerMask.NameToLayer(CreateBlueprintTerrain.LayerName));
-        // The machines keep their own look on the blueprint: the child sees what the tool is for.
+        // The blueprint camera draws the machines too, as line drawings of their pictures.
         int machineLayer = BlueprintView.EnsureMachineLayer();
         foreach (var machine in objects.Values.OfType<Obstacle>()) QuirraUtilities.SetLayerRecursive(machine.SceneObject, machineLayer);
         LevelServices.LevelCollectible = objects.Values.OfType<CollectibleItem>().FirstOrDefault();

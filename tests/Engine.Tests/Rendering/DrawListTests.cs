@@ -104,6 +104,23 @@ public class DrawListTests
     }
 
     [Fact]
+    public void A_cameras_texture_swap_takes_only_the_layers_it_names()
+    {
+        new HeadlessHost();
+        var cam = MainCamera();
+        var plain = Tex();
+        var drawn = Tex(10, 10);
+        var swapped = SpriteAt("machine", new Vector3(0, 0, 1), plain);
+        swapped.SceneObject.Layer = 10;
+        var kept = SpriteAt("ground", new Vector3(0, 0, 2), plain);
+        cam.TextureSwap = t => t == plain ? drawn : t;
+        cam.TextureSwapMask = 1 << 10;
+        var items = RenderPipeline.BuildFrame()[0].Items;
+        Assert.Same(drawn, items.Single(i => i.Source == swapped).Texture);
+        Assert.Same(plain, items.Single(i => i.Source == kept).Texture);
+    }
+
+    [Fact]
     public void Mask_opens_the_stencil_around_its_children_and_closes_after()
     {
         new HeadlessHost();

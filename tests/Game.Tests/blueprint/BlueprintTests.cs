@@ -398,4 +398,21 @@ public class BlueprintTests
         Assert.True(finished, "the level was not finished with the keys");
         Assert.Equal(SceneObject.FindObjectsOfType<Obstacle>().Count(o => o.obstacleData?.isToolRequired == true), blueprints);
     }
+
+    [Fact]
+    public void ALineDrawingHasLinesAtThePicturesEdgesAThinWashInsideAndNothingOutside()
+    {
+        new HeadlessHost();
+        var red = new Texture(40, 40);
+        for (int y = 10; y < 30; y++)
+            for (int x = 10; x < 30; x++) red.SetPixel(x, y, new Color32(230, 40, 40, 255));
+        var drawing = BlueprintLineArt.From(red);
+        Assert.Same(drawing, BlueprintLineArt.From(red));
+        byte Alpha(int x, int y) => drawing.GetPixel(x, y).A;
+        Assert.Equal(0, Alpha(2, 2));
+        Assert.True(Alpha(10, 20) > 200, "a line along the edge");
+        Assert.InRange(Alpha(20, 20), 20, 80);
+        var line = drawing.GetPixel(10, 20);
+        Assert.True(line.R > 200 && line.G > 200 && line.B > 200, "lines are white");
+    }
 }
