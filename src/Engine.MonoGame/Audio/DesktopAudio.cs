@@ -31,7 +31,7 @@ public static class DesktopAudio
 /// </summary>
 internal sealed class MixingOutput : IAudioOutput
 {
-    private const int Rate = 44100, BufferFrames = 735, TargetQueued = 5, MaxQueued = 24;
+    private const int Rate = 44100, BufferFrames = 735, TargetQueued = 5, MaxQueued = 64;
     /// <summary>Seconds over which a slow frame is forgotten when choosing how far ahead to queue.</summary>
     private const double SlowFrameMemory = 3.0;
 
@@ -39,7 +39,8 @@ internal sealed class MixingOutput : IAudioOutput
     private readonly VoiceMixer mixer = new(Rate, BufferFrames);
     private readonly byte[] pcm = new byte[BufferFrames * 4];
     private readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
-    private double lastUpdate = -1, slowest;
+    private double lastUpdate = -1, slowest, queuedSeconds;
+    private int dryRuns;
 
     public string Name => "desktop";
 
@@ -58,19 +59,26 @@ internal sealed class MixingOutput : IAudioOutput
         // deep (five buffers at the least), deeper while the game asks for headroom, so a slow machine
         // or a long frame plays through instead of dropping out.
         double now = clock.Elapsed.TotalSeconds;
+        double lastGap = 0;
         if (lastUpdate >= 0)
         {
-            double gap = now - lastUpdate;
-            slowest = Math.Max(gap, slowest * Math.Exp(-gap / SlowFrameMemory));
+            lastGap = now - lastUpdate;
+            slowest = Math.Max(lastGap, slowest * Math.Exp(-lastGap / SlowFrameMemory));
         }
-        lastUpdate = now;
         int forFrames = (int)Math.Ceiling(slowest * 1.5 * Rate / BufferFrames) + 1;
         int forHeadroom = (int)MathF.Ceiling(AudioSystem.Headroom * Rate / BufferFrames);
         int target = Math.Clamp(Math.Max(forFrames, forHeadroom), TargetQueued, MaxQueued);
 
         int queued = stream.PendingBufferCount;
-        // Run dry all the same: the sound comes back faded in rather than mid-wave.
-        bool ranDry = queued == 0;
+        // Run dry all the same (nothing left queued, or a frame longer than what was queued): the sound
+        // comes back faded in rather than mid-wave, and the log says so.
+        double sinceLast = lastGap;
+        bool ranDry = queued == 0 || sinceLast > queuedSeconds;
+        if (ranDry && lastUpdate >= 0 && queuedSeconds > 0)
+        {
+            dryRuns++;
+            if (dryRuns <= 20) Log.Info($"Audio output ran dry: a frame of {sinceLast * 1000:F0} ms outlasted the {queuedSeconds * 1000:F0} ms queued");
+        }
         while (queued < target)
         {
             mixer.Render();
@@ -79,6 +87,8 @@ internal sealed class MixingOutput : IAudioOutput
             stream.SubmitBuffer(pcm);
             queued++;
         }
+        queuedSeconds = (double)queued * BufferFrames / Rate;
+        lastUpdate = now;
     }
 
     public void Shutdown()

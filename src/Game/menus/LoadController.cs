@@ -21,8 +21,8 @@ public sealed class LoadController : Behaviour
     public const string DrawSequence = "draw";
     /// <summary>Seconds of each cover and uncover sweep.</summary>
     public const float SweepSeconds = 1f;
-    /// <summary>Seconds of sound queued ahead while a load is under way: the first build of a level can take a long frame.</summary>
-    public const float LoadingHeadroom = 0.4f;
+    /// <summary>Seconds of sound queued ahead while a load is under way (the cover is on, so the delay is not heard): the first build of a level can take a long frame.</summary>
+    public const float LoadingHeadroom = 1f;
     /// <summary>Sound loading gives the frame back after this much work, so the loader keeps moving.</summary>
     public const double SliceMilliseconds = 4.0;
 

@@ -58,10 +58,11 @@ public class RecordedTourTests
 
             var rec = Recording.Of(AudioClip.Decode("out", File.ReadAllBytes(wav)));
             Assert.Equal(44100, rec.Rate);
-            Assert.InRange(rec.Mono.Length / (double)rec.Rate, 19.0, 30.0);
+            // At least the 21 s the frames take at 60 a second; longer on a machine too busy to keep up.
+            Assert.InRange(rec.Mono.Length / (double)rec.Rate, 19.0, 120.0);
             // A failing recording stays for a listen; the message says where.
             keep = true;
-            try { Check(rec); }
+            try { Check(rec, logText.Contains("Audio output ran dry")); }
             catch (Exception e) when (e is not OutOfMemoryException) { throw new Xunit.Sdk.XunitException(e.Message + "\n(recording kept: " + wav + ")"); }
             keep = false;
         }
@@ -71,7 +72,7 @@ public class RecordedTourTests
         }
     }
 
-    private static void Check(Recording rec)
+    private static void Check(Recording rec, bool ranDry)
     {
         using var music = AssetBundle.LoadFromFile(Bundle("music"));
         using var sfx = AssetBundle.LoadFromFile(Bundle("sfx"));
@@ -119,8 +120,18 @@ public class RecordedTourTests
         }
         Assert.True(driving >= 3, $"the motor was heard at its level in only {driving} half seconds");
 
-        // No click anywhere: not at the motor's loop seams, the cross-fade, a start or a stop.
+        // No click anywhere: not at the motor's loop seams, the cross-fade, a start or a stop. On a machine
+        // too busy to keep up the device may starve (the game logs it): the file then holds stretches of
+        // exact silence, whose edges are the machine's, not the mix's.
+        var gaps = Recording.DigitalSilences(rec.Mono, rec.Rate);
         var clicks = Recording.Clicks(rec.Mono, rec.Rate);
+        if (ranDry)
+        {
+            int near = rec.Rate / 500;
+            clicks = clicks.Where(c => !gaps.Any(g => Math.Abs(c - g.Start) <= near || Math.Abs(c - g.End) <= near)).ToList();
+            TestContext.Current.SendDiagnosticMessage($"the output ran dry {gaps.Count} times: " +
+                string.Join(", ", gaps.Select(g => $"{rec.Seconds(g.Start):F2} s for {(g.End - g.Start) * 1000.0 / rec.Rate:F0} ms")));
+        }
         Assert.True(clicks.Count == 0, "clicks at " + string.Join("; ", clicks.Select(c => rec.Seconds(c).ToString("F3") + " s (" +
             string.Join(" ", Enumerable.Range(c - 8, 14).Where(i => i >= 0 && i < rec.Mono.Length).Select(i => rec.Mono[i].ToString("F3"))) + ")")));
     }

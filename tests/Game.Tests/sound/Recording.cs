@@ -223,6 +223,26 @@ internal sealed class Recording
         return found;
     }
 
+    /// <summary>
+    /// Stretches of exact silence (at least 3 ms of zero samples) after the sound first started: what a
+    /// starved device writes (and a mix with nothing playing).
+    /// </summary>
+    public static List<(int Start, int End)> DigitalSilences(float[] x, int rate)
+    {
+        var found = new List<(int, int)>();
+        int first = Array.FindIndex(x, v => v != 0f);
+        if (first < 0) return found;
+        int min = rate * 3 / 1000;
+        for (int i = first; i < x.Length; i++)
+        {
+            if (x[i] != 0f) continue;
+            int start = i;
+            while (i < x.Length && x[i] == 0f) i++;
+            if (i - start >= min && i < x.Length) found.Add((start, i));
+        }
+        return found;
+    }
+
     // -- a plain radix-2 transform ----------------------------------------------------------------
 
     private static void Fft(double[] re, double[] im, bool inverse)
