@@ -108,17 +108,21 @@ public class RecordedTourTests
         Assert.True(lastW2 >= 0 && firstW3 > lastW2, $"themes overlap: world 1's last loud block {lastW2}, world 2's first {firstW3}");
         Assert.InRange((firstW3 - lastW2) / 10.0, 0.3, 4.0);
 
-        // The motor: windows of what is left that are the move loop, at the mixer's level.
+        // The motor: quarter seconds of what is left that are the move loop, all of them at the mixer's level.
         var motor = Clip(sfx, "Assets/Audio/en/sfx/Game/move-loop.wav");
         double motorRms = Recording.Rms(motor.Mono, 0, motor.Mono.Length);
-        int driving = 0;
-        for (int start = 0; start + Block * 5 <= rest.Mono.Length; start += Block * 5)
+        int window = rec.Rate / 4, driving = 0;
+        var off = new List<string>();
+        for (int start = 0; start + window <= rest.Mono.Length; start += window)
         {
-            if (Recording.Rms(rest.Mono, start, Block * 5) < motorRms / 4) continue;
-            var (correlation, gain) = rest.MatchLoop(motor.Mono, start, Block * 5);
-            if (correlation > 0.9 && Near(gain, 0)) driving++;
+            if (Recording.Rms(rest.Mono, start, window) < motorRms / 4) continue;
+            var (correlation, gain) = rest.MatchLoop(motor.Mono, start, window);
+            if (correlation < 0.9) continue;
+            if (Near(gain, 0)) driving++;
+            else off.Add($"{rec.Seconds(start):F2} s at {Recording.Db(gain):F1} dB");
         }
-        Assert.True(driving >= 3, $"the motor was heard at its level in only {driving} half seconds");
+        Assert.True(driving >= 4, $"the motor was heard at its level for only {driving / 4.0:F2} s");
+        Assert.True(off.Count == 0, "the motor away from its level: " + string.Join(", ", off));
 
         // No click anywhere: not at the motor's loop seams, the cross-fade, a start or a stop. On a machine
         // too busy to keep up the device may starve (the game logs it): the file then holds stretches of
