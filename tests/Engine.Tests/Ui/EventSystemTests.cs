@@ -47,6 +47,39 @@ public class EventSystemTests
     }
 
     [Fact]
+    public void A_pointer_held_by_the_program_presses_moves_and_lets_go_and_gives_way_to_a_real_one()
+    {
+        var host = new HeadlessHost();
+        Events();
+        var canvas = OverlayCanvas();
+        var a = Box<Image>(canvas.Transform, "A", new Vector2(-200, 0), new Vector2(100, 100)).SceneObject.AddComponent<Recorder>();
+        host.Frame();
+
+        Input.DrivePointer(Screen(new Vector2(-200, 0)), true);
+        host.Frame();
+        Assert.True(Input.PointerPressed && Input.PointerHeld && Input.PointerDriven);
+        Assert.Equal(new[] { "down" }, a.Events);
+        Input.DrivePointer(Screen(new Vector2(-150, 40)), true);
+        host.Frame();
+        Assert.True(Input.PointerHeld && !Input.PointerPressed);
+        Assert.Equal(Screen(new Vector2(-150, 40)), Input.PointerPosition);
+        Input.DrivePointer(Screen(new Vector2(-150, 40)), false);
+        host.Frame();
+        Assert.True(Input.PointerReleased && !Input.PointerHeld && !Input.PointerDriven);
+        // Moved past the drag threshold while held: a drag, then the release.
+        Assert.Equal(new[] { "down", "begin", "drag", "up", "end" }, a.Events.Where(e => e != "click").ToArray());
+
+        // A real finger that is down wins, and the program's pointer is dropped.
+        Input.DrivePointer(Screen(new Vector2(300, 300)), true);
+        host.PointerDown(Screen(new Vector2(-200, 0)));
+        host.Frame();
+        Assert.Equal(Screen(new Vector2(-200, 0)), Input.PointerPosition);
+        Assert.False(Input.PointerDriven);
+        host.PointerUp();
+        host.Frame();
+    }
+
+    [Fact]
     public void The_gamepad_reaches_the_input_layer_with_presses_on_the_frame_they_happen()
     {
         var host = new HeadlessHost();
