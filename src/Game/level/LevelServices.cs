@@ -84,7 +84,7 @@ public interface ILevelFinale
 /// Where the level's robot finds the services of other screens. Each screen or manager puts itself
 /// here when it starts; until then the defaults answer. The composition root (scenes/) installs the
 /// defaults that reach the save and the sound manager, so this folder never names them; without it
-/// nothing is done yet, sounds are silent, there is no face and the finish is a log line.
+/// nothing is done yet, sounds are silent, there is no face and the finish shows nothing.
 /// </summary>
 public static class LevelServices
 {
@@ -99,7 +99,8 @@ public static class LevelServices
     public static ILevelTutorials Tutorials { get; set; } = DefaultTutorials();
     public static ILevelSound Sound { get; set; } = DefaultSound();
     public static IRobotFace Face { get; set; } = DefaultFace();
-    public static ILevelFinale Finale { get; set; } = new LoggedFinale();
+    /// <summary>The level's balloon finale puts itself here; a level built without one ends at the finish.</summary>
+    public static ILevelFinale Finale { get; set; } = new NoFinale();
     public static ILevelBursts Bursts { get; set; } = DefaultBursts();
     /// <summary>The catalogue and owned items; kept through resets, like the save behind it.</summary>
     public static ILevelCollectibles Collectibles { get; set; } = new NoCatalogue();
@@ -131,7 +132,7 @@ public static class LevelServices
         Tutorials = DefaultTutorials();
         Sound = DefaultSound();
         Face = DefaultFace();
-        Finale = new LoggedFinale();
+        Finale = new NoFinale();
         Bursts = DefaultBursts();
         Blueprint = new MissingBlueprint();
         ToolTutorial = new NoToolTutorial();
@@ -188,8 +189,8 @@ public static class LevelServices
         public void PlayFaceAnimation(string value, int loopType, float _idleResetTime, bool overlap) { }
     }
 
-    private sealed class LoggedFinale : ILevelFinale
+    private sealed class NoFinale : ILevelFinale
     {
-        public void ShowCanvas() => Engine.Platform.Log.Info("Level complete: " + LevelServices.CurrentLevel);
+        public void ShowCanvas() { }
     }
 }

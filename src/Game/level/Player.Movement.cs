@@ -119,6 +119,6 @@ public partial class Player
         currPathTween = null;
         IsFinished = true;
         LevelServices.Face.PlayFaceAnimation("finish", 0, -1f, true);
-        LevelServices.Finale.ShowCanvas();
+        LevelServices.Finale?.ShowCanvas();
     }
 }

@@ -29,13 +29,17 @@ public static class ConsoleServices
     /// <summary>A scene change is under way: the Back key waits.</summary>
     public static Func<bool> IsLoading { get; set; } = () => false;
     /// <summary>The balloon finale or the rewards screen shows: the Back key is theirs.</summary>
-    public static Func<bool> EndScreensShowing { get; set; } = () => false;
+    public static Func<bool> EndScreensShowing { get; set; } =
+        () => BalloonCanvas.instance?.isShowing == true || EndCanvas.instance?.isShowing == true;
+    /// <summary>Any scene through the scene loader (the rewards screen's next level and customize). False when no change started.</summary>
+    public static Func<string, bool> LoadScene { get; set; } = name => { Engine.Platform.Log.Info("Leaving the level for " + name); return true; };
     /// <summary>Back to the level selection: the save's one-shot flag, then the scene "Main". False when no change started.</summary>
     public static Func<bool> OpenLevelSelect { get; set; } = () => { Engine.Platform.Log.Info("Leaving the level for " + LevelSelectScene); return true; };
     public static Action StopVO { get; set; } = () => { };
 
     private static readonly Func<bool> defaultIsLoading = IsLoading, defaultEnd = EndScreensShowing;
     private static readonly Func<bool> defaultOpen = OpenLevelSelect;
+    private static readonly Func<string, bool> defaultLoad = LoadScene;
     private static readonly Action defaultStopVO = StopVO;
 
     /// <summary>What <see cref="Reset"/> puts back for the voice listener; set once by the composition root.</summary>
@@ -54,6 +58,7 @@ public static class ConsoleServices
         IsLoading = defaultIsLoading;
         EndScreensShowing = defaultEnd;
         OpenLevelSelect = defaultOpen;
+        LoadScene = defaultLoad;
         StopVO = defaultStopVO;
     }
 

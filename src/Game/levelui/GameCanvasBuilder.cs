@@ -38,7 +38,8 @@ public static class GameCanvasBuilder
 
     public static GameCanvas Create()
     {
-        if (EventSystem.Current == null) new SceneObject("EventSystem").AddComponent<EventSystem>();
+        // Always one of the level's own: the scene before may still be loaded now, and its system goes with it.
+        new SceneObject("EventSystem").AddComponent<EventSystem>();
 
         var root = new SceneObject("GameCanvas", null, rect: true);
         root.Layer = LayerMask.NameToLayer("UI");

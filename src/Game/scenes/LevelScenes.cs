@@ -94,6 +94,8 @@ public static class LevelScenes
 
     public static Player Build(LevelFile level, string sceneName)
     {
+        // The screens of the level before (its console, blueprint, finale) are gone with their scene.
+        LevelServices.Reset();
         LevelServices.CurrentLevel = new LevelData(level.world, level.level);
         var console = GameCanvasBuilder.Create();
         LevelServices.Console = console;
@@ -182,6 +184,9 @@ public static class LevelScenes
         int machineLayer = BlueprintView.EnsureMachineLayer();
         foreach (var machine in objects.Values.OfType<Obstacle>()) QuirraUtilities.SetLayerRecursive(machine.SceneObject, machineLayer);
         LevelServices.LevelCollectible = objects.Values.OfType<CollectibleItem>().FirstOrDefault();
+        // The balloons and the rewards screen; the finale becomes the level's finish.
+        EndScreens.Create(level.paths.SelectMany(p => nodes[p.id].obstacleData).Select(d => d.obstacle).Where(o => o != null).Distinct(),
+            LevelServices.LevelCollectible);
 
         var robot = RobotArt.MakeLevelRobot();
         var player = robot.AddComponent<Player>();

@@ -39,6 +39,16 @@ public static class LevelWiring
     {
         ConsoleServices.IsLoading = () => LoadController.IsLoadingScene;
         ConsoleServices.StopVO = () => { if (QuirraSound.Exists) QuirraSound.instance.StopVO(); };
+        ConsoleServices.LoadScene = name =>
+        {
+            if (!SceneCatalogue.Contains(name))
+            {
+                Log.Warning("There is no scene " + name + " in this build; staying here");
+                return false;
+            }
+            LoadController.instance.LoadScene(name);
+            return LoadController.IsLoadingScene;
+        };
         ConsoleServices.OpenLevelSelect = () =>
         {
             if (!SceneCatalogue.Contains(ConsoleServices.LevelSelectScene))

@@ -119,7 +119,7 @@ public class LevelSceneTests
             int rc = Zibworks.Program.Main(new[] { "--headless", "--autoplay", "--frames", "900", "--scene", "0-0", "--data-dir", dir.FullName });
             Assert.Equal(0, rc);
             Assert.Contains("Point Reached: 3", log.Texts);
-            Assert.Contains("Level complete: 0-0", log.Texts);
+            Assert.Contains(log.Texts, t => t.StartsWith("Level complete: 0-0"));
         }
         finally
         {

@@ -200,7 +200,8 @@ public class ConsoleButtonTableTests
         {
             ["standing"] = new[] { GameButtons.Right, GameButtons.Boost, GameButtons.Toggle, GameButtons.Voice, GameButtons.Home },
             ["machine, tool built"] = new[] { GameButtons.Action, GameButtons.Toggle, GameButtons.Voice, GameButtons.Home },
-            ["finish"] = new[] { GameButtons.Home },
+            // The balloons take over at the finish: even the home arm folds away.
+            ["finish"] = Array.Empty<string>(),
         };
         foreach (var (moment, buttons) in expected)
             Assert.True(buttons.ToHashSet().SetEquals(seen[moment]), moment + ": " + string.Join(", ", seen[moment]));

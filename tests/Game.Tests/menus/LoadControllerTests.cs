@@ -292,7 +292,9 @@ public sealed class LoadControllerTests : IDisposable
                 Sound.StoredMusicSets["All"].Keys);
             Assert.Equal(music, Sound.CurrentMusic.filename);
             host.Seconds(8f);
-            Assert.True(Sound.IsMusicPlaying(music, QuirraSoundMusic.All));
+            // A short level may be finished by then: the balloons bring the end-level music.
+            bool finished = Player.instance?.IsFinished == true;
+            Assert.True(Sound.IsMusicPlaying(finished ? "end-level-music" : music, QuirraSoundMusic.All));
             Assert.DoesNotContain(log.Texts, t => t.Contains("Not Loaded"));
             if (scene != Menu) Assert.Contains(AudioSystem.History, e => e.Clip == "move-loop");
         }
