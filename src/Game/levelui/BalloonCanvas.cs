@@ -98,7 +98,7 @@ public class BalloonCanvas : Behaviour, ILevelFinale
         isBalloons = true;
         spawnTimer = durationTimer = 0f;
         balloons = new List<BalloonData>();
-        Log.Info("Level complete: " + LevelServices.CurrentLevel + "; the balloons rise");
+        Log.Info("Level complete: " + LevelServices.CurrentLevel);
     }
 
     public void HideCanvas()

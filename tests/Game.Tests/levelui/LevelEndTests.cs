@@ -116,6 +116,8 @@ public class LevelEndTests : IDisposable
         var plain2 = finale.SpawnBalloon(450f);
         var rider = finale.SpawnBalloon(-300f);
         Assert.True(plain.isZib2 && rider.isZib1 && !plain2.IsTwin);
+        plain.speed = plain2.speed = 500f;
+        rider.speed = 350f;
         host.Seconds(1f);   // up on the screen
 
         played.Clear();
