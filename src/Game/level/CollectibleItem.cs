@@ -33,6 +33,8 @@ public class CollectibleItem : Behaviour
     public bool isFollowing;
     public Vector3 homePosition;
     public MirelCanvasSprite animCollectible;
+    /// <summary>The picture is fitted to this size (world units) in the badge, however large it was drawn.</summary>
+    public float IconSize = 1.4f;
 
     public string GetCollectibleName() => CollectibleName;
     public CollectibleType GetCollectibleType() => _CollectibleType;
@@ -65,7 +67,15 @@ public class CollectibleItem : Behaviour
         if (string.IsNullOrEmpty(CollectibleName)) Log.Warning("No collectible in the catalogue for level " + LevelServices.CurrentLevel);
         _CollectibleType = TypeOf(CollectibleName);
         ApplyLook(collectibles.RobotColour);
-        if (Icon != null) Icon.Sprite = Assets.Load<Sprite>(PicturePath(CollectibleName));
+        if (Icon != null)
+        {
+            Icon.Sprite = string.IsNullOrEmpty(CollectibleName) ? null : Assets.Load<Sprite>(PicturePath(CollectibleName));
+            var size = Icon.Sprite?.Size ?? Vector2.Zero;
+            float largest = MathF.Max(size.X, size.Y);
+            // A pattern fills the disc edge to edge; a sticker shows whole, a little larger than the disc.
+            float fit = _CollectibleType == CollectibleType.Pattern ? IconSize * 0.8f : IconSize;
+            if (largest > 0f) Icon.Transform.LocalScale = new Vector3(fit / largest, fit / largest, 1f);
+        }
         StartIdle();
 
         if (collectibles.IsUnlocked(CollectibleName))
