@@ -121,6 +121,7 @@ internal sealed class DesktopGame : Game
         bool inside = IsActive && over && mouse.X >= 0 && mouse.Y >= 0 && mouse.X < Screen.Width && mouse.Y < Screen.Height;
         // A mouse that left the window (not dragging) points at nothing, so a hover ends there.
         if (!over && !pressed && !input.PointerHeld) input.PointerPosition = new System.Numerics.Vector2(-1, -1);
+        else if (SdlPointerEvents.TryLastPosition(out int mx, out int my)) input.PointerPosition = new System.Numerics.Vector2(mx, Screen.Height - my);
         else input.PointerPosition = new System.Numerics.Vector2(mouse.X, Screen.Height - mouse.Y);
         input.PointerHeld = pressed && (inside || input.PointerHeld);
         // The button's downs and ups in order, so a click shorter than a frame is still a click; the

@@ -14,10 +14,14 @@ namespace Zibworks.Engine.MonoGame;
 /// </summary>
 internal static unsafe class SdlPointerEvents
 {
-    private const uint MouseButtonDown = 0x401, MouseButtonUp = 0x402;
+    private const uint MouseMotion = 0x400, MouseButtonDown = 0x401, MouseButtonUp = 0x402;
     private const byte LeftButton = 1;
 
     private static readonly ConcurrentQueue<(bool Down, int X, int Y)> queue = new();
+    // Where the library last saw the pointer move: polling can keep reporting the place of the press
+    // while the button is held (a drag), the motion events do not.
+    private static int lastX, lastY;
+    private static bool moved;
     private static bool installed;
 
     public static bool Available { get; private set; }
@@ -58,7 +62,21 @@ internal static unsafe class SdlPointerEvents
         uint type = *(uint*)e;
         if (type is MouseButtonDown or MouseButtonUp && e[16] == LeftButton)
             queue.Enqueue((type == MouseButtonDown, *(int*)(e + 20), *(int*)(e + 24)));
+        if (type is MouseMotion or MouseButtonDown or MouseButtonUp)
+        {
+            lastX = *(int*)(e + 20);
+            lastY = *(int*)(e + 24);
+            moved = true;
+        }
         return 1;
+    }
+
+    /// <summary>The pointer's last place in window pixels from the top-left, once the library has reported one.</summary>
+    public static bool TryLastPosition(out int x, out int y)
+    {
+        x = lastX;
+        y = lastY;
+        return moved;
     }
 
     /// <summary>Moves the events seen since the last call into the frame's list, in window pixels from the bottom-left.</summary>

@@ -126,6 +126,7 @@ public partial class BlueprintCanvas : Behaviour, IBlueprintScreen
     {
         if (isShowing) return;
         isShowing = true;
+        Log.Info("Blueprint opened at " + (data?.obstacle?.SceneObject?.Name ?? "an obstacle") + (isReturning ? " (returning)" : "") + (isHelp ? " (help)" : ""));
         if (!isReturning && !isHelp)
         {
             prevTools.Clear();
@@ -148,7 +149,8 @@ public partial class BlueprintCanvas : Behaviour, IBlueprintScreen
         {
             Tray.KillTweens();
             Tray.AnchorPosXTo(TrayShown, 0.5f).SetDelay(1f).SetEase(Ease.OutBack)
-                .OnStart(() => Sound.PlaySound(GameSet, "tool-tray-slide-in"));
+                .OnStart(() => Sound.PlaySound(GameSet, "tool-tray-slide-in"))
+                .OnComplete(LogPlaces);
         }
         if (Group != null)
         {
@@ -158,6 +160,17 @@ public partial class BlueprintCanvas : Behaviour, IBlueprintScreen
         }
         SetCatching(true);
         keyFocus = -1;
+    }
+
+    /// <summary>Where the tools and frames are on the screen (window pixels from the top left), for the log.</summary>
+    private void LogPlaces()
+    {
+        string Place(RectTransform r)
+        {
+            var c = Centre(r);
+            return r.SceneObject.Name + " " + (int)c.X + "," + (int)(Screen.Height - c.Y);
+        }
+        Log.Debug("Blueprint places: " + string.Join("; ", TrayTools.Concat(ShownSlots).Select(Place)));
     }
 
     private void StartOpeningTutorial()
