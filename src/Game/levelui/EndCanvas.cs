@@ -196,7 +196,9 @@ public class EndCanvas : Behaviour
     {
         if (tool == ObstacleData.ToolOptions.None) return null;
         string name = tool.ToString().ToLowerInvariant();
-        return ToolSprites.FirstOrDefault(s => s != null && s.Name == name);
+        // The blueprint tray's own pictures first, so the card shows the tool the child dragged.
+        var tray = BlueprintCanvas.instance?.ToolSprites ?? Array.Empty<Sprite>();
+        return tray.Concat(ToolSprites).FirstOrDefault(s => s != null && s.Name.ToLowerInvariant() == name);
     }
 
     private void BuildCards()

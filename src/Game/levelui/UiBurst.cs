@@ -26,10 +26,10 @@ public static class UiBurst
         glow.Sprite = burstSprite;
         glow.SetNativeSize();
         glow.RaycastTarget = false;
-        glow.Color = Color.White.WithAlpha(0.8f);
+        glow.Color = Color.White.WithAlpha(0.6f);
         var g = glow.RectTransform;
         g.LocalScale = Vector3.Zero;
-        g.ScaleTo(2.2f, 0.5f).SetDelay(delay).SetEase(Ease.OutBack).SetUpdate(true);
+        g.ScaleTo(0.9f, 0.5f).SetDelay(delay).SetEase(Ease.OutBack).SetUpdate(true);
         g.LocalRotateTo(new Vector3(0f, 0f, -360f), 6f, RotateMode.FastBeyond360).SetRelative().SetDelay(delay)
             .SetEase(Ease.Linear).SetLoops(-1, LoopType.Incremental).SetUpdate(true);
         g.ScaleTo(0f, 0.5f).SetDelay(delay + 1.6f).SetEase(Ease.InBack).SetUpdate(true);
