@@ -141,7 +141,8 @@ public partial class BlueprintCanvas
         }
         if (!show) return;
         KeyFocus.SetAsLastSibling();
-        var p = target.Position;
+        // Around the frame itself: a slot's pivot sits on its inner edge.
+        var p = Centre(target);
         KeyFocus.Position = new Vector3(p.X, p.Y, 0f);
         var size = target.Rect.Size;
         var s = target.LossyScale;

@@ -243,6 +243,7 @@ public class BlueprintTests
         host.PressKey(Key.Enter);
         Assert.Equal("fan", screen.selectedRT?.SceneObject.Name);
         Assert.Equal("TopSlot", screen.KeyFocusTarget?.SceneObject.Name);
+        Assert.True(Vector2.Distance(BlueprintCanvas.Centre(screen.KeyFocus).XY(), At(Slot(screen, "TopSlot"))) < 1f, "the ring rings the frame");
         host.PressKey(Key.Right);
         host.PressKey(Key.Enter);
         Assert.Equal("fan@RightSlot", Placed(screen));
