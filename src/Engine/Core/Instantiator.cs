@@ -97,6 +97,7 @@ internal static class Instantiator
         if (value is SceneObject || value is Component)
             return map.TryGetValue(value, out var mapped) ? mapped : value;
         if (value is Delegate) return null;
+        if (value is IFreshCopy fresh) return fresh.NewForCopy();
         if (value is string) return value;
         var type = value.GetType();
         if (type.IsPrimitive || type.IsEnum) return value;
@@ -190,4 +191,13 @@ internal static class Instantiator
             return fields;
         }
     }
+}
+
+/// <summary>
+/// A value that a copy of its component must not share (a list of listeners, for one): the copy gets
+/// the new, empty one this returns instead.
+/// </summary>
+public interface IFreshCopy
+{
+    object NewForCopy();
 }

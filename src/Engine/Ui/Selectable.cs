@@ -4,8 +4,11 @@ using Zibworks.Engine.Rendering;
 namespace Zibworks.Engine.Ui;
 
 /// <summary>A list of no-argument listeners, as UI controls raise them.</summary>
-public sealed class UiEvent
+public sealed class UiEvent : IFreshCopy
 {
+    // A copy of a button starts with no listeners of its own, never with its template's.
+    object IFreshCopy.NewForCopy() => new UiEvent();
+
     private readonly List<Action> listeners = new();
     public void AddListener(Action a) { if (a != null) listeners.Add(a); }
     public void RemoveListener(Action a) => listeners.Remove(a);
@@ -23,8 +26,10 @@ public sealed class UiEvent
 }
 
 /// <summary>A list of one-argument listeners.</summary>
-public sealed class UiEvent<T>
+public sealed class UiEvent<T> : IFreshCopy
 {
+    object IFreshCopy.NewForCopy() => new UiEvent<T>();
+
     private readonly List<Action<T>> listeners = new();
     public void AddListener(Action<T> a) { if (a != null) listeners.Add(a); }
     public void RemoveListener(Action<T> a) => listeners.Remove(a);

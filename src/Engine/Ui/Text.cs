@@ -11,7 +11,9 @@ namespace Zibworks.Engine.Ui;
 /// </summary>
 public class Text : Graphic
 {
-    private readonly TextLayout layout = new();
+    private TextLayout layout = new();
+    // A copy made from a template starts out sharing the template's layout: it builds its own on first use.
+    private Text layoutOwner;
     private TextSettings built;
     private int builtGeneration = -1;
     private string text = "";
@@ -38,6 +40,12 @@ public class Text : Graphic
     {
         get
         {
+            if (!ReferenceEquals(layoutOwner, this))
+            {
+                layoutOwner = this;
+                layout = new TextLayout();
+                builtGeneration = -1;
+            }
             var s = Settings();
             if (builtGeneration != ActiveFont.Generation || !Same(s, built))
             {
