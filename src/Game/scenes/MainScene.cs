@@ -229,7 +229,7 @@ public static class MainScene
         // The arrow's rectangle sits where the wheel does when shown; its picture is offset beside the wheel's top.
         var holder = Rect(name, screen, WheelCentre, new Vector2(10f, 10f));
         var face = Rect("Button", holder, offset, new Vector2(240f, 240f));
-        Picture(face, picture);
+        Picture(face, picture).RaycastTarget = true;
         var b = face.SceneObject.AddComponent<Button>();
         b.PressedColor = new Color(0.85f, 0.82f, 0.9f, 1f);
         button = face.SceneObject.AddComponent<ButtonItem>();
