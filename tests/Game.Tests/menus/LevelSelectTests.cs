@@ -321,4 +321,39 @@ public sealed class LevelSelectTests : IDisposable
         Assert.True(host.RunUntil(() => LoadController.IsLoadingScene, 200));
         Assert.Equal("0-4", LoadController.instance.LoadingScene);
     }
+
+    [Fact]
+    public void AutoplayGoesFromMainThroughTheLastLevelOfAWorldAndItsRewardsBackToTheWheelWhichCelebratesTheWorld()
+    {
+        var states = Arrange(SaveCase.WorldComplete);
+        states[9] = (true, false, false);
+        Apply(states, celebrated: true);
+        SaveManager.AddTutorial("world1");
+        LaunchOptions.Current = new LaunchOptions { DataDir = dir.FullName, Autoplay = true };
+        StartMain(levelSelectWorld: 0);
+        Assert.Equal(new LevelData(0, 9), LevelSelectAutopilot.Target());
+
+        // Into the level, through it, its balloons and rewards, and back to the main scene.
+        bool left = false, back = false;
+        for (int i = 0; i < 60000 && !back; i++)
+        {
+            if (LoadController.IsLoadingScene) Thread.Sleep(1);
+            host.Frame();
+            if (SceneManager.ActiveSceneName == "0-9") left = true;
+            back = left && SceneManager.ActiveSceneName == "Main" && !LoadController.IsLoadingScene;
+        }
+        Assert.True(left, "the autopilot flew into level 0-9");
+        Assert.True(back, "the rewards screen's next button came back to the main scene");
+        Assert.True(SaveManager.CheckLevelComplete(new LevelData(0, 9)));
+        Assert.Equal(1f, SaveManager.CheckWorldProgress(0));
+        var screen = LevelSelectCanvas.instance;
+        Assert.True(screen.isWorldSelect);
+        Assert.False(screen.isOpeningLevel);
+        Assert.False(SaveManager.OpenWorldSelect);
+        host.Seconds(4f);
+        // The world's celebration starts a second after the scene does, so it may have begun while the cover lifted.
+        Assert.Contains("fanfare-level-checkmark", Sounds());
+        Assert.True(SaveManager.CheckWorldCompleteFanfare(0));
+        Assert.All(screen.worlds.Where(w => w.world == 0), w => Assert.Equal(1f, w.Transform.Find("Group/Bar/Fill").SceneObject.GetComponent<Image>().FillAmount));
+    }
 }
