@@ -110,6 +110,11 @@ internal sealed class DesktopGame : Game
         float dt = options.FixedStep || options.Frames > 0 ? 1f / 60f : (float)gameTime.ElapsedGameTime.TotalSeconds;
         FrameLoop.Frame(dt, input, () => RenderPipeline.BuildFrame());
         frames++;
+        if (Zibworks.Engine.Core.Application.QuitRequested)
+        {
+            Log.Info("Desktop run quit by the game after " + frames + " frames in scene " + SceneManager.ActiveSceneName);
+            Exit();
+        }
     }
 
     private void SampleInput()

@@ -32,7 +32,13 @@ public static class HeadlessRunner
             }
             Log.Info("Screenshot written: " + options.Screenshot);
         }
-        else host.Frame(frames);
+        else
+        {
+            int run = 0;
+            while (run < frames && !Application.QuitRequested) { host.Frame(); run++; }
+            if (Application.QuitRequested) Log.Info("Headless run quit by the game after " + run + " frames in scene " + SceneManager.ActiveSceneName);
+            frames = run;
+        }
         Log.Info("Headless run finished after " + frames + " frames in scene " + SceneManager.ActiveSceneName);
         return 0;
     }

@@ -24,7 +24,7 @@ public static class UiArtCommand
             foreach (var old in Directory.GetFiles(outDir, "*.png").Concat(Directory.GetFiles(outDir, "*.sprite"))) File.Delete(old);
             foreach (var svg in Directory.GetFiles(folder, "*.svg").OrderBy(p => p, StringComparer.Ordinal))
             {
-                string markup = File.ReadAllText(svg);
+                string markup = Lettering.Write(File.ReadAllText(svg), svg);
                 foreach (var colour in SvgRaster.Colours(svg))
                     if (!palette.Colours.Contains(colour))
                         Console.Error.WriteLine("warning: " + svg + " uses " + colour + ", which is not in the palette");

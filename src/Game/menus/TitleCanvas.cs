@@ -1,0 +1,114 @@
+using Zibworks.Engine.Platform;
+using Zibworks.Engine.Ui;
+
+namespace Zibworks.Game;
+
+/// <summary>
+/// The title screen: the play button swings in on its gear arm while Mazzo says hello; Play goes to the
+/// main scene behind the roller; the Back key asks the grown-up whether to quit.
+/// </summary>
+public class TitleCanvas : Behaviour
+{
+    public const string PlayButtonName = "PlayButton";
+    public const string NextScene = "Main";
+    public const string QuitTitle = "Quit Game";
+    public const string QuitMessage = "Do you want to quit the application?";
+    public const string QuitPicture = "dialog-quit";
+
+    public static TitleCanvas instance;
+
+    public List<ButtonItem> Buttons = new();
+    public ButtonReveal PlayButton;
+
+    /// <summary>Whether the publisher's more-apps view is pulled away (hidden); only then do the buttons work.</summary>
+    public static Func<bool> MoreAppsHidden { get; set; } = () => true;
+
+    private readonly Dictionary<ButtonItem, Action<RectTransform>> listeners = new();
+    private VoiceDialog quitDialog;
+
+    protected override void Awake() => instance = this;
+
+    protected override void OnEnable()
+    {
+        foreach (var b in Buttons)
+        {
+            if (b == null || listeners.ContainsKey(b)) continue;
+            var item = b;
+            Action<RectTransform> click = _ => HandleButtonClick(item);
+            listeners[b] = click;
+            b.OnClick.AddListener(click);
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        foreach (var (b, click) in listeners) b?.OnClick.RemoveListener(click);
+        listeners.Clear();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+        quitDialog?.Answer(1);
+    }
+
+    protected override void Start()
+    {
+        AnalyticsManager.LogScreen(AnalyticsManager.ScreenTitle);
+        if (PlayButton != null)
+        {
+            PlayButton.SceneObject.SetActive(true);
+            PlayButton.ShowButton(0f, false);
+        }
+        if (QuirraSound.Exists) QuirraSound.instance.PlayVO("title-intro", QuirraSoundVO.Menu, 1f, 0f);
+    }
+
+    public void HandleButtonClick(ButtonItem button)
+    {
+        if (button == null || !MoreAppsHidden()) return;
+        if (QuirraSound.Exists) QuirraSound.instance.PlaySound("misc-click-1", QuirraSoundSFX.All, 1f, 1f);
+        if (button.SceneObject.Name == PlayButtonName)
+        {
+            if (LoadController.Exists) LoadController.instance.LoadScene(NextScene, false);
+            else Log.Warning("Title: no scene loader to go to " + NextScene);
+        }
+    }
+
+    /// <summary>With --autoplay the title waits this long (Mazzo's hello) and then taps Play.</summary>
+    public const float AutoplayWait = 2.5f;
+    private float shownFor;
+    private bool autoTapped;
+
+    protected override void Update()
+    {
+        shownFor += Time.UnscaledDelta;
+        var play = PlayItem;
+        // Keyboard and gamepad: the big button is the only choice on this screen.
+        if (quitDialog == null && play != null && (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space)
+            || Input.GetPadButtonDown(PadButton.A) || Input.GetPadButtonDown(PadButton.Start)) && PlayReady)
+            HandleButtonClick(play);
+        if (LaunchOptions.Current?.Autoplay == true && !autoTapped && quitDialog == null && play != null && PlayReady && shownFor >= AutoplayWait)
+        {
+            autoTapped = true;
+            Input.QueueTap(new Vector2(play.Transform.Position.X, play.Transform.Position.Y));
+        }
+        bool back = Input.GetKeyDown(Key.Back) || Input.GetPadButtonDown(PadButton.Back) || Input.GetPadButtonDown(PadButton.B);
+        if (!back || LoadController.IsLoadingScene) return;
+        // A second Back while the question is open is the grown-up's "no".
+        if (quitDialog != null) { quitDialog.Answer(1); return; }
+        quitDialog = VoiceDialog.Show(QuitTitle, QuitMessage, QuitPicture, HandleQuitAnswer, "Quit", "Cancel");
+    }
+
+    private ButtonItem PlayItem => Buttons.FirstOrDefault(b => b != null && b.SceneObject.Name == PlayButtonName);
+
+    /// <summary>The play button is out on its arm and no scene is loading.</summary>
+    private bool PlayReady => !LoadController.IsLoadingScene && (PlayButton == null || (PlayButton.isShowing && !PlayButton.isAnimating));
+
+    public bool IsQuitDialogShowing => quitDialog != null;
+
+    private void HandleQuitAnswer(int button)
+    {
+        quitDialog = null;
+        if (button == 0) Application.Quit();
+    }
+}
