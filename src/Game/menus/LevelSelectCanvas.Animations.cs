@@ -477,10 +477,29 @@ public partial class LevelSelectCanvas
         string tutorial = world >= 0 && world < WorldTutorials.Length ? WorldTutorials[world] : null;
         machine.AnchorPosTo(skyPos + new Vector2(-250f, 0f), 1.5f).SetDelay(0.5f).SetEase(Ease.OutBack, 0.5f).OnComplete(() =>
         {
+            PickUpRobot();
             WorldTutorials_ChangeClickSkip(true);
             if (tutorial == null || SaveManager.CheckTutorial(tutorial)) AnimateZibamajigger(machine, sky, 3f);
             else StartWorldTutorial(tutorial, () => AnimateZibamajigger(machine, sky, 0f));
         });
+    }
+
+    /// <summary>Where the robot hangs under the flying machine, and how big, once it has been picked up.</summary>
+    public static readonly Vector2 HangBelowMachine = new(0f, -430f);
+    public const float HangScale = 0.75f;
+
+    /// <summary>
+    /// The machine has come down to where the robot went: it lifts the robot up to hang below it, so the
+    /// child sees the robot carried off to the level.
+    /// </summary>
+    private void PickUpRobot()
+    {
+        if (Player == null || machine == null) return;
+        Player.SetParent(machine, true);
+        Tweens.Kill(Player);
+        Player.AnchorPosTo(HangBelowMachine, 0.6f).SetEase(Ease.OutBack);
+        Player.ScaleTo(HangScale, 0.6f).SetEase(Ease.OutCubic);
+        Player.SetAsFirstSibling();
     }
 
     /// <summary>Half the canvas's width in canvas units: the screen's edges as seen from its middle.</summary>
