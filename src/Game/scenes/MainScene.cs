@@ -52,6 +52,8 @@ public static class MainScene
 
         // Entry flags are read now: the screen clears them when it starts.
         bool flagged = SaveManager.OpenWorldSelect || SaveManager.OpenLevelSelect;
+        if (SaveManager.OpenCustomize && LevelSelectCanvas.OpenCustomization == null)
+            Log.Warning("Main: the customization screen was asked for but is not part of this scene yet; showing the world wheel");
 
         var screenRt = Rect("LevelSelectCanvas", canvasObj.Transform, Vector2.Zero, Vector2.Zero);
         Stretch(screenRt);
