@@ -141,6 +141,7 @@ public class Autopilot : Behaviour
         var console = LevelServices.Console;
         if (robot == null || console == null || robot.IsFinished) return;
         if (blueprint != null) blueprint.Waited += Time.UnscaledDelta;
+        if (FollowTutorial()) return;
         if (HandleBlueprint(robot)) return;
         if (LevelServices.Blueprint?.GetIsShowing() == true) return;
         // Recorded voice commands drive the console; the autopilot's hand only builds the tools.
@@ -169,6 +170,46 @@ public class Autopilot : Behaviour
         else if (console.CheckInteractable(GameButtons.Up)) Tap(console, GameButtons.Up, robot.GoUp);
         else if (console.CheckInteractable(GameButtons.Down)) Tap(console, GameButtons.Down, robot.GoDown);
         else if (console.CheckInteractable(GameButtons.Left)) Tap(console, GameButtons.Left, () => robot.GoBackward(false));
+    }
+
+    /// <summary>A look at the tutorial's pointer before doing what it shows.</summary>
+    public float TutorialPause = 0.6f;
+    private float tutorialWait;
+
+    /// <summary>
+    /// While a tutorial step shows, the autopilot behaves as a child told what to do: it listens to the
+    /// line to its end, then taps what the pointer points at (or anywhere, when a tap moves the step
+    /// on). A step that waits for something else lets it play on. True while it is busy with the step.
+    /// </summary>
+    private bool FollowTutorial()
+    {
+        var tutorials = LevelServices.Tutorials;
+        if (!tutorials.IsTutorialRunning) { tutorialWait = 0f; return false; }
+        if (LevelServices.Sound.IsVOPlaying) { tutorialWait = 0f; return true; }
+        tutorialWait += Time.UnscaledDelta;
+        if (tutorialWait < TutorialPause) return true;
+        var target = tutorials.PointedTarget;
+        if (target != null && target.SceneObject.ActiveInHierarchy)
+        {
+            tutorialWait = 0f;
+            Log.Info("Autoplay taps " + target.SceneObject.Name + " for the tutorial " + tutorials.RunningTutorial);
+            Input.QueueTap(ScreenPoint(target));
+            return true;
+        }
+        if (tutorials.AdvancesOnTap)
+        {
+            tutorialWait = 0f;
+            Input.QueueTap(new Vector2(Screen.Width / 2f, Screen.Height / 2f));
+            return true;
+        }
+        return false;
+    }
+
+    private static Vector2 ScreenPoint(Transform t)
+    {
+        if (t is RectTransform) return new Vector2(t.Position.X, t.Position.Y);
+        var cam = Camera.Main;
+        return cam != null ? cam.WorldToScreenPoint(t.Position).XY() : new Vector2(Screen.Width / 2f, Screen.Height / 2f);
     }
 
     /// <summary>

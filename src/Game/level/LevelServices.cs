@@ -13,6 +13,10 @@ public interface ILevelTutorials
     bool IsTutorialRunning => false;
     /// <summary>The name of the running tutorial, or null.</summary>
     string RunningTutorial => null;
+    /// <summary>What the tutorial's pointer points at now, or null (the autopilot taps it).</summary>
+    Transform PointedTarget => null;
+    /// <summary>Whether a tap anywhere moves the showing step on.</summary>
+    bool AdvancesOnTap => false;
 }
 
 /// <summary>The sound calls the robot makes; sets are "Game", "Help" and the like.</summary>
@@ -29,6 +33,8 @@ public interface ILevelSound
     void LoadSFXClips(string set, IReadOnlyList<string> keys) { }
     void PlayVORandom(string set, IReadOnlyList<string> keys) { if (keys.Count > 0) PlayVO(set, keys[Rng.Range(0, keys.Count)]); }
     void StopVO() { }
+    /// <summary>Whether a voice line is sounding now.</summary>
+    bool IsVOPlaying => false;
     /// <summary>Raised with the finished line's name when a voice line ends.</summary>
     event Action<string> OnVOComplete { add { } remove { } }
 }

@@ -59,11 +59,15 @@ internal sealed class NoHelpPin : IHelpPin
 /// <summary>Waits until the tool tutorial panel reports its tutorial over.</summary>
 public sealed class WaitForGIF : IWait
 {
+    public WaitForGIF() => Engine.Platform.Log.Info("Waiting for GIF");
+
     public bool KeepWaiting => !(LevelServices.ToolTutorial?.IsTutorialOver ?? true);
 }
 
-/// <summary>Waits until no tutorial is running.</summary>
+/// <summary>Waits while a tutorial step is showing.</summary>
 public sealed class WaitForTutorial : IWait
 {
+    public WaitForTutorial() => Engine.Platform.Log.Info("Waiting for tutorial");
+
     public bool KeepWaiting => LevelServices.Tutorials?.IsTutorialRunning ?? false;
 }

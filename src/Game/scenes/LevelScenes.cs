@@ -99,6 +99,8 @@ public static class LevelScenes
         LevelServices.CurrentLevel = new LevelData(level.world, level.level);
         var console = GameCanvasBuilder.Create();
         LevelServices.Console = console;
+        // The tool-tutorial panel first: obstacles ask it for their flip-books when they start.
+        TutorialPanelArt.Create();
         var style = WorldStyle.For(level.world);
 
         var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };

@@ -17,7 +17,7 @@ public static class LevelWiring
         installed = true;
         LevelServices.Progress = new SaveProgress();
         LevelServices.Analytics = new GameAnalytics();
-        LevelServices.DefaultTutorials = () => new SaveTutorials();
+        LevelServices.DefaultTutorials = () => new LevelTutorials();
         LevelServices.DefaultSound = () => new QuirraLevelSound();
         LevelServices.DefaultFace = () => new RobotFace();
         LevelServices.DefaultBursts = () => new StarBursts();
@@ -88,16 +88,6 @@ public sealed class GameAnalytics : ILevelAnalytics
     public void LogEvent(string name, params (string Name, string Value)[] parameters) => AnalyticsManager.LogEvent(name, parameters);
 }
 
-/// <summary>Tutorial checks through the save manager; the tutorial engine's calls do nothing until it exists.</summary>
-public sealed class SaveTutorials : ILevelTutorials
-{
-    public bool CheckTutorial(string name) => SaveManager.CheckTutorial(name);
-    public void AddTutorial(string name) => SaveManager.AddTutorial(name);
-    public void StartTutorial(string name) { }
-    public bool CheckCurrentTutorial(string name, int step) => false;
-    public void NextTutorial() { }
-}
-
 /// <summary>The robot's sounds through the sound manager, when it runs (it is never created from here).</summary>
 public sealed class QuirraLevelSound : ILevelSound
 {
@@ -141,6 +131,8 @@ public sealed class QuirraLevelSound : ILevelSound
     }
 
     public void StopVO() => Manager?.StopVO();
+
+    public bool IsVOPlaying => Manager?.IsAnyVOPlaying() ?? false;
 
     // Subscribed on the manager running now; a handler added before it exists hears nothing.
     public event Action<string> OnVOComplete

@@ -19,7 +19,11 @@ public static class UiArtCommand
         foreach (var folder in Directory.GetDirectories(UiArt).OrderBy(d => d, StringComparer.Ordinal))
         {
             string name = Path.GetFileName(folder);
-            string outDir = Path.Combine(OutputRoot, char.ToUpperInvariant(name[0]) + name[1..]);
+            // A folder may name its own place under the resources ("Assets/Tutorial") in output.txt.
+            var place = Path.Combine(folder, "output.txt");
+            string outDir = File.Exists(place)
+                ? Path.Combine(OutputRoot, File.ReadAllText(place).Trim())
+                : Path.Combine(OutputRoot, char.ToUpperInvariant(name[0]) + name[1..]);
             Directory.CreateDirectory(outDir);
             foreach (var old in Directory.GetFiles(outDir, "*.png").Concat(Directory.GetFiles(outDir, "*.sprite"))) File.Delete(old);
             foreach (var svg in Directory.GetFiles(folder, "*.svg").OrderBy(p => p, StringComparer.Ordinal))

@@ -1,0 +1,65 @@
+using Zibworks.Engine.Rendering;
+using Zibworks.Engine.Ui;
+
+namespace Zibworks.Game;
+
+/// <summary>
+/// The level's tool-tutorial panel as scene data: a canvas of its own over the console with a cream
+/// plate (the flip-book shows on it) and Mazzo beside it, both waiting below the bottom edge until
+/// the panel slides them up.
+/// </summary>
+public static class TutorialPanelArt
+{
+    /// <summary>Over the console (10), under the tutorial pointer (500) and the loader.</summary>
+    public const int SortingOrder = 40;
+    public const int PlateWidth = 600, PlateHeight = 460;
+
+    public static TutorialCanvas Create()
+    {
+        var root = new SceneObject("TutorialPanel", null, rect: true);
+        root.Layer = LayerMask.NameToLayer("UI");
+        var canvas = root.AddComponent<Canvas>();
+        canvas.SortingOrder = SortingOrder;
+        var scaler = root.AddComponent<CanvasScaler>();
+        scaler.ReferenceResolution = new Vector2(1280, 720);
+        scaler.MatchWidthOrHeight = 0.5f;
+        root.AddComponent<TouchCaster>();
+        var group = root.AddComponent<CanvasGroup>();
+        group.Alpha = 0f;
+        group.BlocksRaycasts = false;
+
+        var plate = SceneObject.CreateUI("Background", root.Transform).RectTransform;
+        plate.SizeDelta = new Vector2(PlateWidth, PlateHeight);
+        plate.AnchoredPosition = new Vector2(60f, -360f - PlateHeight);
+        var plateImage = plate.SceneObject.AddComponent<Image>();
+        var texture = ShapeTextures.Get("tutorial-plate", PlateWidth, PlateHeight, ShapeTextures.RoundRect(PlateWidth, PlateHeight, 54f, 2f),
+            Palette.Get("cream"), Palette.Outline, 12f);
+        plateImage.Sprite = Sprite.Create(texture);
+        plateImage.RaycastTarget = false;
+
+        // The flip-book sits in a window on the plate; each frame is shown at its own size.
+        var frame = SceneObject.CreateUI("Frame", plate).RectTransform;
+        frame.SizeDelta = new Vector2(PlateWidth - 60, PlateHeight - 60);
+        var frameImage = frame.SceneObject.AddComponent<Image>();
+        var window = ShapeTextures.Get("tutorial-window", PlateWidth - 60, PlateHeight - 60, ShapeTextures.RoundRect(PlateWidth - 60, PlateHeight - 60, 36f, 2f),
+            Palette.Get("sky"), Palette.Get("blue_shade"), 6f, false);
+        frameImage.Sprite = Sprite.Create(window);
+        frameImage.RaycastTarget = false;
+        var anim = SceneObject.CreateUI("AnimImage", frame).RectTransform;
+        var animImage = anim.SceneObject.AddComponent<Image>();
+        animImage.RaycastTarget = false;
+
+        var mazzoHolder = SceneObject.CreateUI("Mazzo", root.Transform).RectTransform;
+        mazzoHolder.SizeDelta = new Vector2(260f, 300f);
+        mazzoHolder.AnchoredPosition = new Vector2(-420f, -360f - 300f);
+        var mazzo = CharacterArt.MakeMazzo(mazzoHolder, 0.55f);
+        mazzo.RectTransform.AnchoredPosition = new Vector2(0f, -80f);
+
+        var panel = root.AddComponent<TutorialCanvas>();
+        panel.Background = plate;
+        panel.Mazzo = mazzoHolder;
+        panel.AnimImage = animImage;
+        panel.group = group;
+        return panel;
+    }
+}
