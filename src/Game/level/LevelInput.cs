@@ -184,6 +184,8 @@ public class Autopilot : Behaviour
     private bool FollowTutorial()
     {
         var tutorials = LevelServices.Tutorials;
+        // The machine's flip-book: watched and listened to, not tapped away.
+        if (LevelServices.ToolTutorial is { IsTutorialOver: false } && LevelServices.Sound.IsVOPlaying) return true;
         if (!tutorials.IsTutorialRunning) { tutorialWait = 0f; return false; }
         if (LevelServices.Sound.IsVOPlaying) { tutorialWait = 0f; return true; }
         tutorialWait += Time.UnscaledDelta;

@@ -195,9 +195,18 @@ public sealed partial class TutorialManager : Behaviour
         if (step["prevent-click"].Exists) SetBlocker(step["prevent-click"].AsBool);
         if (!ignoreClickSkip) clickSkip = Flag(step, "click-skip", true);
         voiceSkip = Flag(step, "voice-skip", true);
+        bool spoke = false;
         if (step["vo"].IsString && step["vo-set"].IsString)
-            Sound?.PlayVO(step["vo"].AsString, VoiceSet(step["vo-set"].AsString), 1f, 0f);
-        if (step["special-vo"].AsString == "robot-face") PlayRobotFaceLine();
+            spoke = Sound?.PlayVO(step["vo"].AsString, VoiceSet(step["vo-set"].AsString), 1f, 0f) != null;
+        if (step["special-vo"].AsString == "robot-face") spoke |= PlayRobotFaceLine();
+        // A step that only the end of its line moves on must not hold the child forever when the line
+        // cannot play (not loaded, no sound): then a tap moves it on.
+        bool waitsForLine = step["vo"].IsString || step["special-vo"].IsString;
+        if (waitsForLine && !spoke && voiceSkip && !clickSkip && !ignoreClickSkip)
+        {
+            clickSkip = true;
+            Log.Warning("Tutorial " + currTutorial + " step " + currTutorialCount + ": its line did not play; a tap moves it on");
+        }
         if (step["action"].IsString) DoAction(step["action"].AsString, step["action-target"].AsString);
 
         currTarget = null;
@@ -305,10 +314,10 @@ public sealed partial class TutorialManager : Behaviour
 
     private static QuirraSoundVO VoiceSet(string set) => set == "menu" ? QuirraSoundVO.Menu : QuirraSoundVO.Game;
 
-    private void PlayRobotFaceLine()
+    private bool PlayRobotFaceLine()
     {
         string line = RobotFaceLine(CurrentFace?.Invoke());
-        if (line != null) Sound?.PlayVO(line, QuirraSoundVO.Menu, 1f, 0f);
+        return line != null && Sound?.PlayVO(line, QuirraSoundVO.Menu, 1f, 0f) != null;
     }
 
     /// <summary>The robot-face tutorial line of a face, or null for a face without one.</summary>

@@ -31,6 +31,8 @@ public class PathRecordTests
         var f = Make((0f, PointData.PointOptions.Start));
         var blueprint = new Blueprint();
         LevelServices.Blueprint = blueprint;
+        // A player who has seen every tutorial: the zoom plays a line instead of waiting for one.
+        LevelServices.Tutorials = new PendingTutorial(null);
         var record = AddObstacle(f, 0.5f, 0.6f, ObstacleData.AutoMoveOptions.Forwards);
         f.Host.Frame();
         f.Player.GoForward();

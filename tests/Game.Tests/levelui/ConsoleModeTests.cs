@@ -159,6 +159,9 @@ public class ConsoleModeTests : IDisposable
             AnalyticsManager.Load();
             // A listener that is always there, whatever this computer can hear.
             ConsoleServices.Voice = new ConsoleServices.ShowingListener();
+            // A returning player: no first-drive tutorial keeping the toggle from touches.
+            SaveManager.CurrentLevelData = new LevelData(0, 0);
+            SaveManager.AddTutorial("controls-1");
             host.LoadScene("0-0");
             host.Seconds(0.5f);
             var canvas = GameCanvas.instance;

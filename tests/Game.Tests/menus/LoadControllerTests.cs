@@ -153,7 +153,8 @@ public sealed class LoadControllerTests : IDisposable
 
         // The level's obstacles add their own sounds to the Obstacles set.
         Assert.Equal(new[] { "All", "Game", "Obstacles", "Tools" }, steps[^1].Sfx);
-        Assert.Equal(new[] { "Game", "Help", "Tools" }, steps[^1].Vo);
+        // ... and the tool-tutorial panel its machines' lines to the GIF set.
+        Assert.Equal(new[] { "Game", "GIF", "Help", "Tools" }, steps[^1].Vo);
         Assert.Equal(world + "-4", steps[^1].Scene);
         Assert.True(Sound.IsMusicPlaying(music, QuirraSoundMusic.All));
         // A cross-fade: the menu theme goes down to silence before the world's theme comes up.
@@ -268,7 +269,7 @@ public sealed class LoadControllerTests : IDisposable
 
     [Theory]
     [InlineData("0-0", new[] { "All", "Game", "Tools" }, new[] { "Game", "Help" }, "w1-music")]
-    [InlineData("3-9", new[] { "All", "Game", "Obstacles", "Tools" }, new[] { "Game", "Help", "Tools" }, "w4-music")]
+    [InlineData("3-9", new[] { "All", "Game", "Obstacles", "Tools" }, new[] { "Game", "GIF", "Help", "Tools" }, "w4-music")]
     [InlineData(Menu, new[] { "All", "Menu" }, new[] { "Menu" }, "menu-music")]
     public void StartUpMakesTheServicesThenTheLoaderGivesTheFirstSceneItsSoundsAndAllMusic(string scene, string[] sfx, string[] vo, string music)
     {
