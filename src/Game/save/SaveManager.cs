@@ -63,6 +63,9 @@ public static partial class SaveManager
         Runtime.Resetting += Reset;
     }
 
+    /// <summary>Whether this run read (or began) the save: only then may it be written without losing the one on disk.</summary>
+    public static bool IsLoaded { get; private set; }
+
     /// <summary>The "localuser" folder: the save file and the robot picture live there.</summary>
     public static string SaveFolder => Path.Combine(Folders.PersistentData, SaveFolderName);
 
@@ -71,6 +74,7 @@ public static partial class SaveManager
     /// <summary>Back to the values of a fresh start (the engine calls this when it resets).</summary>
     public static void Reset()
     {
+        IsLoaded = false;
         KivoLocalizationStation = "";
         SaveJSON = JsonNode.NewObject();
         CurrentLevelData = new LevelData(0, 0);
@@ -137,6 +141,7 @@ public static partial class SaveManager
     /// </summary>
     public static void LoadGame()
     {
+        IsLoaded = true;
         EnsureFolder();
         string path = SavePath, backup = SaveFile.BackupOf(path);
         if (File.Exists(path))

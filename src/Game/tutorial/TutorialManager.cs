@@ -176,7 +176,7 @@ public sealed partial class TutorialManager : Behaviour
         bool first = !SaveManager.CheckTutorial(currTutorial);
         SaveManager.AddTutorial(currTutorial);
         // The record is written at once: a tutorial seen is not shown again even if the run ends here.
-        if (first && SaveManager.CheckTutorial(currTutorial)) SaveManager.SaveGame();
+        if (first && SaveManager.CheckTutorial(currTutorial) && SaveManager.IsLoaded) SaveManager.SaveGame();
         if (first) Log.Info("Tutorial completed: " + currTutorial);
         HideTutorial();
         var done = OnTutorialComplete;
