@@ -33,6 +33,7 @@ public sealed class TutorialCanvas : Behaviour, IToolTutorial
     public float animTimer;
 
     private QuirraSound heardSound;
+    private bool isShown;
 
 #pragma warning disable CA2255 // the panel must forget itself whenever the engine is reset
     [ModuleInitializer]
@@ -105,6 +106,7 @@ public sealed class TutorialCanvas : Behaviour, IToolTutorial
             ViewedTutorials.Add(key);
         }
         Sound?.PlaySound("blueprint-slide-up", QuirraSoundSFX.Game, 1f, 1f);
+        isShown = true;
         isLooping = type is not (Obstacle._ToolType.Mirror or Obstacle._ToolType.Scale);
         animTimer = 0f;
         currSprite = 0;
@@ -144,10 +146,12 @@ public sealed class TutorialCanvas : Behaviour, IToolTutorial
 
     public void PlayGIFVO(string value)
     {
-        Sound?.PlayVO(value.ToLowerInvariant(), QuirraSoundVO.GIF, 1f, 0f);
         Unlisten();
         heardSound = Sound;
-        if (heardSound != null) heardSound.OnVOComplete += OnVOComplete;
+        // Without a sound manager no line will ever end: the panel's tutorial is over at once.
+        if (heardSound == null) { isTutorial = false; return; }
+        heardSound.PlayVO(value.ToLowerInvariant(), QuirraSoundVO.GIF, 1f, 0f);
+        heardSound.OnVOComplete += OnVOComplete;
     }
 
     public void OnVOComplete(string value)
@@ -164,7 +168,9 @@ public sealed class TutorialCanvas : Behaviour, IToolTutorial
 
     public void HideTutorial()
     {
-        Sound?.PlaySound("blueprint-slide-down", QuirraSoundSFX.Game, 1f, 1f);
+        // The slide-down sound only when something slides down (obstacles hide the panel on every skip).
+        if (isShown && !LoadController.IsLoadingScene) Sound?.PlaySound("blueprint-slide-down", QuirraSoundSFX.Game, 1f, 1f);
+        isShown = false;
         isPlaying = false;
         group ??= GetComponent<CanvasGroup>();
         if (group != null)

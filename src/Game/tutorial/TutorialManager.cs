@@ -82,6 +82,9 @@ public sealed partial class TutorialManager : Behaviour
         if (isSetup) return;
         isSetup = true;
         Log.Info("Tutorial Manager Setup!");
+        // The tutorial canvas lives across scenes, and so does an event system for its touches: a scene
+        // being left must not take the only one with it while the next one is built.
+        if (GetComponent<EventSystem>() == null) SceneObject.AddComponent<EventSystem>();
         HandSprite = Assets.Load<Sprite>(HandPath);
         PinSprite = Assets.Load<Sprite>(PinPath);
 

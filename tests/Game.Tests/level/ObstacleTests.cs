@@ -228,6 +228,9 @@ public class ObstacleTests
     public void TheHelpPinReplaysTheTutorialAndZoomThenReopensTheBlueprintForHelp()
     {
         var (host, obstacle, record, _) = Machine(toolRequired: true);
+        // A player past the first machine's tutorial: the zoom plays a line and goes on.
+        SaveManager.CurrentLevelData = new LevelData(0, 0);
+        SaveManager.AddTutorial("controls-2");
         var tutorial = new Tutorial { Over = true };
         var blueprint = new HelpBlueprint();
         LevelServices.ToolTutorial = tutorial;

@@ -245,3 +245,50 @@ public sealed class TutorialContentTests : IDisposable
         Assert.Contains("Waiting for GIF", log.Texts);
     }
 }
+
+public sealed class TutorialThroughTheLoaderTests : IDisposable
+{
+    private readonly HeadlessHost host = new();
+    private readonly LogCapture log;
+
+    public TutorialThroughTheLoaderTests()
+    {
+        Log.Console = false;
+        log = Log.Capture();
+        LaunchOptions.Current = new LaunchOptions();
+        GameStartup.RegisterScenes();
+    }
+
+    public void Dispose()
+    {
+        log.Dispose();
+        Runtime.Reset();
+        Log.Console = true;
+    }
+
+    [Fact]
+    public void ALevelReachedThroughTheLoaderIsGuidedAndItsPointedButtonTakesTheTap()
+    {
+        SceneCatalogue.Register("Init", s => { new SceneObject("Menu Thing"); });
+        QuirraSound.Load();
+        TutorialManager.Load();
+        var first = SceneManager.LoadSceneAsync("Init");
+        first.Completed += _ => LoadController.Load();
+        host.RunUntil(() => first.IsDone, 1000);
+        host.Seconds(1f);
+        // From one level to the next, as the rewards screen goes: the level left takes its event system with it.
+        SaveManager.CurrentLevelData = new LevelData(0, 2);
+        LoadController.instance.LoadScene("0-2", false);
+        Assert.True(host.RunUntil(() => !LoadController.instance.isLoading && Player.instance != null, 60 * 20));
+        SaveManager.CurrentLevelData = new LevelData(0, 0);
+        LoadController.instance.LoadScene("0-0", false);
+        Assert.True(host.RunUntil(() => !LoadController.instance.isLoading && Player.instance != null, 60 * 20));
+        host.Seconds(0.5f);
+        var m = TutorialManager.instance;
+        Assert.True(m.CheckCurrentTutorial("controls-1", 0));
+        host.QuickTap(GameCanvas.instance.FindButton(GameButtons.Right).Position.XY());
+        host.Frame();
+        Assert.True(Player.instance.isMovingForward);
+        Assert.False(m.isTutorial);
+    }
+}
