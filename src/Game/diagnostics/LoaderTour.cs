@@ -25,6 +25,9 @@ public static class LoaderTour
 
 internal sealed class LoaderTourGuide : Behaviour
 {
+    private static readonly string[] ReturningPlayer =
+        { "controls-1", "controls-2", "controls-3", "controls-4", "controls-5", "voice-1", "voice-2", "voice-3" };
+
     protected override void Start() => StartRoutine(Tour());
 
     private IEnumerator Tour()
@@ -33,9 +36,14 @@ internal sealed class LoaderTourGuide : Behaviour
         foreach (var scene in LoaderTour.Levels)
         {
             if (LevelData.TryParse(scene, out var level)) SaveManager.CurrentLevelData = level;
+            // A returning player: the tour is for the cover and the music, not the first-time voice guides.
+            foreach (var seen in ReturningPlayer) SaveManager.AddTutorial(seen);
             var loader = LoadController.instance;
             loader.LoadScene(scene, false);
             while (loader.isLoading) yield return null;
+            // ... who has watched every machine's flip-book already.
+            if (TutorialCanvas.instance is { } panel)
+                foreach (var kind in Enum.GetValues<Obstacle._ToolType>()) panel.ViewedTutorials.Add("gif-" + kind);
             yield return new WaitSeconds(LoaderTour.SecondsPerLevel);
         }
         SceneObject.Destroy(SceneObject);

@@ -142,6 +142,8 @@ public class Autopilot : Behaviour
         if (robot == null || console == null || robot.IsFinished) return;
         if (blueprint != null) blueprint.Waited += Time.UnscaledDelta;
         if (FollowTutorial()) return;
+        // A machine's show (its flip-book and the zoom) is watched to its end, not tapped away.
+        if (robot.isWaitingObstacle && robot.obstaclePoint?.obstacle is { isAnimating: true }) return;
         if (HandleBlueprint(robot)) return;
         if (LevelServices.Blueprint?.GetIsShowing() == true) return;
         // Recorded voice commands drive the console; the autopilot's hand only builds the tools.
@@ -184,6 +186,8 @@ public class Autopilot : Behaviour
     private bool FollowTutorial()
     {
         var tutorials = LevelServices.Tutorials;
+        // On the blueprint the blueprint's own autopilot drags the tools; its steps follow those drags.
+        if (LevelServices.Blueprint?.GetIsShowing() == true) return false;
         // The machine's flip-book: watched and listened to, not tapped away.
         if (LevelServices.ToolTutorial is { IsTutorialOver: false } && LevelServices.Sound.IsVOPlaying) return true;
         if (!tutorials.IsTutorialRunning) { tutorialWait = 0f; return false; }
