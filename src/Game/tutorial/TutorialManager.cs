@@ -85,6 +85,9 @@ public sealed partial class TutorialManager : Behaviour
         // The tutorial canvas lives across scenes, and so does an event system for its touches: a scene
         // being left must not take the only one with it while the next one is built.
         if (GetComponent<EventSystem>() == null) SceneObject.AddComponent<EventSystem>();
+        // A step belongs to the screen that started it: a scene change takes it away (its pointer and
+        // blocks would otherwise stay over the next scene, and the next tutorial would never show).
+        SceneManager.SceneLoaded += LeaveWithScene;
         HandSprite = Assets.Load<Sprite>(HandPath);
         PinSprite = Assets.Load<Sprite>(PinPath);
 
@@ -426,8 +429,17 @@ public sealed partial class TutorialManager : Behaviour
         return new Vector2(w.X, w.Y);
     }
 
+    private void LeaveWithScene(Scene scene)
+    {
+        if (IsDestroyed) { SceneManager.SceneLoaded -= LeaveWithScene; return; }
+        if (!isTutorial) return;
+        Log.Info("Tutorial " + currTutorial + " left with its scene at step " + currTutorialCount);
+        HideTutorial();
+    }
+
     protected override void OnDestroy()
     {
+        SceneManager.SceneLoaded -= LeaveWithScene;
         if (_instance == this) _instance = null;
     }
 }

@@ -247,6 +247,8 @@ public class LevelEndTests : IDisposable
         using var log = Log.Capture();
         var host = Level("0-0");
         host.Frame();
+        // The first-drive tutorial moves on as the first forward makes it: its pointer holds no button of the rewards.
+        LevelServices.Tutorials.NextTutorial();
         // A file where the save's folder should be: the write cannot happen.
         if (Directory.Exists(SaveManager.SaveFolder)) Directory.Delete(SaveManager.SaveFolder, true);
         File.WriteAllText(SaveManager.SaveFolder, "in the way");

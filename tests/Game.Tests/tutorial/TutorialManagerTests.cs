@@ -275,3 +275,31 @@ public sealed class TutorialManagerTests : IDisposable
         Assert.False(m.isTutorial);
     }
 }
+
+public sealed class TutorialSceneChangeTests : IDisposable
+{
+    public void Dispose() => Runtime.Reset();
+
+    [Fact]
+    public void AStepStillShowingWhenItsSceneIsLeftGoesWithItAndTheNextTutorialShows()
+    {
+        var host = new HeadlessHost();
+        SceneCatalogue.Register("A", s => { new SceneObject("Go", null, rect: true); });
+        SceneCatalogue.Register("B", s => { new SceneObject("Go", null, rect: true); });
+        var m = TutorialManager.instance;
+        m.Setup();
+        m.UseManifest(JsonNode.Parse("{\"t\": [{\"show\": \"Go\", \"click-skip\": false, \"voice-skip\": false}], \"u\": [{\"show\": \"Go\", \"click-skip\": false, \"voice-skip\": false}]}"));
+        host.LoadScene("A");
+        host.Frame();
+        m.StartTutorial("t");
+        host.Frame();
+        Assert.NotNull(m.anchorObject);
+        host.LoadScene("B");
+        host.Frame();
+        Assert.False(m.isTutorial);
+        m.StartTutorial("u");
+        host.Frame();
+        Assert.True(m.isTutorial);
+        Assert.NotNull(m.PointedTarget);
+    }
+}
