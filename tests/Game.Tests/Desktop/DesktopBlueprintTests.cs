@@ -49,10 +49,12 @@ public class DesktopBlueprintTests
             // The forward arrow, in window pixels from the top-left, until the machine opens the blueprint.
             Assert.True(WaitFor(() =>
             {
-                if (Log().Contains("Blueprint opened")) return true;
+                if (Log().Contains("Obstacle Point Reached")) return true;
                 Mouse("mousemove", "304", "547", "click", "1");
                 return false;
-            }, 60_000), "the blueprint never opened:\n" + Log());
+            }, 60_000), "the robot never reached the machine:\n" + Log());
+            // The machine's flip-book and zoom are watched, not clicked away.
+            Assert.True(WaitFor(() => Log().Contains("Blueprint opened"), 60_000), "the blueprint never opened:\n" + Log());
             Assert.True(WaitFor(() => Log().Contains("Blueprint places"), 20_000), "the tray never came in:\n" + Log());
             Thread.Sleep(1500);
             // Held a little below the frame, as the floating copy rides above the finger.
