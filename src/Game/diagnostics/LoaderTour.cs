@@ -26,7 +26,7 @@ public static class LoaderTour
 internal sealed class LoaderTourGuide : Behaviour
 {
     private static readonly string[] ReturningPlayer =
-        { "controls-1", "controls-2", "controls-3", "controls-4", "controls-5", "voice-1", "voice-2", "voice-3" };
+        { "controls-1", "controls-2", "controls-3", "controls-4", "controls-5", "voice-1", "voice-2", "voice-3", "obstacle-1", "obstacle-2", "obstacle-3", "pin-1" };
 
     protected override void Start() => StartRoutine(Tour());
 
