@@ -144,6 +144,7 @@ public partial class CustomizationCanvas : Behaviour
     /// <summary>The rewards screen asked for the tray of its new item: the wheel steps aside and the tray opens at once.</summary>
     public void SetupCustomizeOpen(string tray)
     {
+        WorldScreen?.RobotToCustomize();
         WorldScreen?.HideTitle();
         WorldScreen?.AnimateLevelsOut();
         WorldScreen?.AnimateArrowsOut();
@@ -364,8 +365,37 @@ public partial class CustomizationCanvas : Behaviour
     {
         if (Player == null) return;
         StopPlayer();
-        Player.AnchorPosTo(new Vector2(0f, -415f), 1f).SetEase(Ease.OutSine);
-        Player.ScaleTo(new Vector3(0.8f, 0.8f, 1f), 1f).SetEase(Ease.OutSine);
+        var (at, scale) = LevelSpot();
+        Player.AnchorPosTo(at, 1f).SetEase(Ease.OutSine).OnComplete(() => WorldScreen?.RobotBack());
+        Player.ScaleTo(new Vector3(scale, scale, 1f), 1f).SetEase(Ease.OutSine);
+    }
+
+    /// <summary>Puts the figure at once where the world selection's robot stands.</summary>
+    public void PlaceAtLevelSpot()
+    {
+        if (Player == null) return;
+        StopPlayer();
+        var (at, scale) = LevelSpot();
+        Player.AnchoredPosition = at;
+        Player.LocalScale = new Vector3(scale, scale, 1f);
+    }
+
+    /// <summary>Where the figure stands beside the wheel: the world selection's own robot spot when it has one.</summary>
+    private (Vector2, float) LevelSpot()
+    {
+        var at = new Vector2(0f, -415f);
+        float scale = 0.8f;
+        if (WorldScreen != null && WorldScreen.LevelSpot(out var world, out float worldScale) && Player.Parent != null)
+        {
+            var keep = Player.AnchoredPosition;
+            var z = Player.Position.Z;
+            Player.Position = new Vector3(world.X, world.Y, z);
+            at = Player.AnchoredPosition;
+            Player.AnchoredPosition = keep;
+            float parent = Player.Parent.LossyScale.X;
+            if (parent > 0f) scale = worldScale / parent;
+        }
+        return (at, scale);
     }
 
     private void StopPlayer()
@@ -475,6 +505,17 @@ public interface ICustomizeWorldScreen
     void AnimateArrowsIn();
     /// <summary>The wheel comes back; with the "explore-intro" voice when asked.</summary>
     void AnimateLevelsIn(bool withVoice);
+    /// <summary>The screen's figure takes over from the wheel's robot (which steps out of view).</summary>
+    void RobotToCustomize() { }
+    /// <summary>The figure is back at the wheel: the wheel's robot returns wearing the saved look.</summary>
+    void RobotBack() { }
+    /// <summary>Where the wheel's robot stands, in world units, and its world scale; false when it has no robot.</summary>
+    bool LevelSpot(out Vector3 worldPosition, out float worldScale)
+    {
+        worldPosition = default;
+        worldScale = 1f;
+        return false;
+    }
 }
 
 /// <summary>A tray item's (or placed sticker's) tab and item name.</summary>

@@ -163,6 +163,64 @@ public static class CustomizationCanvasArt
         return cc;
     }
 
+    /// <summary>
+    /// The screen in the main scene, over the world selection: the wheel's customize buttons open it,
+    /// its figure takes the wheel robot's place while the child dresses it, and hands back on Next.
+    /// </summary>
+    public static CustomizationCanvas InstallInMain(Camera cam, Action<RectTransform> applyLook)
+    {
+        var cc = Build(cam);
+        CustomizationCanvas.WorldScreen = new MainWorld(applyLook);
+        LevelSelectCanvas.IsCustomizing = () => CustomizationCanvas.instance?.isCustomizing == true;
+        LevelSelectCanvas.OpenCustomization = () =>
+        {
+            var screen = CustomizationCanvas.instance;
+            if (screen == null) return;
+            screen.PlaceAtLevelSpot();
+            CustomizationCanvas.WorldScreen?.RobotToCustomize();
+            screen.AnimatePlayerCustomize();
+            screen.ShowTray(true, true);
+        };
+        return cc;
+    }
+
+    private sealed class MainWorld : ICustomizeWorldScreen
+    {
+        private readonly Action<RectTransform> applyLook;
+        public MainWorld(Action<RectTransform> applyLook) => this.applyLook = applyLook;
+
+        private static LevelSelectCanvas Wheel => LevelSelectCanvas.instance;
+        public void HideTitle() => LevelSelectCanvas.HideMainPanel?.Invoke();
+        public void AnimateLevelsOut() => Wheel?.AnimateLevelsOut();
+        public void AnimateArrowsOut() => Wheel?.AnimateArrowsOut();
+        public void AnimateArrowsIn() => Wheel?.AnimateArrowsIn();
+        public void AnimateLevelsIn(bool withVoice) => Wheel?.AnimateLevelsIn(withVoice);
+
+        public void RobotToCustomize() => Wheel?.Player?.SceneObject.SetActive(false);
+
+        public void RobotBack()
+        {
+            var robot = Wheel?.Player;
+            if (robot == null) return;
+            var body = robot.Find(RobotFigure.Color);
+            if (body != null)
+                foreach (var child in body.Children.ToList())
+                    if (child.SceneObject.Name.StartsWith("sticker_", StringComparison.Ordinal)) SceneObject.DestroyImmediate(child.SceneObject);
+            robot.SceneObject.SetActive(true);
+            applyLook?.Invoke(robot);
+            var figure = CustomizationCanvas.instance?.Player;
+            if (figure != null) figure.AnchoredPosition = new Vector2(-3000f, figure.AnchoredPosition.Y);
+        }
+
+        public bool LevelSpot(out Vector3 worldPosition, out float worldScale)
+        {
+            var robot = Wheel?.Player;
+            worldPosition = robot?.Position ?? default;
+            worldScale = robot?.LossyScale.X ?? 1f;
+            return robot != null;
+        }
+    }
+
     private static (ButtonReveal arm, ButtonItem next) NextArm(RectTransform parent)
     {
         var arm = Rect("NextArm", parent, new Vector2(1, 0), new Vector2(1, 0), new Vector2(0.5f, 0.5f), new Vector2(-130, 26), new Vector2(10, 10));

@@ -51,9 +51,7 @@ public static class MainScene
         bg.RaycastTarget = false;
 
         // Entry flags are read now: the screen clears them when it starts.
-        bool flagged = SaveManager.OpenWorldSelect || SaveManager.OpenLevelSelect;
-        if (SaveManager.OpenCustomize && LevelSelectCanvas.OpenCustomization == null)
-            Log.Warning("Main: the customization screen was asked for but is not part of this scene yet; showing the world wheel");
+        bool flagged = SaveManager.OpenWorldSelect || SaveManager.OpenLevelSelect || SaveManager.OpenCustomize;
 
         var screenRt = Rect("LevelSelectCanvas", canvasObj.Transform, Vector2.Zero, Vector2.Zero);
         Stretch(screenRt);
@@ -119,6 +117,9 @@ public static class MainScene
         lsc.LevelUnlocked = MenuArt.Picture("level-unlocked");
         lsc.Player = robotRt;
         lsc.PlayerHome = RobotHome;
+
+        // The customization screen (its own canvas over the wheel).
+        CustomizationCanvasArt.InstallInMain(cam, ApplySavedLook);
 
         // The main panel hands over to the wheel at once when no flag has asked for more.
         if (!flagged) screenRt.SceneObject.AddComponent<MainSceneEntry>();

@@ -129,6 +129,7 @@ public sealed class CustomizationCanvasTests : IDisposable
     [Fact]
     public void AStickerIsTappedOnOnceDraggedAroundAndDraggedOffAgain()
     {
+        Rng.Seed(11);
         var cc = Screen();
         Open(cc, "StickerButton");
         var bodyT = (RectTransform)cc.Player.Find(RobotFigure.Color);
@@ -258,5 +259,31 @@ public sealed class CustomizationCanvasTests : IDisposable
         Assert.Equal(picture.Pixels, tex.Pixels);
         var belly = tex.GetPixel(374 / 2 + 60, 469 / 2 + 60);
         Assert.True(belly.A == 255 && belly.B > belly.R + 60, "the body's blue: " + belly);
+    }
+
+    [Fact]
+    public void InTheMainSceneTheCustomizeButtonOpensTheTrayAndNextHandsTheNewLookBackToTheWheel()
+    {
+        GameStartup.RegisterScenes();
+        host.LoadScene("Main");
+        host.Seconds(3f);
+        var wheel = LevelSelectCanvas.instance;
+        var cc = CustomizationCanvas.instance;
+        Assert.NotNull(cc);
+        cam = Camera.Main;
+        wheel.HandleCustomizeClick();
+        Assert.True(host.RunUntil(() => cc.isOpen && !cc.TouchesBlocked && !cc.traySeq.IsPlaying && !Engine.Tweening.Tweens.IsTweening(cc.Tray), 600));
+        Assert.True(LevelSelectCanvas.IsCustomizing());
+        Assert.False(wheel.Player.SceneObject.ActiveSelf);
+        host.Tap(At(Item(cc, "purple")));
+        host.Frame();
+        Assert.Equal("purple", cc.chosenColor);
+        Assert.True(host.RunUntil(() => cc.NextButton.isShowing && !cc.NextButton.isAnimating, 300));
+        host.PressKey(Key.Back);
+        host.Seconds(1.5f);
+        Assert.False(LevelSelectCanvas.IsCustomizing());
+        Assert.True(wheel.Player.SceneObject.ActiveSelf);
+        Assert.Equal(SaveManager.FindColor("purple"), wheel.Player.Find(RobotFigure.Color).SceneObject.GetComponent<Image>().Color);
+        Assert.Equal("purple", SaveManager.CheckCustomization("color"));
     }
 }
