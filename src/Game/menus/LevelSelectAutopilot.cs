@@ -36,9 +36,20 @@ public sealed class LevelSelectAutopilot : Behaviour
     protected override void Update()
     {
         screen ??= GetComponent<LevelSelectCanvas>();
-        if (screen == null || LoadController.IsLoadingScene || !screen.TouchesOn) return;
+        if (screen == null || LoadController.IsLoadingScene) return;
         wait -= Time.UnscaledDelta;
         if (wait > 0f) return;
+        // A world's first-flight tutorial: a child taps to move it on once its voice has finished.
+        if (screen.IsWaitingForTutorial)
+        {
+            if (!QuirraSound.instance.IsAnyVOPlaying())
+            {
+                Input.QueueTap(new Vector2(Screen.Width * 0.5f, Screen.Height * 0.5f));
+                wait = 1f;
+            }
+            return;
+        }
+        if (!screen.TouchesOn) return;
         var target = Target();
         if (!announced)
         {

@@ -518,35 +518,17 @@ public partial class LevelSelectCanvas
     private void StartWorldTutorial(string name, Action done)
     {
         worldTutorialRunning = true;
-        if (!Tutorials.Start(name, () => { worldTutorialRunning = false; done(); }))
+        var tutorials = TutorialManager.instance;
+        tutorials.OnTutorialComplete += () =>
         {
             worldTutorialRunning = false;
             done();
-        }
+        };
+        tutorials.StartTutorial(name);
     }
 
-    private static void WorldTutorials_ChangeClickSkip(bool value) => Tutorials.ChangeClickSkip(value);
+    private static void WorldTutorials_ChangeClickSkip(bool value) => TutorialManager.instance.ChangeClickSkip(value);
 
     /// <summary>Whether the flight waits for a world's tutorial.</summary>
     public bool IsWaitingForTutorial => worldTutorialRunning;
-
-    /// <summary>The tutorial engine as this screen uses it.</summary>
-    public static class Tutorials
-    {
-        /// <summary>Starts a tutorial; calls back on its completion. False when it could not start.</summary>
-        public static Func<string, Action, bool> StartHook { get; set; }
-        public static Action<bool> ClickSkipHook { get; set; }
-
-        public static bool Start(string name, Action done)
-        {
-            if (StartHook == null)
-            {
-                Log.Warning("Level select: no tutorial engine to run " + name + "; flying on");
-                return false;
-            }
-            return StartHook(name, done);
-        }
-
-        public static void ChangeClickSkip(bool value) => ClickSkipHook?.Invoke(value);
-    }
 }

@@ -356,4 +356,26 @@ public sealed class LevelSelectTests : IDisposable
         Assert.True(SaveManager.CheckWorldCompleteFanfare(0));
         Assert.All(screen.worlds.Where(w => w.world == 0), w => Assert.Equal(1f, w.Transform.Find("Group/Bar/Fill").SceneObject.GetComponent<Image>().FillAmount));
     }
+
+    [Fact]
+    public void AWorldsFirstFlightRunsItsTutorialAndLeavesOnlyOnceItIsDone()
+    {
+        Apply(Arrange(SaveCase.Fresh), celebrated: true);
+        var screen = StartMain(levelSelectWorld: 0);
+        host.Seconds(3f);
+        host.QuickTap(ScreenPoint(screen, screen.levelItems[0].Transform));
+        bool loading = false;
+        for (int i = 0; i < 60 * 20 && !loading; i++)
+        {
+            // A child taps to move the tutorial on.
+            if (i % 60 == 59 && screen.IsWaitingForTutorial) host.QuickTap(new Vector2(640, 360));
+            else host.Frame();
+            loading = LoadController.IsLoadingScene;
+            if (loading) Assert.False(screen.IsWaitingForTutorial, "the machine left before the tutorial ended");
+        }
+        Assert.True(loading, "the level loads after the tutorial");
+        Assert.True(log.Contains("Tutorial started: world1"));
+        Assert.True(SaveManager.CheckTutorial("world1"));
+        Assert.Equal("0-0", LoadController.instance.LoadingScene);
+    }
 }
