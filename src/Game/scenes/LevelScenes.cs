@@ -198,7 +198,8 @@ public static class LevelScenes
         BlueprintCanvasBuilder.Create(camera);
 
         // Keys and the gamepad press the console's buttons (its ConsoleInput); the autopilot taps them.
-        if (Autopilot.Requested)
+        // A headless run driven by recorded voice has no hand to drag the tools either: the autopilot builds them.
+        if (Autopilot.Requested || VoiceWiring.HeadlessVoice)
         {
             var pilot = new SceneObject("Level Input");
             pilot.AddComponent<Autopilot>();

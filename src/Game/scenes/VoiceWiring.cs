@@ -27,6 +27,9 @@ public static class VoiceWiring
         Autopilot.VoiceDrives = () => VoiceFileDriver.Requested;
     }
 
+    /// <summary>Recorded commands in a run without a window.</summary>
+    public static bool HeadlessVoice => VoiceFileDriver.Requested && (LaunchOptions.Current?.Headless ?? false);
+
     /// <summary>A level's voice parts, once its console is built.</summary>
     public static void BuildLevel(GameCanvas console)
     {

@@ -23,6 +23,10 @@ public class SonriASRInitialize : Behaviour
     public const string UsageTitle = "Microphone Usage";
     public const string UsageMessage = "If you'd like to use voice commands later, a grown-up can turn the microphone on in the parents' settings.";
     public const string ContinueLabel = "Continue";
+    public const string NoMicrophone = "No microphone here, so the buttons drive the robot.";
+    public const float NoticeSeconds = 4f;
+    /// <summary>Seconds of installing before its progress shows.</summary>
+    public const float ProgressAfter = 1f;
 
     /// <summary>Whether the game may show its dialogs; false in headless runs and autoplay, where nobody answers.</summary>
     public static Func<bool> CanAsk = () => !(LaunchOptions.Current?.Headless ?? false) && !(LaunchOptions.Current?.Autoplay ?? false);
@@ -88,7 +92,15 @@ public class SonriASRInitialize : Behaviour
     {
         Installer = SonriBundleInstaller.ForGame();
         var install = Installer.Install();
-        while (install.MoveNext()) yield return install.Current;
+        float started = Time.RealElapsed;
+        while (install.MoveNext())
+        {
+            // A slow disk: the grown-up sees that something is happening.
+            if (Installer.Copying && Time.RealElapsed - started > ProgressAfter && CanAsk() && Installer.FilesTotal > 0)
+                VoiceNotice.Show("Getting voice commands ready… " + (100 * Installer.FilesDone / Installer.FilesTotal) + " %", "dialog-microphone", 0f);
+            yield return install.Current;
+        }
+        if (VoiceNotice.Showing != null && VoiceNotice.Showing.TextValue.StartsWith("Getting voice", StringComparison.Ordinal)) VoiceNotice.Showing.Hide();
         bundleFolder = Installer.UsableFolder;
         StartRoutine(Guard(RequestAuthorization()));
     }
@@ -100,6 +112,7 @@ public class SonriASRInitialize : Behaviour
         {
             // A computer without a microphone is normal: the buttons drive the robot.
             Log.Info("No microphone (" + why + "): voice commands are off");
+            if (CanAsk()) VoiceNotice.Show(NoMicrophone, "dialog-microphone-off", NoticeSeconds);
             EndWithoutVoice("no microphone");
             yield break;
         }

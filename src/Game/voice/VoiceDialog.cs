@@ -159,3 +159,84 @@ public class VoiceDialog : Behaviour
         }
     }
 }
+
+/// <summary>
+/// A small note at the foot of the screen that takes no touches and goes by itself: that the computer
+/// has no microphone, or how far getting voice commands ready has come.
+/// </summary>
+public class VoiceNotice : Behaviour
+{
+    public static VoiceNotice Showing { get; private set; }
+    private Text label;
+    private RectTransform card;
+    private float hideAt = -1f;
+    public string TextValue => label?.Value ?? "";
+
+    public static VoiceNotice Show(string text, string picture, float seconds)
+    {
+        if (Showing != null) { Showing.Set(text, seconds); return Showing; }
+        var root = new SceneObject("Voice Notice", null, rect: true);
+        SceneObject.DontDestroyOnLoad(root);
+        root.Layer = LayerMask.NameToLayer("UI");
+        var canvas = root.AddComponent<Canvas>();
+        canvas.SortingOrder = VoiceDialog.SortingOrder - 1;
+        var scaler = root.AddComponent<CanvasScaler>();
+        scaler.ReferenceResolution = new Vector2(1280, 720);
+        scaler.MatchWidthOrHeight = 0.5f;
+        var notice = root.AddComponent<VoiceNotice>();
+        var card = SceneObject.CreateUI("Card", root.Transform).RectTransform;
+        card.AnchorMin = card.AnchorMax = new Vector2(0.5f, 0f);
+        card.Pivot = new Vector2(0.5f, 0f);
+        card.SizeDelta = new Vector2(720, 110);
+        card.AnchoredPosition = new Vector2(0, 24);
+        var face = card.SceneObject.AddComponent<Image>();
+        face.Sprite = VoiceDialog.Picture("dialog-card");
+        face.RaycastTarget = false;
+        var pic = SceneObject.CreateUI("Picture", card).RectTransform;
+        pic.AnchorMin = pic.AnchorMax = new Vector2(0f, 0.5f);
+        pic.SizeDelta = new Vector2(84, 84);
+        pic.AnchoredPosition = new Vector2(64, 0);
+        var picImage = pic.SceneObject.AddComponent<Image>();
+        picImage.Sprite = VoiceDialog.Picture(picture);
+        picImage.RaycastTarget = false;
+        var labelRect = SceneObject.CreateUI("Label", card).RectTransform;
+        labelRect.AnchorMin = Vector2.Zero;
+        labelRect.AnchorMax = Vector2.One;
+        labelRect.SizeDelta = new Vector2(-150, -20);
+        labelRect.AnchoredPosition = new Vector2(55, 0);
+        notice.label = labelRect.SceneObject.AddComponent<Text>();
+        notice.label.FontSize = 28f;
+        notice.label.Color = Palette.Outline;
+        notice.label.RichText = false;
+        notice.card = card;
+        card.LocalScale = new Vector3(0.7f, 0.7f, 1f);
+        card.ScaleTo(1f, 0.3f).SetEase(Ease.OutBack).SetUpdate(true);
+        notice.Set(text, seconds);
+        Showing = notice;
+        Log.Info("Notice: " + text);
+        return notice;
+    }
+
+    /// <summary>New words; a wait of 0 or less keeps it until <see cref="Hide"/>.</summary>
+    public void Set(string text, float seconds)
+    {
+        label.Value = text;
+        hideAt = seconds > 0f ? Time.RealElapsed + seconds : -1f;
+    }
+
+    public void Hide()
+    {
+        if (Showing == this) Showing = null;
+        SceneObject.Destroy(SceneObject);
+    }
+
+    protected override void Update()
+    {
+        if (hideAt > 0f && Time.RealElapsed >= hideAt) Hide();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Showing == this) Showing = null;
+    }
+}

@@ -240,6 +240,9 @@ public sealed class VoiceSetupTests
         Assert.Equal("no microphone", setup.Unavailable);
         Assert.False(SonriASRManager.CheckPermissions());
         Assert.Contains(fx.Log.Texts, t => t.StartsWith("No microphone"));
+        Assert.Equal(SonriASRInitialize.NoMicrophone, VoiceNotice.Showing?.TextValue);   // the game says so, and goes by
+        fx.Host.Seconds(SonriASRInitialize.NoticeSeconds + 0.2f);
+        Assert.Null(VoiceNotice.Showing);
     }
 
     [Fact]
