@@ -30,6 +30,8 @@ public class SonriASRInitialize : Behaviour
 
     /// <summary>Whether the game may show its dialogs; false in headless runs and autoplay, where nobody answers.</summary>
     public static Func<bool> CanAsk = () => !(LaunchOptions.Current?.Headless ?? false) && !(LaunchOptions.Current?.Autoplay ?? false);
+    /// <summary>Whether passing notes may show: at a normal start, not over a scene asked for on the command line.</summary>
+    public static Func<bool> ShowsNotes = () => LaunchOptions.Current?.Scene == null;
     /// <summary>Makes the recogniser (tests put a stand-in here).</summary>
     public static Func<Func<IAudioInput>, ISpeechRecognizer> CreateRecognizer = input => new PocketSphinxRecognizer(input);
 
@@ -96,7 +98,7 @@ public class SonriASRInitialize : Behaviour
         while (install.MoveNext())
         {
             // A slow disk: the grown-up sees that something is happening.
-            if (Installer.Copying && Time.RealElapsed - started > ProgressAfter && CanAsk() && Installer.FilesTotal > 0)
+            if (Installer.Copying && Time.RealElapsed - started > ProgressAfter && CanAsk() && ShowsNotes() && Installer.FilesTotal > 0)
                 VoiceNotice.Show("Getting voice commands ready… " + (100 * Installer.FilesDone / Installer.FilesTotal) + " %", "dialog-microphone", 0f);
             yield return install.Current;
         }
@@ -112,7 +114,7 @@ public class SonriASRInitialize : Behaviour
         {
             // A computer without a microphone is normal: the buttons drive the robot.
             Log.Info("No microphone (" + why + "): voice commands are off");
-            if (CanAsk()) VoiceNotice.Show(NoMicrophone, "dialog-microphone-off", NoticeSeconds);
+            if (CanAsk() && ShowsNotes()) VoiceNotice.Show(NoMicrophone, "dialog-microphone-off", NoticeSeconds);
             EndWithoutVoice("no microphone");
             yield break;
         }
