@@ -58,7 +58,7 @@ public sealed class SonriBundleInstaller
         while (r.MoveNext()) { }
     }
 
-    /// <summary>The install as a timed routine: one file per frame.</summary>
+    /// <summary>The install as a timed routine: a quarter of a megabyte a frame.</summary>
     public IEnumerator Install()
     {
         List<(string rel, string source)> files;
@@ -101,8 +101,11 @@ public sealed class SonriBundleInstaller
         }
         foreach (var (rel, source) in failed ? new List<(string, string)>() : files)
         {
-            // One file a frame (the largest is a few megabytes): nothing is left writing when the game ends.
-            string error = Copy(source, Path.Combine(Staging, rel));
+            // A little of a file each frame, so the first scene's frames (and its sound) keep their pace;
+            // nothing is left writing when the game ends.
+            string error = null;
+            var copy = CopyInSteps(source, Path.Combine(Staging, rel), e => error = e);
+            while (copy.MoveNext()) yield return null;
             if (error == null) Log.Info("SonriASR File Updated: file://" + source);
             else
             {
@@ -149,18 +152,44 @@ public sealed class SonriBundleInstaller
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("SonriASR: the bundle version could not be kept: " + e.Message); }
     }
 
-    private static string Copy(string source, string dest)
+    public const int BytesPerFrame = 256 * 1024;
+
+    private static IEnumerator CopyInSteps(string source, string dest, Action<string> failed)
     {
+        FileStream from = null, to = null;
         try
         {
-            byte[] bytes = File.ReadAllBytes(source);
+            from = File.OpenRead(source);
             Directory.CreateDirectory(Path.GetDirectoryName(dest));
-            File.WriteAllBytes(dest, bytes);
-            return null;
+            to = File.Create(dest);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return e.Message;
+            from?.Dispose();
+            failed(e.Message);
+            yield break;
+        }
+        var buffer = new byte[64 * 1024];
+        using (from)
+        using (to)
+        {
+            while (true)
+            {
+                int moved = 0, n = 0;
+                string error = null;
+                try
+                {
+                    while (moved < BytesPerFrame && (n = from.Read(buffer, 0, buffer.Length)) > 0)
+                    {
+                        to.Write(buffer, 0, n);
+                        moved += n;
+                    }
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { error = e.Message; }
+                if (error != null) { failed(error); yield break; }
+                if (n == 0) yield break;
+                yield return null;
+            }
         }
     }
 
