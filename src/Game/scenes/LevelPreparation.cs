@@ -18,6 +18,7 @@ public static class LevelPreparation
         installed = true;
         LoadController.AddPreparation(IsLevel, GameCanvasBuilder.PaintArt);
         LoadController.AddPreparation(IsLevel, BlueprintArt.Preload);
+        LoadController.AddPreparation(IsLevel, VoiceWiring.PaintArt);
         LoadController.AddWarmUp(IsLevel, WarmUp);
     }
 

@@ -18,6 +18,13 @@ public static class VoiceWiring
         SpeechSetupSignal.Register(() => SonriASRInitialize.instance?.isInitialized ?? true);
     }
 
+    /// <summary>The voice button's pictures, read by a worker while a level is prepared.</summary>
+    public static readonly string[] Pictures = { "bubble", "hearing", "not-understood" };
+    public static void PaintArt()
+    {
+        foreach (var name in Pictures) VoiceDialog.Picture(name);
+    }
+
     /// <summary>Once per run, with the level's other wiring.</summary>
     public static void Install()
     {

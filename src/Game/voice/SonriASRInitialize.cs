@@ -42,6 +42,7 @@ public class SonriASRInitialize : Behaviour
     public SonriBundleInstaller Installer { get; private set; }
     private string bundleFolder;
     private bool askedThisRun;
+    private Task<(bool, string)> microphoneProbe;
     private ISpeechRecognizer recognizer;
 
     static SonriASRInitialize()
@@ -110,7 +111,16 @@ public class SonriASRInitialize : Behaviour
     public IEnumerator RequestAuthorization()
     {
         if (MicrophonePermission.FromVoiceFiles) { InitSonriASR(); yield break; }
-        if (!MicrophonePermission.MicrophonePresent(out var why))
+        // Opening a capture device can take a while (the sound system looks for one): off the main thread.
+        // Asked once per set-up: "Try Again" does not look for it again.
+        if (microphoneProbe == null)
+        {
+            string reason = null;
+            microphoneProbe = Task.Run(() => (MicrophonePermission.MicrophonePresent(out reason), reason));
+        }
+        while (!microphoneProbe.IsCompleted) yield return null;
+        var (present, why) = microphoneProbe.Result;
+        if (!present)
         {
             // A computer without a microphone is normal: the buttons drive the robot.
             Log.Info("No microphone (" + why + "): voice commands are off");

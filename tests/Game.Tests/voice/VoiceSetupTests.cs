@@ -143,7 +143,13 @@ public sealed class VoiceSetupTests
     private static SonriASRInitialize StartSetUp(VoiceFixture fx)
     {
         var setup = SonriASRInitialize.Load();
-        fx.Host.RunUntil(() => setup.isInitialized || VoiceDialog.Showing != null, 600);
+        // The microphone is looked for on a worker: frames go on until the set-up answers.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!setup.isInitialized && VoiceDialog.Showing == null && clock.Elapsed.TotalSeconds < 20)
+        {
+            fx.Host.Frame();
+            Thread.Sleep(1);
+        }
         return setup;
     }
 
