@@ -71,7 +71,23 @@ public class SonriASRInitialize : Behaviour
         if (instance == this) instance = null;
     }
 
-    protected override void Start() => StartRoutine(Guard(LoadDataSets()));
+    protected override void Start()
+    {
+        // Looked for while the model installs; once per set-up, so "Try Again" does not look again.
+        if (!MicrophonePermission.FromVoiceFiles) ProbeMicrophone();
+        StartRoutine(Guard(LoadDataSets()));
+    }
+
+    private void ProbeMicrophone()
+    {
+        if (microphoneProbe != null) return;
+        // Opening a capture device can take a while (the sound system looks for one): off the main thread.
+        microphoneProbe = Task.Run(() =>
+        {
+            bool present = MicrophonePermission.MicrophonePresent(out var reason);
+            return (present, reason);
+        });
+    }
 
     /// <summary>Any failure ends the set-up without voice instead of leaving the splash waiting.</summary>
     private IEnumerator Guard(IEnumerator routine)
@@ -111,13 +127,7 @@ public class SonriASRInitialize : Behaviour
     public IEnumerator RequestAuthorization()
     {
         if (MicrophonePermission.FromVoiceFiles) { InitSonriASR(); yield break; }
-        // Opening a capture device can take a while (the sound system looks for one): off the main thread.
-        // Asked once per set-up: "Try Again" does not look for it again.
-        if (microphoneProbe == null)
-        {
-            string reason = null;
-            microphoneProbe = Task.Run(() => (MicrophonePermission.MicrophonePresent(out reason), reason));
-        }
+        ProbeMicrophone();
         while (!microphoneProbe.IsCompleted) yield return null;
         var (present, why) = microphoneProbe.Result;
         if (!present)
