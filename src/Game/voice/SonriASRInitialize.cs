@@ -42,7 +42,7 @@ public class SonriASRInitialize : Behaviour
     public SonriBundleInstaller Installer { get; private set; }
     private string bundleFolder;
     private bool askedThisRun;
-    private Task<(bool, string)> microphoneProbe;
+    private (bool present, string why)? microphone;
     private ISpeechRecognizer recognizer;
 
     static SonriASRInitialize()
@@ -71,23 +71,7 @@ public class SonriASRInitialize : Behaviour
         if (instance == this) instance = null;
     }
 
-    protected override void Start()
-    {
-        // Looked for while the model installs; once per set-up, so "Try Again" does not look again.
-        if (!MicrophonePermission.FromVoiceFiles) ProbeMicrophone();
-        StartRoutine(Guard(LoadDataSets()));
-    }
-
-    private void ProbeMicrophone()
-    {
-        if (microphoneProbe != null) return;
-        // Opening a capture device can take a while (the sound system looks for one): off the main thread.
-        microphoneProbe = Task.Run(() =>
-        {
-            bool present = MicrophonePermission.MicrophonePresent(out var reason);
-            return (present, reason);
-        });
-    }
+    protected override void Start() => StartRoutine(Guard(LoadDataSets()));
 
     /// <summary>Any failure ends the set-up without voice instead of leaving the splash waiting.</summary>
     private IEnumerator Guard(IEnumerator routine)
@@ -127,9 +111,10 @@ public class SonriASRInitialize : Behaviour
     public IEnumerator RequestAuthorization()
     {
         if (MicrophonePermission.FromVoiceFiles) { InitSonriASR(); yield break; }
-        ProbeMicrophone();
-        while (!microphoneProbe.IsCompleted) yield return null;
-        var (present, why) = microphoneProbe.Result;
+        // Looked for once per set-up ("Try Again" does not look again), on the main thread: the sound
+        // library's devices are opened from one thread only, so the game's own output is never disturbed.
+        microphone ??= (MicrophonePermission.MicrophonePresent(out var reason), reason);
+        var (present, why) = microphone.Value;
         if (!present)
         {
             // A computer without a microphone is normal: the buttons drive the robot.
