@@ -31,13 +31,15 @@ public static class ConsoleServices
     /// <summary>The balloon finale or the rewards screen shows: the Back key is theirs.</summary>
     public static Func<bool> EndScreensShowing { get; set; } =
         () => BalloonCanvas.instance?.isShowing == true || EndCanvas.instance?.isShowing == true;
+    /// <summary>The blueprint shows over the level: the Back key is the blueprint's, not the home button's.</summary>
+    public static Func<bool> BlueprintShowing { get; set; } = () => false;
     /// <summary>Any scene through the scene loader (the rewards screen's next level and customize). False when no change started.</summary>
     public static Func<string, bool> LoadScene { get; set; } = name => { Engine.Platform.Log.Info("Leaving the level for " + name); return true; };
     /// <summary>Back to the level selection: the save's one-shot flag, then the scene "Main". False when no change started.</summary>
     public static Func<bool> OpenLevelSelect { get; set; } = () => { Engine.Platform.Log.Info("Leaving the level for " + LevelSelectScene); return true; };
     public static Action StopVO { get; set; } = () => { };
 
-    private static readonly Func<bool> defaultIsLoading = IsLoading, defaultEnd = EndScreensShowing;
+    private static readonly Func<bool> defaultIsLoading = IsLoading, defaultEnd = EndScreensShowing, defaultBlueprint = BlueprintShowing;
     private static readonly Func<bool> defaultOpen = OpenLevelSelect;
     private static readonly Func<string, bool> defaultLoad = LoadScene;
     private static readonly Action defaultStopVO = StopVO;
@@ -57,6 +59,7 @@ public static class ConsoleServices
         if (Installed != null) { Installed(); return; }
         IsLoading = defaultIsLoading;
         EndScreensShowing = defaultEnd;
+        BlueprintShowing = defaultBlueprint;
         OpenLevelSelect = defaultOpen;
         LoadScene = defaultLoad;
         StopVO = defaultStopVO;

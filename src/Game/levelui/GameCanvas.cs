@@ -154,6 +154,8 @@ public partial class GameCanvas : Behaviour, IControlConsole
     public bool BackKeyAllowed()
     {
         if (ConsoleServices.IsLoading() || ConsoleServices.EndScreensShowing()) return false;
+        // One Back, one screen: over the blueprint it places or dismisses there and never leaves the level too.
+        if (ConsoleServices.BlueprintShowing()) return false;
         if (graphicRaycaster != null && !graphicRaycaster.Enabled) return false;
         if (!state.BlockRaycast) return false;
         if (HomeButton == null || !HomeButton.SceneObject.ActiveInHierarchy || !HomeButton.InputPasses()) return false;

@@ -38,6 +38,7 @@ public static class LevelWiring
     private static void InstallConsole()
     {
         ConsoleServices.IsLoading = () => LoadController.IsLoadingScene;
+        ConsoleServices.BlueprintShowing = () => BlueprintCanvas.instance?.GetIsShowing() == true;
         ConsoleServices.StopVO = () => { if (QuirraSound.Exists) QuirraSound.instance.StopVO(); };
         ConsoleServices.LoadScene = name =>
         {
