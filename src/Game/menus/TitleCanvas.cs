@@ -54,6 +54,7 @@ public class TitleCanvas : Behaviour
 
     protected override void Start()
     {
+        OnEnable();
         AnalyticsManager.LogScreen(AnalyticsManager.ScreenTitle);
         if (PlayButton != null)
         {
