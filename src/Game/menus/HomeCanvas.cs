@@ -206,6 +206,8 @@ public class HomeCanvas : Behaviour, IHelpPin
     {
         pinEnabled = on;
         if (PinButton != null) PinButton.interactable = on;
+        // A hidden or switched-off pin lets touches through to what lies under it (the blueprint's frames).
+        if (PinImage != null) PinImage.RaycastTarget = on;
         var button = PinButton?.button;
         if (button != null) button.Interactable = on;
     }
