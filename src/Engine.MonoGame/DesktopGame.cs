@@ -150,6 +150,11 @@ internal sealed class DesktopGame : Game
         k[(int)Key.AltEnter] = alt && kb.IsKeyDown(Keys.Enter);
         bool toggle = k[(int)Key.F11] || k[(int)Key.AltEnter];
         if (toggle && !fullscreenKeyHeld) ToggleFullScreen();
+        if (Screen.FullScreenRequest is bool wanted)
+        {
+            Screen.FullScreenRequest = null;
+            if (wanted != graphics.IsFullScreen) ToggleFullScreen();
+        }
         fullscreenKeyHeld = toggle;
     }
 

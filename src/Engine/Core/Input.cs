@@ -163,8 +163,10 @@ public static class Screen
     /// <summary>The part of the screen free of notches and rounded corners; the whole screen on a desktop.</summary>
     public static Rect SafeArea { get => safeArea ?? new Rect(0, 0, Width, Height); set => safeArea = value; }
     public static bool FullScreen { get; set; }
+    /// <summary>Asks the window to go full screen (true) or back to a window (false); the backend takes it at its next frame.</summary>
+    public static bool? FullScreenRequest { get; set; }
 
-    internal static void Reset() { Width = 1280; Height = 720; Dpi = 96f; safeArea = null; FullScreen = false; }
+    internal static void Reset() { Width = 1280; Height = 720; Dpi = 96f; safeArea = null; FullScreen = false; FullScreenRequest = null; }
 }
 
 /// <summary>Seedable random numbers shared by the game (tests fix the seed).</summary>

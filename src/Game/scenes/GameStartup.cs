@@ -42,6 +42,8 @@ public static class GameStartup
         TutorialManager.Load();
         // While the first scene shows, the speech model is installed and the microphone asked for.
         VoiceWiring.Boot();
+        ParentsWiring.Install();
+        Kivo.Trellan.ParentsSettings.ApplyStored();
         var scene = options.Scene ?? DefaultScene;
         if (!SceneCatalogue.Contains(scene))
         {

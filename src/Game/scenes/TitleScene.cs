@@ -25,6 +25,10 @@ public static class TitleScene
         var root = new SceneObject("TitleCanvas", null, rect: true) { Layer = LayerMask.NameToLayer("UI") };
         var canvas = root.AddComponent<Canvas>();
         canvas.SortingOrder = 10;
+        // Drawn by the main camera, so the grown-ups' bar (its own camera) can lie in front.
+        canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+        canvas.WorldCamera = cam;
+        cam.CullingMask &= ~(1 << Kivo.Trellan.ParentsAreaBuilder.ShellLayer);
         var scaler = root.AddComponent<CanvasScaler>();
         scaler.ReferenceResolution = new Vector2(1280, 720);
         scaler.MatchWidthOrHeight = 0.5f;
@@ -51,6 +55,8 @@ public static class TitleScene
         var title = root.AddComponent<TitleCanvas>();
         title.Buttons.Add(play);
         title.PlayButton = arm;
+        // The grown-ups' bar across the top, drawn by its own camera in front of the title.
+        Kivo.Trellan.ParentsAreaBuilder.Build();
     }
 
     /// <summary>The play button's arm, standing up from the bottom edge: base-1 and base-2, the elbow gear and the button.</summary>

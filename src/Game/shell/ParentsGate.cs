@@ -36,6 +36,8 @@ public sealed class ParentsGate : Behaviour
     public ParentsGateToken.TokenType activeTokenType;
     public ParentsGateToken.TokenType targetTokenType;
     public static bool useSpanish;
+    /// <summary>Run once after the next success, for gates that guard something other than a link.</summary>
+    public Action onSuccess;
 
     /// <summary>The dice of the puzzle; tests seed it.</summary>
     public static Random random = new();
@@ -107,6 +109,7 @@ public sealed class ParentsGate : Behaviour
     public void Pull()
     {
         if (state != State.Pushed) return;
+        onSuccess = null;
         state = State.Pulled;
         lockState = LockState.WaitingForTouchDown;
         if (displayParent != null) displayParent.Transform.Position = pulledPosition;
@@ -165,9 +168,11 @@ public sealed class ParentsGate : Behaviour
 
     public void Success()
     {
+        var then = onSuccess;
         Analytics.LogParentGateSuccess();
         Pull();
         if (successAction == SuccessAction.OpenURL) opener.Open(url);
+        then?.Invoke();
     }
 
     public void SetActiveToken(ParentsGateToken.TokenPosition theTokenPosition, ParentsGateToken.TokenType theTokenType)

@@ -24,32 +24,32 @@ public static class ParentsGateBuilder
         var gate = root.AddComponent<ParentsGate>();
 
         var panel = new SceneObject("Gate Panel", root.Transform) { Layer = layer };
-        Sprite(panel, "panel", 14.5f, -20);
+        Sprite(panel, "panel", 14.5f, 60);
         var instruction = new SceneObject("Instruction", panel.Transform) { Layer = layer };
         instruction.Transform.LocalPosition = new Vector3(0, 2.55f, -0.1f);
         var text = instruction.AddComponent<TextMesh>();
-        text.CharacterSize = 0.02f; text.FontSize = 32; text.Color = Palette.Outline; text.SortingOrder = -18;
+        text.CharacterSize = 0.02f; text.FontSize = 32; text.Color = Palette.Outline; text.SortingOrder = 62;
         gate.instructionText = text;
 
         var lockObj = new SceneObject("Lock", panel.Transform) { Layer = layer };
         lockObj.Transform.LocalPosition = new Vector3(-5.7f, 3.1f, -0.1f);
-        Sprite(lockObj, "lock", 1.3f, -18);
+        Sprite(lockObj, "lock", 1.3f, 62);
         gate.lockObject = lockObj;
 
         var lang = new SceneObject("Language Button", panel.Transform) { Layer = layer };
         lang.Transform.LocalPosition = new Vector3(-4.2f, -3.55f, -0.1f);
-        Sprite(lang, "pill", 3.8f, -18);
+        Sprite(lang, "pill", 3.8f, 62);
         lang.AddComponent<BoxCollider>().Size = new Vector3(3.8f, 1.2f, 0.1f);
         lang.AddComponent<ParentGateLanguageButton>().parentsGate = gate;
         var langLabel = new SceneObject("Label", lang.Transform) { Layer = layer };
         langLabel.Transform.LocalPosition = new Vector3(0, 0, -0.1f);
         var lt = langLabel.AddComponent<TextMesh>();
-        lt.CharacterSize = 0.017f; lt.FontSize = 32; lt.Color = Palette.Outline; lt.SortingOrder = -16;
+        lt.CharacterSize = 0.017f; lt.FontSize = 32; lt.Color = Palette.Outline; lt.SortingOrder = 64;
         gate.languageText = lt;
 
         var close = new SceneObject("Close Button", panel.Transform) { Layer = layer };
         close.Transform.LocalPosition = new Vector3(6.3f, 3.7f, -0.1f);
-        Sprite(close, "close", 1.3f, -18);
+        Sprite(close, "close", 1.3f, 62);
         close.AddComponent<BoxCollider>().Size = new Vector3(1.5f, 1.5f, 0.1f);
         close.AddComponent<ParentGatePullButton>().parentsGate = gate;
         gate.displayParent = panel;
@@ -64,7 +64,7 @@ public static class ParentsGateBuilder
             t.AddComponent<BoxCollider>().Size = new Vector3(2.6f, 2.6f, 0.1f);
             var shown = new SceneObject("Shape", t.Transform) { Layer = layer };
             shown.Transform.LocalPosition = new Vector3(0, 0, -0.1f);
-            var r = shown.AddComponent<SpriteRenderer>(); r.SortingOrder = -10;
+            var r = shown.AddComponent<SpriteRenderer>(); r.SortingOrder = 66;
             var token = t.AddComponent<ParentsGateToken>();
             token.parentsGate = gate; token.tokenPosition = pos; token.displayObject = shown;
             token.circleMaterial = circle; token.squareMaterial = square; token.triangleMaterial = triangle;
@@ -79,7 +79,7 @@ public static class ParentsGateBuilder
         for (int i = 0; i < 4; i++)
         {
             var c = new SceneObject(((ParentsGate.Direction)i) + " Corner", corners.Transform) { Layer = layer };
-            var r = Sprite(c, "corner", 1f, -19);
+            var r = Sprite(c, "corner", 1f, 61);
             r.FlipX = i == 1 || i == 3;
             r.FlipY = i == 2 || i == 3;
             marks.marks[i] = c;
@@ -89,8 +89,8 @@ public static class ParentsGateBuilder
 
     private static Texture Texture(string name)
     {
-        var t = Assets.Load<Texture>(PicturesFolder + name);
-        if (t == null) Log.Warning("Gate picture missing: " + PicturesFolder + name + " (run the tools: zibworks-tools shell-art)");
+        var t = Assets.Load<Texture>("Shell/gate-" + name);
+        if (t == null) Log.Warning("Gate picture missing: " + "Shell/gate-" + name + " (run the tools: zibworks-tools shell-art)");
         return t;
     }
 

@@ -88,6 +88,7 @@ public sealed class URLButton : Button
             if (ParentsGate.state != ParentsGate.State.Pulled) return;
             LogClick();
             gate.successAction = ParentsGate.SuccessAction.OpenURL;
+            gate.onSuccess = null;
             gate.url = url;
             gate.Push();
             return;

@@ -1,0 +1,39 @@
+using Kivo.Trellan;
+using Zibworks.Engine.Core;
+using Zibworks.Engine.Platform;
+
+namespace Zibworks.Game;
+
+/// <summary>How the grown-ups' settings take effect in this game: the mixer's groups, the microphone answer, the window, the save.</summary>
+public static class ParentsWiring
+{
+    public static void Install()
+    {
+        ParentsSettings.ApplySound = v =>
+        {
+            var s = QuirraSound.instance;
+            if (s == null) return;
+            s.SetSFXChannelVolume(v);
+            s.SetVOChannelVolume(v);
+        };
+        ParentsSettings.ApplyMusic = v => QuirraSound.instance?.SetMusicChannelVolume(v);
+        ParentsSettings.ApplyFullScreen = on => Screen.FullScreenRequest = on;
+        ParentsSettings.MicrophoneGranted = () => MicrophonePermission.IsGranted;
+        ParentsSettings.SetMicrophone = MicrophonePermission.Set;
+        ParentsSettings.ResetProgress = ResetProgress;
+    }
+
+    /// <summary>Keeps the save as it was beside it, then starts the progress afresh and writes it.</summary>
+    public static string ResetProgress()
+    {
+        string path = SaveManager.SavePath, copy = null;
+        if (File.Exists(path))
+        {
+            copy = path + ".before-reset-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss");
+            File.Copy(path, copy, overwrite: true);
+        }
+        SaveManager.SaveJSON = Zibworks.Engine.Json.JsonNode.NewObject();
+        SaveManager.SaveGame();
+        return copy;
+    }
+}
