@@ -55,8 +55,8 @@ public static class ParentsSettings
     /// <summary>At start-up: the stored volumes and window mode take effect.</summary>
     public static void ApplyStored()
     {
-        ApplySound(SoundLevel / (float)Steps);
-        ApplyMusic(MusicLevel / (float)Steps);
+        if (Prefs.HasKey(SoundPref)) ApplySound(SoundLevel / (float)Steps);
+        if (Prefs.HasKey(MusicPref)) ApplyMusic(MusicLevel / (float)Steps);
         if (FullScreenOn) ApplyFullScreen(true);
     }
 }

@@ -1,3 +1,4 @@
+using Zibworks.Engine.Rendering;
 using Zibworks.Engine.Platform;
 using Zibworks.Engine.Ui;
 
@@ -60,7 +61,8 @@ public sealed class TitleTests : IDisposable
         Assert.Contains(AnalyticsLines(), l => l.Contains("\"screen\"") && l.Contains("\"Title\""));
         Assert.True(title.PlayButton.isShowing);
         Assert.Contains(Engine.Audio.AudioSystem.History, e => e.Clip?.Contains("title-intro") == true);
-        var play = Play(title).Transform.Position;
+        // The title canvas is drawn through the main camera (the grown-ups' bar lies in front of it).
+        var play = Camera.Main.WorldToScreenPoint(Play(title).Transform.Position);
         host.Tap(new Vector2(play.X, play.Y));
         host.RunUntil(() => SceneManager.ActiveSceneName == TitleCanvas.NextScene, 3000);
         Assert.Equal(TitleCanvas.NextScene, SceneManager.ActiveSceneName);
