@@ -71,8 +71,20 @@ public class TopBarTests
         ParentsSettings.ApplyFullScreen = on => applied.Add("full " + on);
         ParentsSettings.MicrophoneGranted = () => mic;
         ParentsSettings.SetMicrophone = on => { mic = on; applied.Add("mic " + on); };
-        Prefs.DeleteKey(ParentsSettings.SoundPref); Prefs.DeleteKey(ParentsSettings.MusicPref);
-        Prefs.DeleteKey(ParentsSettings.VoicePref); Prefs.DeleteKey(ParentsSettings.OneSwitchPref); Prefs.DeleteKey(ParentsSettings.FullScreenPref);
+        ForgetSettings();
+        try { TapEveryRow(host, cam, applied); }
+        finally { ForgetSettings(); } // the preferences are shared with the other tests of this run
+    }
+
+    private static void ForgetSettings()
+    {
+        foreach (var k in new[] { ParentsSettings.SoundPref, ParentsSettings.MusicPref, ParentsSettings.VoicePref, ParentsSettings.OneSwitchPref, ParentsSettings.FullScreenPref })
+            Prefs.DeleteKey(k);
+    }
+
+    private static void TapEveryRow(HeadlessHost host, Camera cam, List<string> applied)
+    {
+        var bar = SceneObject.FindObjectOfType<TopBarButtonController>();
         bar.PushParentsView();
         host.Seconds(0.8f);
         var area = SceneObject.FindObjectOfType<ParentsArea>();
