@@ -54,7 +54,7 @@ public class DesktopSoundTests
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             psi.Environment["ALSOFT_CONF"] = conf;
             psi.Environment["ALSOFT_DRIVERS"] = "wave";
-            foreach (var a in new[] { exe, "--scene", "SoundCheck", "--frames", "300",
+            foreach (var a in new[] { exe, "--scene", "SoundCheck", "--frames", "300", "--fixed-step",
                          "--log", log, "--data-dir", Path.Combine(dir.FullName, "data") })
                 psi.ArgumentList.Add(a);
             display.Use(psi);
