@@ -9,7 +9,7 @@ namespace Zibworks.Game;
 /// panel with the direction pad on its metal plates (left), the action button on its swinging holder
 /// (middle), the boost plate and the mode toggle (right) and the voice plate that replaces the pad in
 /// the voice mode; at the top the home button on its gear arm and the progress bar with its gears.
-/// The spec-like offsets of the pad, boost and toggle are in the console's own units, which are
+/// The authored offsets of the pad, boost and toggle are in the console's own units, which are
 /// <see cref="ConsoleUnits"/> of a canvas pixel.
 /// </summary>
 public static class GameCanvasBuilder
