@@ -17,6 +17,8 @@ public interface ILevelTutorials
     Transform PointedTarget => null;
     /// <summary>Whether a tap anywhere moves the showing step on.</summary>
     bool AdvancesOnTap => false;
+    /// <summary>Takes away a step still waiting for play that is over, leaving its tutorial unseen.</summary>
+    void DropTutorial(string why) { }
 }
 
 /// <summary>The sound calls the robot makes; sets are "Game", "Help" and the like.</summary>

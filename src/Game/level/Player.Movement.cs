@@ -118,6 +118,9 @@ public partial class Player
         currPathTween?.Kill();
         currPathTween = null;
         IsFinished = true;
+        // A step still waiting for driving (a boost never pressed) would keep its pointer up and every
+        // other button blocked through the balloons and the rewards.
+        LevelServices.Tutorials.DropTutorial("dropped at the finish");
         LevelServices.Face.PlayFaceAnimation("finish", 0, -1f, true);
         LevelServices.Finale?.ShowCanvas();
     }

@@ -117,6 +117,9 @@ public class EndCanvas : Behaviour
             LevelParameters(level).Append((AnalyticsManager.ParamCollectDecoration, collected ? "1" : "0")).ToArray());
 
         var tutorials = LevelServices.Tutorials;
+        // The rewards' own tutorial must show, and the screen's buttons must take presses: a step of the
+        // level's play still waiting here would only be renamed and would keep them blocked.
+        tutorials.DropTutorial("dropped at the rewards");
         if (tutorials.CheckTutorial(FirstTimeTutorial))
             EndSound.Chain(collected ? new[] { "end-tools", "end-decoration" } : new[] { "end-tools" }, QuirraSoundVO.Game);
         else

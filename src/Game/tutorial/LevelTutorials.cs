@@ -23,4 +23,8 @@ public sealed class LevelTutorials : ILevelTutorials
     public string RunningTutorial => TutorialManager.Exists ? Engine.currTutorial : null;
     public Transform PointedTarget => TutorialManager.Exists ? Engine.PointedTarget : null;
     public bool AdvancesOnTap => TutorialManager.Exists && Engine.isTutorial && Engine.clickSkip;
+    public void DropTutorial(string why)
+    {
+        if (TutorialManager.Exists) Engine.DropTutorial(why);
+    }
 }

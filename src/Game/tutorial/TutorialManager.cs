@@ -432,9 +432,22 @@ public sealed partial class TutorialManager : Behaviour
     private void LeaveWithScene(Scene scene)
     {
         if (IsDestroyed) { SceneManager.SceneLoaded -= LeaveWithScene; return; }
+        DropTutorial("left with its scene");
+    }
+
+    /// <summary>
+    /// Takes a showing step away without finishing its tutorial: nothing is recorded, no encouragement
+    /// plays and no one hears of a completion, so the tutorial shows again the next time it is due.
+    /// For a step whose screen has moved on (the scene left, the level over) and that nothing will end.
+    /// </summary>
+    public void DropTutorial(string why)
+    {
         if (!isTutorial) return;
-        Log.Info("Tutorial " + currTutorial + " left with its scene at step " + currTutorialCount);
+        Log.Info("Tutorial " + currTutorial + " " + why + " at step " + currTutorialCount);
         HideTutorial();
+        // The end of a line still playing must not move the dropped tutorial on to its next step.
+        voiceSkip = false;
+        clickSkip = false;
     }
 
     protected override void OnDestroy()

@@ -276,6 +276,33 @@ public class LevelEndTests : IDisposable
     }
 
     [Fact]
+    public void AStepStillWaitingAtTheFinishIsDroppedSoTheRewardsTutorialShowsAndItsButtonsTakePresses()
+    {
+        var host = Level("0-0");
+        host.Frame();
+        var manager = TutorialManager.instance;
+        // The first-drive step points at the forward arrow and blocks every other button, the rewards' too.
+        Assert.True(manager.CheckCurrentTutorial("controls-1", 0) && manager.isTutorial);
+        var end = EndCanvas.instance;
+        Assert.NotEmpty(manager.storedButtons);
+
+        Player.instance.GameFinished();
+        BalloonCanvas.instance.isBalloons = false;
+        host.Frame();
+        Assert.True(end.isShowing);
+        Assert.False(SaveManager.CheckTutorial("controls-1"));   // not done: it shows again next time
+        Assert.True(manager.CheckCurrentTutorial("controls-6", 0) && manager.isTutorial);
+        Assert.Empty(manager.storedButtons);
+
+        host.Seconds(2.5f);
+        string asked = null;
+        ConsoleServices.LoadScene = name => { asked = name; return true; };
+        host.QuickTap(Centre(end.NextButton.RectTransform));
+        host.Frame();
+        Assert.Equal("0-1", asked);
+    }
+
+    [Fact]
     public void OneAutoplayRunPlaysTwoLevelsInARowAndTheSaveShowsBoth()
     {
         Log.Console = false;

@@ -124,6 +124,31 @@ public sealed class TutorialManagerTests : IDisposable
     }
 
     [Fact]
+    public void ADroppedStepFreesTheButtonsRecordsNothingAndNoLaterLineOrTapMovesItsTutorialOn()
+    {
+        var (go, other, clicks) = Screen2();
+        var m = Manager("{\"t\": [{\"show\": \"Go\"}, {\"show\": \"Go\"}]}");
+        int told = 0;
+        m.OnTutorialComplete += () => told++;
+        m.StartTutorial("t");
+        host.Frame();
+        host.QuickTap(At(other));
+        host.Frame();
+        Assert.Equal(0, clicks["Other"]);   // blocked while the step points at Go
+        Assert.True(m.CheckCurrentTutorial("t", 1));
+
+        m.DropTutorial("dropped");
+        m.HandleVOComplete("any-line");
+        host.QuickTap(At(other));
+        host.Frame();
+        Assert.Equal(1, clicks["Other"]);
+        Assert.False(m.isTutorial);
+        Assert.True(m.CheckCurrentTutorial("t", 1));
+        Assert.Equal(0, told);
+        Assert.False(SaveManager.CheckTutorial("t"));
+    }
+
+    [Fact]
     public void AStepWhoseLineCannotPlayMovesOnWithATap()
     {
         var m = Manager("{\"t\": [{\"vo\": \"no-such-line\", \"vo-set\": \"game\", \"click-skip\": false}]}");
