@@ -18,12 +18,19 @@ public sealed class FollowForwardFocus
 
     internal float side;       // −1, 0 or 1
     internal float lead;       // current lead in world units
+    private float? held;
 
     public float Lead => lead;
 
+    /// <summary>Leads to one side (−1 left, 1 right) whatever the targets do, until <see cref="Release"/>.</summary>
+    public void Hold(float towards) => held = Math.Sign(towards);
+
+    public void Release() => held = null;
+
     internal void Step(Vector2 velocity, float halfWidth, float dt)
     {
-        if (!Enabled) side = 0f;
+        if (held is float h) side = h;
+        else if (!Enabled) side = 0f;
         else if (velocity.X > SpeedThreshold) side = 1f;
         else if (velocity.X < -SpeedThreshold) side = -1f;
         float goal = side * FocusFraction * halfWidth;

@@ -139,6 +139,9 @@ public partial class BlueprintCanvas : Behaviour, IBlueprintScreen
         console?.UpdateVoiceButton();
         LevelServices.Face.PlayFaceAnimation("default", 0, -1f, false);
         SetRobotCameraOffset(new Vector2(0f, 3f));
+        // The tray fills the left of the screen: the view leads left so the robot and its slots stand on
+        // the right, however far the camera had got (a skipped show opens this before the zoom is over).
+        Player.instance?.FollowCamera?.ForwardFocus.Hold(-1f);
         currObstacle = data;
 
         if (!isHelp) Rebuild(data);
@@ -273,6 +276,7 @@ public partial class BlueprintCanvas : Behaviour, IBlueprintScreen
         if (!isShowing) return;
         isShowing = false;
         SetRobotCameraOffset(new Vector2(0f, 1f));
+        Player.instance?.FollowCamera?.ForwardFocus.Release();
         NextButton?.HideButton();
         if (Tray != null)
         {

@@ -322,6 +322,48 @@ public class BlueprintTests
         Assert.DoesNotContain(paths, p => p.Name == CreateBlueprintTerrain.CopyName);
     }
 
+    [Theory]
+    [InlineData("0-1", false)]
+    [InlineData("0-1", true)]
+    [InlineData("0-3", true)]
+    public void TheSlotsStandClearOfTheTrayWhetherTheMachinesShowIsWatchedOrSkipped(string scene, bool skip)
+    {
+        var host = new HeadlessHost { Step = 1f / 30f };
+        LaunchOptions.Current = new LaunchOptions();
+        SaveManager.SaveJSON = SaveManager.NewGameRecord();
+        foreach (var t in new[] { "controls-1", "controls-2", "controls-3", "obstacle-1", "obstacle-2", "obstacle-3", "pin-1", "voice-1" })
+            SaveManager.AddTutorial(t);
+        GameStartup.RegisterScenes();
+        host.LoadScene(scene);
+        host.Frame(2);
+        var robot = Player.instance;
+        var screen = BlueprintCanvas.instance;
+        Assert.True(host.RunUntil(() =>
+        {
+            if (screen.GetIsShowing()) return true;
+            var show = SceneObject.FindObjectsOfType<Obstacle>().FirstOrDefault(o => o.isAnimating);
+            if (show != null) return skip && show.canSkip;
+            if (!robot.isMovingForward) robot.GoForward(true);
+            return false;
+        }, 30 * 60), "no machine reached");
+        if (skip)
+        {
+            // A touch during the machine's flip-book opens the blueprint before the camera has zoomed.
+            host.QuickTap(new Vector2(640, 360));
+            host.Frame();
+        }
+        Assert.True(screen.GetIsShowing());
+        host.Seconds(2.5f);
+        var slots = screen.ShownSlots.ToList();
+        Assert.NotEmpty(slots);
+        foreach (var slot in slots)
+        {
+            Assert.False(slot.Overlaps(screen.Tray), slot.SceneObject.Name + " lies over the tray");
+            foreach (var tool in screen.TrayTools)
+                Assert.False(slot.Overlaps(tool), slot.SceneObject.Name + " lies over " + tool.SceneObject.Name);
+        }
+    }
+
     [Fact]
     public void AutoplayPlaysALevelThroughTheBlueprintByPointerToItsFinish()
     {
