@@ -1,4 +1,6 @@
 using Zibworks.Engine.Platform;
+using Zibworks.Engine.Rendering;
+using Zibworks.Engine.Ui;
 
 namespace Zibworks.Game;
 
@@ -6,7 +8,8 @@ namespace Zibworks.Game;
 /// The blueprint half of --autoplay: once the screen is open and the tray is in, it presses on a tool
 /// with its own finger (real pointer events through the event system), drags it over to a slot frame,
 /// lets go, and taps Next when the arm is out. Once per level the first try is a wrong one, to see
-/// the puff and the narrowed blueprint come back.
+/// the puff and the narrowed blueprint come back. A tutorial that points at something off the
+/// blueprint (the help pin) is obeyed first: a child told to press it presses it.
 /// </summary>
 public class BlueprintAutopilot : Behaviour
 {
@@ -16,12 +19,18 @@ public class BlueprintAutopilot : Behaviour
     public float LookTime = 1.5f;
     /// <summary>Frames the finger takes from the tool to the slot.</summary>
     public int DragFrames = 24;
+    /// <summary>A look at a tutorial's pointer before tapping what it shows.</summary>
+    public float TutorialPause = 0.8f;
+    /// <summary>A Next tap that left the blueprint open (swallowed by something over it) is tried again after this.</summary>
+    public float RetryTime = 1.5f;
 
     private Step step = Step.Done;
     private bool wasShowing;
     private bool triedWrong;
     private float waited;
     private int frame;
+    private float tutorialWait;
+    private float sinceTap;
     private RectTransform tool;
     private string slotName;
     private Vector2 from;
@@ -37,6 +46,7 @@ public class BlueprintAutopilot : Behaviour
         wasShowing = showing;
         if (!showing) { step = Step.Done; return; }
         waited += Time.UnscaledDelta;
+        if (step != Step.Dragging && FollowTutorial(screen)) return;
         switch (step)
         {
             case Step.Waiting:
@@ -54,8 +64,48 @@ public class BlueprintAutopilot : Behaviour
                 var p = button.Transform.Position;
                 Input.QueueTap(new Vector2(p.X, p.Y));
                 step = Step.Done;
+                sinceTap = 0f;
+                break;
+            case Step.Done:
+                // Still open with the tool placed and Next out: the tap did not reach it, so tap again.
+                sinceTap += Time.UnscaledDelta;
+                if (sinceTap >= RetryTime && screen.currentItem != null && screen.NextButton is { isShowing: true, isAnimating: false })
+                {
+                    Log.Info("Autoplay taps Next again: the blueprint is still open");
+                    step = Step.Released;
+                }
                 break;
         }
+    }
+
+    /// <summary>
+    /// A tutorial pointing at something outside the blueprint: look at it a moment, then tap it through
+    /// the pointer. True while the autopilot waits on such a step.
+    /// </summary>
+    private bool FollowTutorial(BlueprintCanvas screen)
+    {
+        var tutorials = LevelServices.Tutorials;
+        var target = tutorials.IsTutorialRunning ? tutorials.PointedTarget : null;
+        if (target == null || target.IsChildOf(screen.Transform) || !target.SceneObject.ActiveInHierarchy || CanvasGroup.GroupAlpha(target) <= 0f)
+        {
+            tutorialWait = 0f;
+            return false;
+        }
+        tutorialWait += Time.UnscaledDelta;
+        if (tutorialWait < TutorialPause) return true;
+        tutorialWait = 0f;
+        Log.Info("Autoplay taps " + target.SceneObject.Name + " for the tutorial " + tutorials.RunningTutorial);
+        Input.QueueTap(ScreenPoint(target));
+        return true;
+    }
+
+    private static Vector2 ScreenPoint(Transform t)
+    {
+        var canvas = t.SceneObject.GetComponentInParent<Canvas>()?.RootCanvas;
+        var cam = canvas?.EventCamera;
+        if (t is RectTransform && cam == null) return t.Position.XY();
+        cam ??= Camera.Main;
+        return cam != null ? cam.WorldToScreenPoint(t.Position).XY() : new Vector2(Screen.Width / 2f, Screen.Height / 2f);
     }
 
     private void StartDrag(BlueprintCanvas screen)

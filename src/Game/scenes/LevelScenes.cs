@@ -196,6 +196,7 @@ public static class LevelScenes
         player.PoofTemplate = LevelArt.PoofTemplate();
         if (robot.Transform.Find("body")?.SceneObject.GetComponent<SpriteRenderer>() is { } body) BlueprintTwin.Attach(body);
         BlueprintCanvasBuilder.Create(camera);
+        HelpPinArt.Create();
 
         // Keys and the gamepad press the console's buttons (its ConsoleInput); the autopilot taps them.
         // A headless run driven by recorded voice has no hand to drag the tools either: the autopilot builds them.

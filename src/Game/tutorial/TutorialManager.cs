@@ -250,7 +250,7 @@ public sealed partial class TutorialManager : Behaviour
 
     private void FindTarget(JsonNode step)
     {
-        var found = SceneObject.FindByName(step["show"].AsString);
+        var found = FindShown(step["show"].AsString);
         currTarget = found?.Transform as RectTransform;
         // A scene object without a rectangle (a sign post, the robot) is pointed at through its transform.
         targetTransform = found?.Transform;
@@ -259,6 +259,39 @@ public sealed partial class TutorialManager : Behaviour
     }
 
     private Transform targetTransform;
+
+    /// <summary>
+    /// The named object to point at. Several screens of a level carry a button of the same name (the
+    /// blueprint's and the rewards screen's "NextButton"): the one that shows wins over one faded out.
+    /// </summary>
+    public static SceneObject FindShown(string name)
+    {
+        if (string.IsNullOrEmpty(name) || name.Contains('/')) return string.IsNullOrEmpty(name) ? null : SceneObject.FindByName(name);
+        SceneObject first = null;
+        foreach (var scene in SceneManager.LoadedScenes)
+            foreach (var root in scene.Roots)
+            {
+                var hit = FindShown(root, name, ref first);
+                if (hit != null) return hit;
+            }
+        return first;
+    }
+
+    private static SceneObject FindShown(SceneObject o, string name, ref SceneObject first)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return null;
+        if (o.Name == name)
+        {
+            if (CanvasGroup.GroupAlpha(o.Transform) > 0f) return o;
+            first ??= o;
+        }
+        foreach (var c in o.Transform.Children)
+        {
+            var hit = FindShown(c.SceneObject, name, ref first);
+            if (hit != null) return hit;
+        }
+        return null;
+    }
 
     /// <summary>What the pointer points at now (null while nothing is pointed at or found).</summary>
     public Transform PointedTarget => anchorObject != null ? targetTransform : null;

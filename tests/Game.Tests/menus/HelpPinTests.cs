@@ -134,3 +134,68 @@ public sealed class HelpPinTests : IDisposable
         finally { Folders.PersistentData = previous; dir.Delete(true); }
     }
 }
+
+/// <summary>The pin as a level builds it: the real tutorial engine, save record and autopilot.</summary>
+public sealed class HelpPinInLevelTests : IDisposable
+{
+    private readonly HeadlessHost host = new();
+    private readonly LogCapture log;
+    private readonly string folder, folderBefore;
+
+    public HelpPinInLevelTests()
+    {
+        Log.Console = false;
+        log = Log.Capture();
+        folderBefore = Folders.PersistentData;
+        folder = Directory.CreateTempSubdirectory("zibworks-pin-level-").FullName;
+        Folders.PersistentData = folder;
+    }
+
+    public void Dispose()
+    {
+        log.Dispose();
+        Runtime.Reset();
+        LaunchOptions.Current = new LaunchOptions();
+        AnalyticsManager.Reset();
+        Folders.PersistentData = folderBefore;
+        try { Directory.Delete(folder, true); } catch (IOException) { }
+        Log.Console = true;
+    }
+
+    [Fact]
+    public void TheBlueprintsPinTutorialPointsAtTheLevelsPinWhichTheAutopilotTapsForTheMachinesHelp()
+    {
+        LaunchOptions.Current = new LaunchOptions { DataDir = folder, Scene = "0-2", Autoplay = true };
+        GameStartup.RegisterScenes();
+        SaveManager.Load();
+        AnalyticsManager.Reset();
+        AnalyticsManager.Load();
+        QuirraSound.Load();
+        TutorialManager.Load();
+        // The blueprint's first tutorials are behind this child, so its next opening asks for the pin.
+        foreach (var t in new[] { "obstacle-1", "obstacle-2" }) SaveManager.AddTutorial(t);
+        SaveManager.CurrentLevelData = new LevelData(0, 2);
+        host.LoadScene("0-2");
+        host.Frame();
+        Assert.NotNull(HomeCanvas.instance);
+        Assert.Same(HomeCanvas.instance, LevelServices.HelpPin);
+
+        bool pointed = false, enabled = false;
+        bool helped = host.RunUntil(() =>
+        {
+            if (TutorialManager.instance.CheckCurrentTutorial(HomeCanvas.PinTutorial, 0) && TutorialManager.instance.isTutorial)
+            {
+                pointed |= TutorialManager.instance.PointedTarget?.SceneObject.Name == HomeCanvas.PinObjectName;
+                enabled |= HomeCanvas.instance.IsPinEnabled;
+            }
+            return log.Contains("(help)");
+        }, 60 * 120);
+        Assert.True(helped, "the pin's tap replayed the machine's help and reopened the blueprint");
+        Assert.True(pointed, "the tutorial pointed at the level's pin");
+        Assert.True(enabled, "the pin took touches while the tutorial asked for it");
+        Assert.Contains("Autoplay taps HelpPin for the tutorial pin-1", log.Texts);
+        Assert.True(SaveManager.CheckTutorial(HomeCanvas.PinTutorial));
+        var events = File.ReadAllText(Path.Combine(folder, LocalAnalyticsClient.FileName));
+        Assert.Contains(AnalyticsManager.EventTouchPin, events);
+    }
+}
