@@ -17,6 +17,7 @@ public static class ParentsWiring
             s.SetVOChannelVolume(v);
         };
         ParentsSettings.ApplyMusic = v => QuirraSound.instance?.SetMusicChannelVolume(v);
+        ParentsSettings.ApplyVoice = VoiceCommands.Apply;
         ParentsSettings.ApplyFullScreen = on => Screen.FullScreenRequest = on;
         ParentsSettings.MicrophoneGranted = () => MicrophonePermission.IsGranted;
         ParentsSettings.SetMicrophone = MicrophonePermission.Set;

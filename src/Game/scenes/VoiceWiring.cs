@@ -43,7 +43,7 @@ public static class VoiceWiring
         new SceneObject("Sonri ASR Manager").AddComponent<SonriASRManager>();
         if (VoiceFileDriver.Requested) new SceneObject("Voice File Driver").AddComponent<VoiceFileDriver>();
         if (console?.VoiceButton == null) return;
-        if (!SonriASRManager.CheckPermissions()) console.SceneObject.AddComponent<LateVoice>();
+        console.SceneObject.AddComponent<VoiceAvailability>();
         var feedback = console.VoiceButton.SceneObject.AddComponent<VoiceButtonFeedback>();
         feedback.Bubble = VoiceDialog.Picture("bubble");
         feedback.Hearing = VoiceDialog.Picture("hearing");
@@ -71,25 +71,43 @@ public static class VoiceWiring
     }
 
     /// <summary>
-    /// A level that opened before voice was ready (straight from the command line, or the microphone
-    /// allowed later) offers the voice mode as soon as it is.
+    /// Keeps the console's voice mode in step with whether voice can be used: a level that opened before
+    /// voice was ready (straight from the command line, or the microphone allowed later) offers the voice
+    /// mode as soon as it is; voice switched off by a grown-up, or the microphone taken back, leaves the
+    /// voice mode at once, stops listening and hides the toggle.
     /// </summary>
-    public sealed class LateVoice : Behaviour
+    public sealed class VoiceAvailability : Behaviour
     {
+        private bool shown;
+
+        protected override void Start() => shown = SonriASRManager.CheckPermissions();
+
         protected override void Update()
         {
-            if (!SonriASRManager.CheckPermissions()) return;
-            var holder = GetComponent<GameCanvas>()?.ToggleButton?.Transform.Parent;
-            holder?.SceneObject.SetActive(true);
-            Log.Info("Voice commands ready: the console offers the voice mode");
-            Enabled = false;
+            bool usable = SonriASRManager.CheckPermissions();
+            if (usable == shown) return;
+            shown = usable;
+            var console = GetComponent<GameCanvas>();
+            if (console == null) return;
+            var holder = console.ToggleButton?.Transform.Parent;
+            if (usable)
+            {
+                holder?.SceneObject.SetActive(true);
+                Log.Info("Voice commands ready: the console offers the voice mode");
+                return;
+            }
+            SpeechRecognizers.Shared?.StopListening();
+            if (console.consoleMode == GameCanvas.VoiceMode) console.ToggleConsoleControls();
+            holder?.SceneObject.SetActive(false);
+            Log.Info("Voice commands unavailable: the console keeps to its buttons");
         }
     }
 
     /// <summary>The console's view of the shared recogniser; absent until the set-up made one that works.</summary>
     public sealed class RecognizerListener : IVoiceListener
     {
-        private static ISpeechRecognizer R => SpeechRecognizers.Shared;
+        // Switched off by a grown-up, the recogniser counts as absent.
+        private static ISpeechRecognizer R => VoiceCommands.IsOn ? SpeechRecognizers.Shared : null;
         public bool Exists => R != null;
         public bool IsInitialized => R?.IsInitialized ?? false;
         public int State => (int)(R?.State ?? RecognizerState.NeedsDecodingGraph);

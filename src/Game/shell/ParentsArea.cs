@@ -13,7 +13,7 @@ namespace Kivo.Trellan;
 /// </summary>
 public static class ParentsSettings
 {
-    public const string SoundPref = "sound-volume", MusicPref = "music-volume", VoicePref = "voice-commands",
+    public const string SoundPref = "sound-volume", MusicPref = "music-volume", VoicePref = Zibworks.Game.VoiceCommands.Pref,
         OneSwitchPref = "one-switch", FullScreenPref = "full-screen";
     public const int Steps = 10;
 

@@ -63,11 +63,13 @@ public class SonriASRInitialize : Behaviour
     {
         instance = this;
         MicrophonePermission.Changed += OnPermissionChanged;
+        VoiceCommands.Switched += OnPermissionChanged;
     }
 
     protected override void OnDestroy()
     {
         MicrophonePermission.Changed -= OnPermissionChanged;
+        VoiceCommands.Switched -= OnPermissionChanged;
         if (instance == this) instance = null;
     }
 
@@ -111,6 +113,13 @@ public class SonriASRInitialize : Behaviour
     public IEnumerator RequestAuthorization()
     {
         if (MicrophonePermission.FromVoiceFiles) { InitSonriASR(); yield break; }
+        if (!VoiceCommands.IsOn)
+        {
+            // A grown-up switched voice commands off: no microphone question, no microphone.
+            Log.Info("Voice commands are off in the parents' settings: the microphone is not asked for");
+            EndWithoutVoice("voice commands are off in the parents' settings");
+            yield break;
+        }
         // Looked for once per set-up ("Try Again" does not look again), on the main thread: the sound
         // library's devices are opened from one thread only, so the game's own output is never disturbed.
         microphone ??= (MicrophonePermission.MicrophonePresent(out var reason), reason);
@@ -227,10 +236,11 @@ public class SonriASRInitialize : Behaviour
         isInitialized = true;
     }
 
-    /// <summary>A grown-up turned the microphone on later: voice starts now, without a restart.</summary>
+    /// <summary>A grown-up turned the microphone or voice commands on later: voice starts now, without a restart.</summary>
     private void OnPermissionChanged(bool granted)
     {
-        if (!granted || !isInitialized || (recognizer?.IsInitialized ?? false)) return;
+        if (!granted || !MicrophonePermission.IsGranted || !VoiceCommands.IsOn) return;
+        if (!isInitialized || (recognizer?.IsInitialized ?? false)) return;
         if (VoiceDialog.Showing != null) return;
         if (!MicrophonePermission.MicrophonePresent(out _)) return;
         Unavailable = "";

@@ -146,11 +146,11 @@ public class SonriASRManager : Behaviour
     public void UnwindAppAudio() => Log.Info("Unwinding app audio");
     public void SonriASRReadyToListenAfterInterrupt() => Log.Info("App ready to listen again...");
 
-    /// <summary>The recogniser is up and the grown-up allowed the microphone.</summary>
+    /// <summary>The recogniser is up, the grown-up allowed the microphone and left voice commands on.</summary>
     public static bool CheckPermissions()
     {
         var r = SpeechRecognizers.Shared;
-        return r != null && r.IsInitialized && MicrophonePermission.IsGranted;
+        return r != null && r.IsInitialized && MicrophonePermission.IsGranted && VoiceCommands.IsOn;
     }
 
     private static void Raise(VoiceSignal cue, string text)

@@ -163,4 +163,33 @@ public sealed class VoiceCommandTests
             Assert.False(SaveManager.CheckPermissions());
         }
     }
+
+    [Fact]
+    public void VoiceSwitchedOffLeavesTheVoiceModeAtOnceAndSwitchedOnOffersItAgain()
+    {
+        var (fx, _) = Level();
+        using (fx)
+        {
+            var console = GameCanvas.instance;
+            var toggle = console.ToggleButton.Transform.Parent.SceneObject;
+            Assert.True(toggle.ActiveSelf);
+            console.ToggleConsoleVoice();
+            fx.Host.Seconds(1.2f);
+            console.ToggleListening();
+            Assert.Equal(RecognizerState.Listening, fx.Recognizer.State);
+
+            VoiceCommands.Set(false);
+            Assert.Equal(RecognizerState.FinalProcessing, fx.Recognizer.State); // the microphone is let go at once
+            fx.Host.Seconds(1.2f);
+            Assert.Equal(GameCanvas.ControlsMode, console.consoleMode);
+            Assert.False(toggle.ActiveSelf);
+            Assert.False(ConsoleServices.Voice.Exists);
+            Assert.False(SaveManager.CheckPermissions());
+
+            VoiceCommands.Set(true);
+            fx.Host.Frame();
+            Assert.True(toggle.ActiveSelf);
+            Assert.True(ConsoleServices.Voice.Exists);
+        }
+    }
 }

@@ -53,8 +53,9 @@ internal sealed class FakeRecognizer : ISpeechRecognizer
 internal sealed class FakeMicrophone : IAudioInput
 {
     public bool Present = true;
+    public int Opens;
     public string Name => "fake microphone";
-    public bool Open(out string error) { error = Present ? null : "no microphone found"; return Present; }
+    public bool Open(out string error) { Opens++; error = Present ? null : "no microphone found"; return Present; }
     public void Start() { }
     public int Read(Span<short> buffer) { buffer.Clear(); return 0; }
     public void Stop() { }

@@ -34,6 +34,7 @@ internal sealed class VoiceFixture : IDisposable
         Log.Dispose();
         Zibworks.Engine.Platform.Log.Console = true;
         VoiceDialog.Showing?.Answer(-1);
+        Prefs.DeleteKey(VoiceCommands.Pref); // the preferences are shared with the rest of the run
         Runtime.Reset();
         SpeechRecognizers.Shared = null;
         Microphone.Create = previousMic;
@@ -261,5 +262,28 @@ public sealed class VoiceSetupTests
         Assert.True(setup.isInitialized);
         Assert.False(SonriASRManager.CheckPermissions());
         Assert.Contains(fx.Log.Texts, t => t.StartsWith("SonriASR SDK was not initialized properly"));
+    }
+
+    [Fact]
+    public void WithVoiceCommandsSwitchedOffNothingIsAskedUntilAGrownUpSwitchesThemOn()
+    {
+        using var fx = new VoiceFixture();
+        VoiceCommands.Set(false);
+        var setup = StartSetUp(fx);
+        Assert.True(setup.isInitialized);
+        Assert.Null(VoiceDialog.Showing);
+        Assert.Equal(0, fx.Mic.Opens);
+        Assert.Contains("off", setup.Unavailable);
+
+        // Allowing the microphone alone does not start voice while the switch is off.
+        MicrophonePermission.Set(true);
+        fx.Host.Frame();
+        Assert.DoesNotContain(fx.Recognizer.Calls, c => c.StartsWith("init"));
+        Assert.False(SonriASRManager.CheckPermissions());
+
+        VoiceCommands.Set(true);
+        fx.Host.Frame();
+        Assert.Contains("prepare sampleDG", fx.Recognizer.Calls);
+        Assert.True(SonriASRManager.CheckPermissions());
     }
 }
