@@ -10,6 +10,9 @@ namespace Kivo.Trellan;
 /// one shape and one corner of the screen. Only the named shape dropped in the named corner gets through;
 /// any other drop puts the shapes back and asks a new question. The object needs a box collider covering
 /// the screen so that drags and releases anywhere reach it.
+/// A lucky random drop gets through about once in a hundred, so a child who keeps dragging would get
+/// through sooner or later: after a few wrong drops in a row the shapes rest for a while (longer each
+/// time) and the gate says so; the count starts afresh after a right drop.
 /// </summary>
 public sealed class ParentsGate : Behaviour
 {
@@ -47,6 +50,15 @@ public sealed class ParentsGate : Behaviour
     public const float CloseDelaySeconds = 0.05f;
     private float closeTimer = -1f;
 
+    public const int WrongDropsBeforeRest = 3;
+    public const float FirstRestSeconds = 120f, LongestRestSeconds = 960f;
+    /// <summary>Wrong drops since the last right one or the last rest, and rests so far; shared like the state.</summary>
+    public static int wrongDropsInARow, rests;
+    /// <summary>Real time (seconds since start) until which the shapes rest.</summary>
+    public static float restingUntil = -1f;
+    public static bool IsResting => Time.RealElapsed < restingUntil;
+    private bool showingRest;
+
     static ParentsGate()
     {
         Button.ParentGateIsPushed = () => state != State.Pulled;
@@ -54,6 +66,8 @@ public sealed class ParentsGate : Behaviour
         {
             state = State.Pulled;
             useSpanish = false;
+            wrongDropsInARow = rests = 0;
+            restingUntil = -1f;
             random = new Random();
             opener = new SystemBrowser();
             Button.ParentGateIsPushed = () => state != State.Pulled;
@@ -103,7 +117,9 @@ public sealed class ParentsGate : Behaviour
         state = State.Pushed;
         lockState = LockState.WaitingForTouchDown;
         if (displayParent != null) displayParent.Transform.Position = pushedPosition;
-        foreach (var t in Tokens) if (t != null) t.Transform.Position = t.pushedPosition;
+        foreach (var t in Tokens) if (t != null) t.Transform.Position = IsResting ? t.pulledPosition : t.pushedPosition;
+        showingRest = IsResting;
+        if (showingRest) SetInstructionText();
     }
 
     public void Pull()
@@ -128,6 +144,31 @@ public sealed class ParentsGate : Behaviour
             if (closeTimer < 0f) Pull();
         }
         if (state == State.Pushed && Input.GetKeyDown(Key.Space)) Pull();
+        if (state != State.Pushed) return;
+        if (showingRest && !IsResting)
+        {
+            // The rest is over: a fresh question and the shapes back.
+            showingRest = false;
+            Shuffle();
+            foreach (var t in Tokens) if (t != null) t.Transform.Position = t.pushedPosition;
+        }
+        else if (showingRest && (int)RestMinutesLeft != shownMinutes) SetInstructionText();
+    }
+
+    private int shownMinutes = -1;
+    private static float RestMinutesLeft => MathF.Ceiling(Math.Max(0f, restingUntil - Time.RealElapsed) / 60f);
+
+    /// <summary>Too many wrong drops in a row: the shapes go away for a while, longer at each rest.</summary>
+    private void Rest()
+    {
+        float seconds = Math.Min(LongestRestSeconds, FirstRestSeconds * MathF.Pow(2, rests));
+        rests++;
+        wrongDropsInARow = 0;
+        restingUntil = Time.RealElapsed + seconds;
+        showingRest = true;
+        foreach (var t in Tokens) if (t != null) t.Transform.Position = t.pulledPosition;
+        Log.Info("Parents gate: " + WrongDropsBeforeRest + " wrong drops in a row, the shapes rest for " + seconds + " s");
+        SetInstructionText();
     }
 
     public void Shuffle()
@@ -148,6 +189,13 @@ public sealed class ParentsGate : Behaviour
     /// <summary>The instruction in the chosen language for the current corner and shape.</summary>
     public string Instruction()
     {
+        if (showingRest && IsResting)
+        {
+            int m = Math.Max(1, (int)RestMinutesLeft);
+            return useSpanish
+                ? "Demasiados intentos.\nVuelve a intentarlo\nen " + m + (m == 1 ? " minuto" : " minutos")
+                : "Too many tries.\nPlease try again\nin " + m + (m == 1 ? " minute" : " minutes");
+        }
         int d = (int)direction, s = (int)targetTokenType;
         return useSpanish
             ? "Coloca la figura " + ShapesSpanish[s] + "\nen el lugar indicado: \n" + CornersSpanish[d]
@@ -156,6 +204,7 @@ public sealed class ParentsGate : Behaviour
 
     public void SetInstructionText()
     {
+        shownMinutes = showingRest ? (int)RestMinutesLeft : -1;
         if (instructionText != null) instructionText.Text = Instruction();
     }
 
@@ -177,7 +226,7 @@ public sealed class ParentsGate : Behaviour
 
     public void SetActiveToken(ParentsGateToken.TokenPosition theTokenPosition, ParentsGateToken.TokenType theTokenType)
     {
-        if (state != State.Pushed || lockState != LockState.WaitingForTouchDown) return;
+        if (state != State.Pushed || lockState != LockState.WaitingForTouchDown || IsResting) return;
         lockState = LockState.Moving;
         activeTokenPosition = theTokenPosition;
         activeTokenType = theTokenType;
@@ -203,6 +252,7 @@ public sealed class ParentsGate : Behaviour
         if (PositionIsInCorrectCorner(info.screenPosition) && activeTokenType == targetTokenType)
         {
             lockState = LockState.WaitingForTouchDown;
+            wrongDropsInARow = rests = 0;
             Success();
             return;
         }
@@ -210,6 +260,7 @@ public sealed class ParentsGate : Behaviour
         foreach (var t in Tokens) if (t != null) t.Transform.Position = t.pushedPosition;
         Shuffle();
         lockState = LockState.WaitingForTouchDown;
+        if (++wrongDropsInARow >= WrongDropsBeforeRest) Rest();
     }
 
     /// <summary>Whether a release point (screen pixels, origin bottom-left) lies in the asked corner.</summary>

@@ -118,9 +118,9 @@ public class ParentsGateTests
         var shape = rightShape ? g.targetTokenType : (ParentsGateToken.TokenType)(((int)g.targetTokenType + 1) % 3);
         var corner = rightCorner ? g.direction : (ParentsGate.Direction)(((int)g.direction + 1) % 4);
         var homes = new[] { g.leftToken, g.centerToken, g.rightToken }.Select(t => t.pushedPosition).ToArray();
-        var questions = new HashSet<string>();
+        const int tries = ParentsGate.WrongDropsBeforeRest - 1; // the next wrong drop sends the shapes to rest
         int changed = 0;
-        for (int i = 0; i < 12; i++)
+        for (int i = 0; i < tries; i++)
         {
             string before = g.Instruction() + string.Concat(new[] { g.leftToken, g.centerToken, g.rightToken }.Select(t => t.tokenType));
             shape = rightShape ? g.targetTokenType : (ParentsGateToken.TokenType)(((int)g.targetTokenType + 1) % 3);
@@ -128,16 +128,45 @@ public class ParentsGateTests
             Drag(s, TokenOf(g, shape), CornerPoint(corner));
             string after = g.Instruction() + string.Concat(new[] { g.leftToken, g.centerToken, g.rightToken }.Select(t => t.tokenType));
             if (after != before) changed++;
-            questions.Add(g.Instruction());
         }
         Assert.Empty(s.Opener.Opened);
         Assert.Equal(ParentsGate.State.Pushed, ParentsGate.state);
         Assert.Equal(ParentsGate.LockState.WaitingForTouchDown, g.lockState);
         Assert.Equal(homes, new[] { g.leftToken, g.centerToken, g.rightToken }.Select(t => t.Transform.Position));
-        Assert.True(questions.Count > 3, "the question should change between tries");
-        Assert.True(changed >= 9, "reshuffled " + changed + " of 12");
-        Assert.Equal(12, s.Analytics.Events.Count(e => e == "TRELLAN_PARENT_GATE_FAILURE"));
+        Assert.Equal(tries, changed); // a new question each time
+        Assert.Equal(tries, s.Analytics.Events.Count(e => e == "TRELLAN_PARENT_GATE_FAILURE"));
     }
+
+    [Fact]
+    public void AfterThreeWrongDropsInARowTheShapesRestAndComeBackWithANewQuestion()
+    {
+        var s = Make(seed: 5);
+        Link("https://example.org/").Pressed();
+        var g = s.Gate;
+        for (int i = 0; i < ParentsGate.WrongDropsBeforeRest; i++)
+            Drag(s, TokenOf(g, g.targetTokenType), CornerPoint((ParentsGate.Direction)(((int)g.direction + 1) % 4)));
+        Assert.True(ParentsGate.IsResting);
+        Assert.Equal("Too many tries.\nPlease try again\nin 2 minutes", g.instructionText.Text);
+        Assert.All(new[] { g.leftToken, g.centerToken, g.rightToken }, t => Assert.Equal(-1000, t.Transform.Position.Y));
+
+        // Closing and opening the gate again does not end the rest.
+        g.Pull(); Link("https://example.org/").Pressed();
+        Assert.True(ParentsGate.IsResting);
+        g.SetActiveToken(ParentsGateToken.TokenPosition.Left, g.leftToken.tokenType);
+        Assert.Equal(ParentsGate.LockState.WaitingForTouchDown, g.lockState);
+
+        s.Host.Seconds(61f);
+        Assert.EndsWith("in 1 minute", g.instructionText.Text);
+        s.Host.Seconds(60f);
+        Assert.False(ParentsGate.IsResting);
+        Assert.StartsWith("Drag the ", g.instructionText.Text);
+        Drag(s, TokenOf(g, g.targetTokenType), CornerPoint(g.direction));
+        Assert.Equal(new[] { "https://example.org/" }, s.Opener.Opened);
+
+        // A right drop starts the count afresh, so the next rest is the first again.
+        Assert.Equal(0, ParentsGate.rests);
+    }
+
 
     [Theory]
     [InlineData(ParentsGate.Direction.TopLeft, 100, 1000, true)]
@@ -221,20 +250,27 @@ public class ParentsGateTests
     public void AThousandRandomDragsDoNotGetThrough()
     {
         var s = Make(seed: 3);
-        Link("https://example.org/").Pressed();
+        var link = Link("https://example.org/");
+        link.Pressed();
         var rng = new Random(20240530);
         var tokens = new[] { s.Gate.leftToken, s.Gate.centerToken, s.Gate.rightToken };
-        int through = 0;
         for (int i = 0; i < 1000; i++)
         {
-            // A child grabs any shape and lets go anywhere on the screen.
-            var token = tokens[rng.Next(3)];
+            // A child grabs a shape where it stands and lets go anywhere on the screen; when the gate
+            // has gone (a tap on its close button) the child finds the link again.
+            if (ParentsGate.state == ParentsGate.State.Pulled) { s.Host.Tap(ScreenOf(s, link.Transform.Position)); continue; }
+            var from = ScreenOf(s, tokens[rng.Next(3)].pushedPosition);
             var to = new Vector2(rng.Next(1, 1920), rng.Next(1, 1080));
-            Drag(s, token, to);
-            if (s.Opener.Opened.Count > 0) { through++; s.Opener.Opened.Clear(); Link("https://example.org/").Pressed(); }
+            s.Host.PointerDown(from); s.Host.Frame();
+            s.Host.PointerMove((from + to) / 2); s.Host.Frame();
+            s.Host.PointerMove(to); s.Host.Frame();
+            s.Host.PointerUp(to); s.Host.Frame();
         }
-        // Right shape (1/3) and right corner (about 2% of the screen): a lucky drop is about one in 150.
-        Assert.True(through <= 20, through + " of 1000 random drags opened the link");
+        Assert.Empty(s.Opener.Opened);
+        // A lucky drop is about one in a hundred; the rest after three wrong ones keeps the child to a
+        // handful of judged drops in the minute these thousand drags take.
+        Assert.Equal(ParentsGate.WrongDropsBeforeRest, s.Analytics.Events.Count(e => e == "TRELLAN_PARENT_GATE_FAILURE"));
+        Assert.True(ParentsGate.IsResting);
     }
 
     public static TheoryData<string, bool> Addresses => new()
