@@ -59,6 +59,21 @@ public sealed class Camera : Behaviour
     /// <summary>Enabled cameras in drawing order (by depth).</summary>
     public static IReadOnlyList<Camera> AllCameras => enabled.Where(c => c.IsActiveAndEnabled).OrderBy(c => c.Depth).ToList();
 
+    /// <summary>Place of a camera in <see cref="AllCameras"/> (-1 when not there), found without building the list.</summary>
+    internal static int RankByDepth(Camera cam)
+    {
+        int at = enabled.IndexOf(cam);
+        if (at < 0 || !cam.IsActiveAndEnabled) return -1;
+        int rank = 0;
+        for (int i = 0; i < enabled.Count; i++)
+        {
+            var c = enabled[i];
+            if (i == at || !c.IsActiveAndEnabled) continue;
+            if (c.Depth < cam.Depth || (c.Depth == cam.Depth && i < at)) rank++;
+        }
+        return rank;
+    }
+
     /// <summary>
     /// Fills <paramref name="into"/> with the enabled cameras in the order the frame draws them: those that
     /// draw into a target first, then by depth, ties in enabling order. Sorted by insertion, so a frame allocates nothing.

@@ -20,28 +20,33 @@ public sealed class CanvasGroup : Behaviour
     {
         float a = 1f;
         for (; t != null; t = t.Parent)
-            foreach (var c in t.SceneObject.Components)
-                if (c is CanvasGroup g && g.IsActiveAndEnabled)
+        {
+            // By index: a foreach over the read-only view would box an enumerator per object, per frame.
+            var comps = t.SceneObject.components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is CanvasGroup g && g.IsActiveAndEnabled)
                 {
                     a *= Math.Clamp(g.Alpha, 0f, 1f);
                     if (g.IgnoreParentGroups) return a;
                 }
+        }
         return a;
     }
 
     /// <summary>Whether touches may reach the object: no enabled group on or above it blocks them.</summary>
-    public static bool AllowsRaycasts(Transform t) => Walk(t, g => g.BlocksRaycasts);
+    public static bool AllowsRaycasts(Transform t) => Walk(t, static g => g.BlocksRaycasts);
 
     /// <summary>Whether presses count: every enabled group on or above the object is interactable.</summary>
-    public static bool AllowsInteraction(Transform t) => Walk(t, g => g.Interactable);
+    public static bool AllowsInteraction(Transform t) => Walk(t, static g => g.Interactable);
 
     private static bool Walk(Transform t, Func<CanvasGroup, bool> allows)
     {
         for (; t != null; t = t.Parent)
         {
             bool stop = false;
-            foreach (var c in t.SceneObject.Components)
-                if (c is CanvasGroup g && g.IsActiveAndEnabled)
+            var comps = t.SceneObject.components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is CanvasGroup g && g.IsActiveAndEnabled)
                 {
                     if (!allows(g)) return false;
                     if (g.IgnoreParentGroups) stop = true;

@@ -19,7 +19,7 @@ public sealed class EventSystem : Behaviour
     private static readonly List<EventSystem> enabledSystems = new();
     private readonly List<TouchHit> hits = new();
     private readonly PointerEventData data = new();
-    private bool wasHeld;
+    private bool wasHeld, located;
 
     /// <summary>The enabled event system (the last one enabled or made current).</summary>
     public static EventSystem Current
@@ -70,11 +70,32 @@ public sealed class EventSystem : Behaviour
     public List<TouchHit> RaycastAll(Vector2 screen)
     {
         var list = new List<TouchHit>();
-        var casters = TouchCaster.enabled.Where(c => c.IsActiveAndEnabled && c.Canvas != null && c.Canvas.IsActiveAndEnabled).ToArray();
-        var ranks = TouchCaster.RankRoots(casters.Select(c => c.Canvas.RootCanvas));
-        foreach (var caster in casters) caster.Raycast(screen, list, ranks[caster.Canvas.RootCanvas]);
-        var comparer = Comparer<TouchHit>.Create(TouchCaster.FrontFirst);
-        return list.OrderBy(h => h, comparer).ToList();
+        RaycastInto(screen, list);
+        return list;
+    }
+
+    // Kept between frames: a raycast makes no garbage.
+    private readonly List<TouchCaster> casters = new();
+    private readonly List<Canvas> roots = new();
+    private readonly List<int> ranks = new();
+    private static readonly Comparison<TouchHit> frontFirst = TouchCaster.FrontFirst;
+
+    private void RaycastInto(Vector2 screen, List<TouchHit> into)
+    {
+        into.Clear();
+        casters.Clear();
+        roots.Clear();
+        foreach (var c in TouchCaster.enabled)
+            if (c.IsActiveAndEnabled && c.Canvas != null && c.Canvas.IsActiveAndEnabled)
+            {
+                casters.Add(c);
+                var root = c.Canvas.RootCanvas;
+                if (!roots.Contains(root)) roots.Add(root);
+            }
+        TouchCaster.RankRoots(roots, ranks);
+        foreach (var caster in casters) caster.Raycast(screen, into, ranks[roots.IndexOf(caster.Canvas.RootCanvas)]);
+        // The order is total (a graphic's place in its root canvas is unique), so an unstable sort is exact.
+        into.Sort(frontFirst);
     }
 
     private void Process()
@@ -82,14 +103,18 @@ public sealed class EventSystem : Behaviour
         // The frame's downs and ups in the order they came: a press and release between two frames is
         // still a press, an up and a click, each raised where the pointer was at that moment.
         bool pressedNow = false;
-        foreach (var e in Input.PointerEvents)
+        var events = Input.PointerEvents;
+        for (int i = 0; i < events.Count; i++)
         {
+            var e = events[i];
             if (e.Down == wasHeld) continue;
             var at = Locate(e.Position);
             if (e.Down) { wasHeld = pressedNow = true; Press(at); }
             else { wasHeld = false; Release(); }
         }
-        Locate(Input.PointerPosition);
+        // A pointer that stands still meets what it met: no raycast until it moves or presses.
+        if (events.Count > 0 || Input.PointerPosition != data.Position || !located) Locate(Input.PointerPosition);
+        else { data.Reset(); data.Delta = Vector2.Zero; }
         wasHeld = Input.PointerHeld;
         if (wasHeld && !pressedNow) Move();
     }
@@ -100,8 +125,8 @@ public sealed class EventSystem : Behaviour
         data.Reset();
         data.Delta = pos - data.Position;
         data.Position = pos;
-        hits.Clear();
-        hits.AddRange(RaycastAll(pos));
+        located = true;
+        RaycastInto(pos, hits);
         var hit = hits.Count > 0 ? hits[0] : default;
         data.PointerCurrentRaycast = hit.Object;
         UpdateHover(hit);

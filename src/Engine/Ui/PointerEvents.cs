@@ -76,8 +76,12 @@ public static class ExecuteEvents
 
     public static bool CanHandle<T>(SceneObject o) where T : class, IEventSystemHandler
     {
-        foreach (var c in o.Components)
+        var comps = o.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
             if (c is T && c is not Behaviour { Enabled: false } && !c.IsDestroyed && o.ActiveInHierarchy) return true;
+        }
         return false;
     }
 

@@ -78,12 +78,7 @@ public sealed class TouchCaster : Behaviour
         public int Index;
     }
 
-    private static int CameraRank(Camera cam)
-    {
-        var all = Camera.AllCameras;
-        for (int i = 0; i < all.Count; i++) if (all[i] == cam) return i;
-        return -1;
-    }
+    private static int CameraRank(Camera cam) => Camera.RankByDepth(cam);
 
     private void Collect(SceneObject o, TouchCaster owner, int layer, int order, bool isRoot, ref Walk w)
     {
@@ -142,44 +137,53 @@ public sealed class TouchCaster : Behaviour
 
     /// <summary>
     /// Numbers the root canvases in the order they draw when nothing else separates them: overlays in
-    /// the order they were enabled, the others in hierarchy order.
+    /// the order they were enabled, the others in hierarchy order. <paramref name="ranks"/>[i] is the
+    /// rank of <paramref name="roots"/>[i] (the roots are distinct).
     /// </summary>
-    internal static Dictionary<Canvas, int> RankRoots(IEnumerable<Canvas> roots)
+    internal static void RankRoots(List<Canvas> roots, List<int> ranks)
     {
-        var list = roots.Distinct().ToList();
-        var keys = list.ToDictionary(r => r, HierarchyKey);
-        list.Sort((a, b) =>
+        int n = roots.Count;
+        while (keyPool.Count < n) keyPool.Add(new List<int>());
+        for (int i = 0; i < n; i++) HierarchyKey(roots[i], keyPool[i]);
+        ranks.Clear();
+        // A handful of canvases: counting those that draw before each one needs no sorted copy.
+        for (int i = 0; i < n; i++)
         {
-            bool oa = a.IsOverlay, ob = b.IsOverlay;
-            if (oa != ob) return oa ? 1 : -1;
-            if (oa) return Canvas.enabled.IndexOf(a).CompareTo(Canvas.enabled.IndexOf(b));
-            var ka = keys[a]; var kb = keys[b];
-            for (int i = 0; i < Math.Min(ka.Count, kb.Count); i++)
-                if (ka[i] != kb[i]) return ka[i].CompareTo(kb[i]);
-            return ka.Count.CompareTo(kb.Count);
-        });
-        var ranks = new Dictionary<Canvas, int>();
-        for (int i = 0; i < list.Count; i++) ranks[list[i]] = i;
-        return ranks;
+            int rank = 0;
+            for (int j = 0; j < n; j++)
+                if (j != i && DrawsBefore(roots[j], keyPool[j], roots[i], keyPool[i])) rank++;
+            ranks.Add(rank);
+        }
+    }
+
+    private static readonly List<List<int>> keyPool = new();
+
+    private static bool DrawsBefore(Canvas a, List<int> ka, Canvas b, List<int> kb)
+    {
+        bool oa = a.IsOverlay, ob = b.IsOverlay;
+        if (oa != ob) return !oa;
+        if (oa) return Canvas.enabled.IndexOf(a) < Canvas.enabled.IndexOf(b);
+        for (int i = 0; i < Math.Min(ka.Count, kb.Count); i++)
+            if (ka[i] != kb[i]) return ka[i] < kb[i];
+        return ka.Count < kb.Count;
     }
 
     /// <summary>Scene, then sibling indices from the scene root down: the order the frame walks objects in.</summary>
-    private static List<int> HierarchyKey(Canvas c)
+    private static void HierarchyKey(Canvas c, List<int> key)
     {
-        var key = new List<int>();
+        key.Clear();
         var t = c.Transform;
         for (; t.Parent != null; t = t.Parent) key.Add(IndexOf(t.Parent.Children, t));
         var top = t.SceneObject;
-        int scene = 0, found = -1;
-        foreach (var s in SceneManager.LoadedScenes)
+        int found = -1;
+        for (int s = 0; s < SceneManager.LoadedSceneCount; s++)
         {
-            if (s == top.Scene) { found = scene; key.Add(IndexOf(s.Roots, top)); break; }
-            scene++;
+            var scene = SceneManager.LoadedSceneAt(s);
+            if (scene == top.Scene) { found = s; key.Add(IndexOf(scene.Roots, top)); break; }
         }
         if (found < 0) key.Add(0);
         key.Add(found);
         key.Reverse();
-        return key;
     }
 
     private static int IndexOf<T>(IReadOnlyList<T> list, T item) where T : class
