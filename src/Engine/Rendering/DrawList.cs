@@ -229,7 +229,12 @@ public sealed class DrawList
         for (int i = 1; i < n && sorted; i++) sorted = Compare(span[i - 1], span[i]) <= 0;
         if (sorted) return;
         // Sorting small keys and moving each item once is much cheaper than sorting the items themselves.
-        if (keys.Length < n) { keys = new SortKey[n]; scratch = new DrawItem[n]; order = new int[n]; }
+        if (keys.Length < n)
+        {
+            // Grown by doubling: a list whose length creeps up frame by frame would otherwise allocate every frame.
+            int size = Math.Max(n, keys.Length * 2);
+            keys = new SortKey[size]; scratch = new DrawItem[size]; order = new int[size];
+        }
         var index = order;
         for (int i = 0; i < n; i++)
         {

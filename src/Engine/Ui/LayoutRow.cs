@@ -24,18 +24,32 @@ public class HorizontalLayoutGroup : Behaviour
 
     protected override void LateUpdate() => Arrange();
 
+    private readonly List<RectTransform> kids = new();
+    private readonly List<Vector2> sizes = new();
+
     /// <summary>Places the children now.</summary>
     public void Arrange()
     {
         var rt = RectTransform;
         if (rt == null) return;
-        var kids = new List<RectTransform>();
-        foreach (var c in rt.Children)
-            if (c is RectTransform k && k.SceneObject.ActiveSelf) kids.Add(k);
+        // Kept lists: the row is placed every frame.
+        var kids = this.kids;
+        var sizes = this.sizes;
+        kids.Clear();
+        sizes.Clear();
+        var children = rt.children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i] is RectTransform k && k.SceneObject.ActiveSelf) kids.Add(k);
         if (kids.Count == 0) return;
         int axis = Vertical ? 1 : 0;
-        var sizes = kids.Select(k => k.Size * (ChildScaleWidth ? new Vector2(Math.Abs(k.LocalScale.X), Math.Abs(k.LocalScale.Y)) : Vector2.One)).ToList();
-        float total = sizes.Sum(s => axis == 0 ? s.X : s.Y) + Spacing * (kids.Count - 1);
+        double sum = 0; // summed in double, as before, so the row lands on the same pixels
+        foreach (var k in kids)
+        {
+            var size = k.Size * (ChildScaleWidth ? new Vector2(Math.Abs(k.LocalScale.X), Math.Abs(k.LocalScale.Y)) : Vector2.One);
+            sizes.Add(size);
+            sum += axis == 0 ? size.X : size.Y;
+        }
+        float total = (float)sum + Spacing * (kids.Count - 1);
         if (ResizeToContent)
             rt.SetSizeWithCurrentAnchors(axis == 0, Math.Max(0, total + (axis == 0 ? Padding.X + Padding.Z : Padding.Y + Padding.W)));
         var r = rt.Rect;

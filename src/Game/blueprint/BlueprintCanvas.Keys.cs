@@ -18,10 +18,23 @@ public partial class BlueprintCanvas
     private int keyFocus = -1;
 
     /// <summary>What the keys walk through, in order: tray tools, shown slots, then Next when it is out.</summary>
-    public List<RectTransform> KeyTargets()
+    public List<RectTransform> KeyTargets() => new(FillKeyTargets());
+
+    // Asked every frame while the blueprint shows: filled into one kept list.
+    private readonly List<RectTransform> keyTargets = new();
+
+    private List<RectTransform> FillKeyTargets()
     {
-        var list = TrayTools.ToList();
-        list.AddRange(ShownSlots);
+        var list = keyTargets;
+        list.Clear();
+        if (Content != null)
+        {
+            var children = Content.Children;
+            for (int i = 0; i < children.Count; i++)
+                if (children[i] is RectTransform c && IsTrayTool(c)) list.Add(c);
+        }
+        foreach (var slot in Slots)
+            if (slot.SceneObject.ActiveInHierarchy) list.Add(slot);
         var next = nextItem?.RectTransform;
         if (currentItem != null && next != null && NextButton != null && NextButton.isShowing) list.Add(next);
         return list;
@@ -32,7 +45,7 @@ public partial class BlueprintCanvas
     {
         get
         {
-            var list = KeyTargets();
+            var list = FillKeyTargets();
             return keyFocus >= 0 && keyFocus < list.Count ? list[keyFocus] : null;
         }
     }
@@ -44,7 +57,7 @@ public partial class BlueprintCanvas
             ShowKeyFocus(null);
             return;
         }
-        var list = KeyTargets();
+        var list = FillKeyTargets();
         if (Input.GetKeyDown(Key.Back))
         {
             HandleBackKey();

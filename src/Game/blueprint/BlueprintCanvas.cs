@@ -654,8 +654,10 @@ public partial class BlueprintCanvas : Behaviour, IBlueprintScreen
     /// <summary>The tray's tools a child can take now (gaps left out).</summary>
     public IEnumerable<RectTransform> TrayTools =>
         Content == null ? Enumerable.Empty<RectTransform>() :
-        Content.Children.OfType<RectTransform>().Where(c => !c.SceneObject.IsDestroyed && c.SceneObject.GetComponent<ToolItem>() is not null &&
-                                                           c.SceneObject.GetComponent<ButtonItem>() is { Enabled: true });
+        Content.Children.OfType<RectTransform>().Where(IsTrayTool);
+
+    private static bool IsTrayTool(RectTransform c) =>
+        !c.SceneObject.IsDestroyed && c.SceneObject.GetComponent<ToolItem>() is not null && c.SceneObject.GetComponent<ButtonItem>() is { Enabled: true };
 
     /// <summary>The world centre of a rectangle (a slot's pivot is on its edge).</summary>
     public static Vector3 Centre(RectTransform rt)
@@ -673,8 +675,9 @@ public partial class BlueprintCanvas : Behaviour, IBlueprintScreen
     private void UpdateHighlights()
     {
         RectTransform overlap = null;
-        foreach (var slot in ShownSlots)
+        foreach (var slot in Slots)
         {
+            if (!slot.SceneObject.ActiveInHierarchy) continue;
             bool hit = overlap == null && dragItem != null && slot.Overlaps(dragItem);
             if (hit) overlap = slot;
             SetHighlightAlpha(slot, hit ? 0.5f : 0.25f);

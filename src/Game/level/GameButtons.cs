@@ -51,6 +51,7 @@ public interface IControlConsole
 public sealed class ConsoleState : IControlConsole
 {
     private readonly HashSet<string> enabled = new();
+    private readonly HashSet<string> scratch = new();
     private readonly Dictionary<string, Transform> buttons = new();
 
     public PathNode[] MainPath { get; set; } = Array.Empty<PathNode>();
@@ -68,7 +69,8 @@ public sealed class ConsoleState : IControlConsole
 
     public void ActivateButtons(List<string> buttonNames)
     {
-        var next = new HashSet<string>();
+        var next = scratch;
+        next.Clear();
         if (buttonNames != null && buttonNames.Count > 0)
         {
             foreach (var n in buttonNames) next.Add(n);

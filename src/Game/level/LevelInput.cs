@@ -94,13 +94,6 @@ public class Autopilot : Behaviour
     /// <summary>Takes the way as a child would: every other time by tapping its raised sign, else its arrow.</summary>
     private void Press(Player robot, IControlConsole console, string button)
     {
-        Action command = button switch
-        {
-            GameButtons.Right => () => robot.GoForward(false),
-            GameButtons.Left => () => robot.GoBackward(false),
-            GameButtons.Up => robot.GoUp,
-            _ => robot.GoDown,
-        };
         var sign = (signTaps++ % 2 == 0) ? RaisedSign(robot.decisionPoint, button) : null;
         var camera = Camera.Main;
         if (sign != null && camera != null)
@@ -112,7 +105,7 @@ public class Autopilot : Behaviour
             Input.QueueTap(new Vector2(screen.X, screen.Y));
             return;
         }
-        Tap(console, button, command);
+        Tap(console, button, robot);
     }
 
     private int signTaps;
@@ -165,13 +158,27 @@ public class Autopilot : Behaviour
             Press(robot, console, way);
             return;
         }
-        if (console.CheckInteractable(GameButtons.Action)) Tap(console, GameButtons.Action, robot.GoAction);
+        if (console.CheckInteractable(GameButtons.Action)) Tap(console, GameButtons.Action, robot);
         // Every other start is a boost, as children love the boost button.
-        else if (console.CheckInteractable(GameButtons.Right) && console.CheckInteractable(GameButtons.Boost) && starts++ % 2 == 1) Tap(console, GameButtons.Boost, robot.GoBoost);
-        else if (console.CheckInteractable(GameButtons.Right)) Tap(console, GameButtons.Right, () => robot.GoForward(false));
-        else if (console.CheckInteractable(GameButtons.Up)) Tap(console, GameButtons.Up, robot.GoUp);
-        else if (console.CheckInteractable(GameButtons.Down)) Tap(console, GameButtons.Down, robot.GoDown);
-        else if (console.CheckInteractable(GameButtons.Left)) Tap(console, GameButtons.Left, () => robot.GoBackward(false));
+        else if (console.CheckInteractable(GameButtons.Right) && console.CheckInteractable(GameButtons.Boost) && starts++ % 2 == 1) Tap(console, GameButtons.Boost, robot);
+        else if (console.CheckInteractable(GameButtons.Right)) Tap(console, GameButtons.Right, robot);
+        else if (console.CheckInteractable(GameButtons.Up)) Tap(console, GameButtons.Up, robot);
+        else if (console.CheckInteractable(GameButtons.Down)) Tap(console, GameButtons.Down, robot);
+        else if (console.CheckInteractable(GameButtons.Left)) Tap(console, GameButtons.Left, robot);
+    }
+
+    /// <summary>What a console button does, for a level built without buttons on a screen.</summary>
+    private static void Command(Player robot, string button)
+    {
+        switch (button)
+        {
+            case GameButtons.Action: robot.GoAction(); break;
+            case GameButtons.Boost: robot.GoBoost(); break;
+            case GameButtons.Right: robot.GoForward(false); break;
+            case GameButtons.Left: robot.GoBackward(false); break;
+            case GameButtons.Up: robot.GoUp(); break;
+            default: robot.GoDown(); break;
+        }
     }
 
     /// <summary>A look at the tutorial's pointer before doing what it shows.</summary>
@@ -222,11 +229,11 @@ public class Autopilot : Behaviour
     /// Taps the console's button where it is on the screen, as a child's finger would; a console
     /// without buttons on a screen (a level built bare) gets the command itself.
     /// </summary>
-    private static void Tap(IControlConsole console, string button, Action command)
+    private static void Tap(IControlConsole console, string button, Player robot)
     {
         var t = console.FindButton(button);
         if (t is RectTransform) Input.QueueTap(new Vector2(t.Position.X, t.Position.Y));
-        else command();
+        else Command(robot, button);
     }
 }
 

@@ -12,30 +12,39 @@ public partial class Player
     {
         var tween = currPathTween;
         if (tween == null) return;
+        checkTween = tween;
         float p = tween.ElapsedPercentage;
-        // Measured afresh for every record: a junction taken at once puts the robot on another path
-        // (and tween) in the middle of the check. The finish drops the tween; its frame's
-        // collectibles are still measured on the last one.
-        bool Near(float percentage)
-        {
-            if (currPathTween != null) tween = currPathTween;
-            return Vector2.Distance(Transform.Position.XY(), tween.PointAtPercentage(percentage).XY()) <= maxSpeedMultiplier * NearDistance;
-        }
 
         if (!isWaitingPoint && !isWaitingObstacle && !isWaitingDecision && !isCollecting)
         {
-            var buttons = new List<string>();
+            // One list kept for the frame's ask: the check runs every frame.
+            var buttons = frameButtons;
+            buttons.Clear();
             if (p > 0f) buttons.Add(GameButtons.Left);
             if (p < 1f) buttons.Add(GameButtons.Right);
             buttons.Add(GameButtons.Boost);
             Console?.ActivateButtons(buttons);
         }
 
-        CheckObstacles(Near);
-        CheckDecisions(Near);
+        nearCheck ??= Near;
+        CheckObstacles(nearCheck);
+        CheckDecisions(nearCheck);
         // The finish ends the tween but the collectible step still runs this frame.
-        CheckPoints(Near);
-        CheckCollectibles(Near);
+        CheckPoints(nearCheck);
+        CheckCollectibles(nearCheck);
+    }
+
+    private readonly List<string> frameButtons = new();
+    private IPathMotion checkTween;
+    private Func<float, bool> nearCheck;
+
+    // Measured afresh for every record: a junction taken at once puts the robot on another path (and
+    // tween) in the middle of the check. The finish drops the tween; its frame's collectibles are
+    // still measured on the last one.
+    private bool Near(float percentage)
+    {
+        if (currPathTween != null) checkTween = currPathTween;
+        return Vector2.Distance(Transform.Position.XY(), checkTween.PointAtPercentage(percentage).XY()) <= maxSpeedMultiplier * NearDistance;
     }
 
     private void CheckObstacles(Func<float, bool> near)

@@ -180,11 +180,26 @@ public partial class GameCanvas : Behaviour, IControlConsole
             b.interactable = enabled;   // the look; presses ask the state
             if (b == ActionButton) AnimateActionButton(enabled, false);
         }
-        // The robot asks every frame; only a real change of the set removes the hand.
-        var next = enabledBtns.Distinct().OrderBy(n => n, StringComparer.Ordinal).ToList();
-        if (next.SequenceEqual(prevEnabledBtns)) return;
+        // The robot asks every frame; only a real change of the set removes the hand. Compared in a kept
+        // list, so the frames in which nothing changes make no garbage.
+        var next = nextEnabledBtns;
+        next.Clear();
+        foreach (var n in enabledBtns)
+            if (!next.Contains(n)) next.Add(n);
+        next.Sort(StringComparer.Ordinal);
+        if (SameNames(next, prevEnabledBtns)) return;
         if (!ignorePrevBtns) HideHandReminder(0.25f, false);
-        prevEnabledBtns = next;
+        prevEnabledBtns = new List<string>(next);
+    }
+
+    private readonly List<string> nextEnabledBtns = new();
+
+    private static bool SameNames(List<string> a, List<string> b)
+    {
+        if (a.Count != b.Count) return false;
+        for (int i = 0; i < a.Count; i++)
+            if (!string.Equals(a[i], b[i], StringComparison.Ordinal)) return false;
+        return true;
     }
 
     /// <summary>Whether the console has the button and it is on now; the home button while its arm is out.</summary>
@@ -204,7 +219,13 @@ public partial class GameCanvas : Behaviour, IControlConsole
 
     public Transform FindButton(string buttonName) => FindItem(buttonName)?.Transform;
 
-    public ButtonItem FindItem(string name) => name == null ? null : Buttons.FirstOrDefault(b => b != null && b.SceneObject.Name == name);
+    public ButtonItem FindItem(string name)
+    {
+        if (name == null) return null;
+        foreach (var b in Buttons)
+            if (b != null && b.SceneObject.Name == name) return b;
+        return null;
+    }
 
     public string GetConsoleMode() => consoleMode;
 
