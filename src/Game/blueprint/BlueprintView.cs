@@ -83,8 +83,7 @@ public class BlueprintGrid : Behaviour
 {
     public Camera cam;
     private MeshRenderer meshRenderer;
-    private Vector2 builtAt = new(float.NaN, float.NaN);
-    private float builtSize = -1f;
+    private float builtSize = -1f, builtAspect = -1f;
 
     protected override void LateUpdate()
     {
@@ -95,9 +94,10 @@ public class BlueprintGrid : Behaviour
         var p = cam.Transform.Position;
         var snapped = new Vector2(MathF.Floor(p.X / 5f) * 5f, MathF.Floor(p.Y / 5f) * 5f);
         Transform.Position = new Vector3(snapped.X, snapped.Y, 0f);
-        if (snapped == builtAt && MathF.Abs(size - builtSize) < 0.5f) return;
-        builtAt = snapped;
+        // The lines are laid out around the object, which follows the camera: only a zoom needs new ones.
+        if (meshRenderer.Mesh != null && MathF.Abs(size - builtSize) < 0.5f && cam.Aspect == builtAspect) return;
         builtSize = size;
+        builtAspect = cam.Aspect;
         meshRenderer.Mesh = Build(halfW, halfH, Palette.Get("blueprint_line"));
         meshRenderer.Texture = Texture.White;
         meshRenderer.SortingOrder = -100;
