@@ -508,6 +508,12 @@ public partial class BlueprintCanvas : Behaviour, IBlueprintScreen
         ClearHighlights();
         var copy = dragItem;
         dragItem = null;
+        Drop(copy);
+    }
+
+    // Apart from the check above, which runs every frame: a closure over the copy would be made on every call.
+    private void Drop(RectTransform copy)
+    {
         var target = Slots.FirstOrDefault(s => s.SceneObject.ActiveInHierarchy && s.Overlaps(copy));
         if (target != null && AddBlueprintItem(copy, target))
         {
