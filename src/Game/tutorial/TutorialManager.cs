@@ -81,6 +81,12 @@ public sealed partial class TutorialManager : Behaviour
     {
         if (isSetup) return;
         isSetup = true;
+        SetupOnce();
+    }
+
+    // Apart from the check, which the level asks every frame: the manifest check's closure would be made on every call.
+    private void SetupOnce()
+    {
         Log.Info("Tutorial Manager Setup!");
         // The tutorial canvas lives across scenes, and so does an event system for its touches: a scene
         // being left must not take the only one with it while the next one is built.
