@@ -34,7 +34,8 @@ public static class SpriteBench
     {
         new HeadlessHost();
         MakeScene(n, MakeTexture());
-        RenderPipeline.BuildFrame();
+        // One build alone left the JIT's first runs in the figure (about three times the steady cost).
+        for (int i = 0; i < Warm.Frames; i++) RenderPipeline.BuildFrame();
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++) RenderPipeline.BuildFrame();
         sw.Stop();

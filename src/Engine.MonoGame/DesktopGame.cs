@@ -203,6 +203,12 @@ internal sealed class DesktopGame : Game
         UpdateScreenSize();
     }
 
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        if (!refused) StartMarks.FrameShown();
+    }
+
     protected override void Draw(GameTime gameTime)
     {
         base.Draw(gameTime);

@@ -30,16 +30,21 @@ public sealed class VoiceMixer
     public readonly int Rate, BufferFrames;
     /// <summary>The last buffer: left and right samples in −1..1, before the soft knee.</summary>
     public readonly float[] Mix;
-    private HashSet<AudioVoice> audible = new(), audibleNow = new();
-    private readonly HashSet<AudioVoice> renderedNow = new();
-    private readonly Dictionary<AudioVoice, Tail> lastState = new();
-    private readonly List<Tail> tails = new();
+    // Sized for more voices than the game sounds at once, and tails kept for reuse, so mixing a block
+    // while voices come and go allocates nothing.
+    private const int ExpectedVoices = 32;
+    private HashSet<AudioVoice> audible = new(ExpectedVoices), audibleNow = new(ExpectedVoices);
+    private readonly HashSet<AudioVoice> renderedNow = new(ExpectedVoices);
+    private readonly Dictionary<AudioVoice, Tail> lastState = new(ExpectedVoices);
+    private readonly List<Tail> tails = new(ExpectedVoices);
+    private readonly Stack<Tail> spare = new(ExpectedVoices);
 
     public VoiceMixer(int rate, int bufferFrames)
     {
         Rate = rate;
         BufferFrames = bufferFrames;
         Mix = new float[bufferFrames * 2];
+        for (int i = 0; i < ExpectedVoices; i++) spare.Push(new Tail());
     }
 
     /// <summary>Mixes the next buffer of every voice that is sounding now into <see cref="Mix"/>.</summary>
@@ -64,8 +69,9 @@ public sealed class VoiceMixer
         foreach (var v in audible)
         {
             if (audibleNow.Contains(v)) continue;
-            if (!renderedNow.Contains(v) && lastState.TryGetValue(v, out var t)) tails.Add(t);
-            lastState.Remove(v);
+            if (!lastState.Remove(v, out var t)) continue;
+            if (!renderedNow.Contains(v)) tails.Add(t);
+            else Release(t);
         }
         (audible, audibleNow) = (audibleNow, audible);
 
@@ -77,7 +83,11 @@ public sealed class VoiceMixer
             float to = t.Gain * (1f - (float)(t.Done + count) / ReleaseFrames);
             t.Position = Accumulate(t.Data, t.Channels, t.Frames, t.Loop, t.Position, t.Step, from, to, count, count);
             t.Done += count;
-            if (t.Done >= ReleaseFrames || (!t.Loop && t.Position >= t.Frames)) tails.RemoveAt(i);
+            if (t.Done >= ReleaseFrames || (!t.Loop && t.Position >= t.Frames))
+            {
+                tails.RemoveAt(i);
+                Release(t);
+            }
         }
     }
 
@@ -119,11 +129,17 @@ public sealed class VoiceMixer
         bool sounding = to > 0f && (loop || voice.RenderFrame < frames);
         if (sounding)
         {
-            if (!lastState.TryGetValue(voice, out var t)) lastState[voice] = t = new Tail();
+            if (!lastState.TryGetValue(voice, out var t)) lastState[voice] = t = spare.Count > 0 ? spare.Pop() : new Tail();
             t.Data = data; t.Channels = ch; t.Frames = frames; t.Loop = loop;
             t.Position = voice.RenderFrame; t.Step = step; t.Gain = to; t.Done = 0;
         }
         return sounding;
+    }
+
+    private void Release(Tail t)
+    {
+        t.Data = null;
+        spare.Push(t);
     }
 
     /// <summary>Adds count frames of the clip from pos on, the gain moving from → to over rampFrames; returns the new position.</summary>

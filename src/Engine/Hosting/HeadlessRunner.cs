@@ -35,7 +35,7 @@ public static class HeadlessRunner
         else
         {
             int run = 0;
-            while (run < frames && !Application.QuitRequested) { host.Frame(); run++; }
+            while (run < frames && !Application.QuitRequested) { host.Frame(); StartMarks.FrameShown(); run++; }
             if (Application.QuitRequested) Log.Info("Headless run quit by the game after " + run + " frames in scene " + SceneManager.ActiveSceneName);
             frames = run;
         }

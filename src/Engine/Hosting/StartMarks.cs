@@ -1,0 +1,39 @@
+using System.Diagnostics;
+using Zibworks.Engine.Core;
+using Zibworks.Engine.Platform;
+
+namespace Zibworks.Engine.Hosting;
+
+/// <summary>
+/// When each scene's first frame was shown, counted from the process's start: a debug line in the
+/// log, and with ZIBWORKS_FIRST_FRAME_MARK=1 a line "first-frame SCENE" on standard output at that
+/// moment, so a start-up benchmark can time it from outside, the runtime's own start included.
+/// </summary>
+public static class StartMarks
+{
+    private static readonly bool toOutput = Environment.GetEnvironmentVariable("ZIBWORKS_FIRST_FRAME_MARK") == "1";
+    private static string lastScene;
+
+    private static readonly DateTime started = Process.GetCurrentProcess().StartTime;
+
+    /// <summary>Milliseconds since the process started.</summary>
+    public static double Now => (DateTime.Now - started).TotalMilliseconds;
+
+    /// <summary>A step of the start-up, for the log: what is done, and when.</summary>
+    public static void Point(string what) =>
+        Log.Debug("Start-up: " + what + " at " + Now.ToString("F0", System.Globalization.CultureInfo.InvariantCulture) + " ms");
+
+    /// <summary>The hosts call this once a frame has been shown (presented, or finished when headless).</summary>
+    public static void FrameShown()
+    {
+        string scene = SceneManager.ActiveSceneName;
+        if (scene == lastScene) return;
+        lastScene = scene;
+        if (toOutput)
+        {
+            Console.Out.WriteLine("first-frame " + scene);
+            Console.Out.Flush();
+        }
+        Point("first frame of scene " + scene + " shown");
+    }
+}
