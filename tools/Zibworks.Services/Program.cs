@@ -5,6 +5,7 @@ namespace Zibworks.Services;
 /// <summary>
 /// zibworks-services [--content DIR] [--images DIR] [--port N] [--url-file FILE]
 ///                   [--fault-localization KIND] [--fault-images KIND] [--fault-catalogue KIND] [--delay SECONDS]
+///                   [--catalogue NAME]
 /// Serves until stopped (Ctrl+C or SIGTERM). The address is printed and, with --url-file, written there.
 /// </summary>
 public static class Program
@@ -17,6 +18,7 @@ public static class Program
         string urlFile = null;
         var faults = new Dictionary<string, ServiceFault>();
         double delay = -1;
+        string catalogue = null;
         try
         {
             for (int i = 0; i < args.Length; i++)
@@ -31,6 +33,7 @@ public static class Program
                             throw new ArgumentException("--port needs a port number (0 for a free one)");
                         break;
                     case "--url-file": urlFile = Next(); break;
+                    case "--catalogue": catalogue = Next(); break;
                     case "--delay":
                         if (!double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out delay) || delay < 0)
                             throw new ArgumentException("--delay needs seconds");
@@ -55,6 +58,15 @@ public static class Program
         server.ImageFault = faults.GetValueOrDefault("images");
         server.CatalogueFault = faults.GetValueOrDefault("catalogue");
         if (delay >= 0) server.SlowDelay = TimeSpan.FromSeconds(delay);
+        if (catalogue != null)
+        {
+            if (!server.IsCatalogue(catalogue))
+            {
+                Console.Error.WriteLine("--catalogue needs the name of a file in " + Path.Combine(content, "moreapps") + " (without .json) or \"" + ServicesServer.ManyCatalogue + "\"");
+                return 2;
+            }
+            server.CatalogueName = catalogue;
+        }
         Console.WriteLine("Services listening on " + server.BaseUrl + " (answers from " + Path.GetFullPath(content) + ", pictures from " + Path.GetFullPath(images) + ")");
         if (urlFile != null)
         {

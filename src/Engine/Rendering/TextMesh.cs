@@ -10,9 +10,17 @@ namespace Zibworks.Engine.Rendering;
 /// </summary>
 public sealed class TextMesh : Renderer
 {
-    private readonly TextLayout layout = new();
-    private TextSettings built;
-    private int builtGeneration = -1;
+    // The laid-out text and what it was laid out for. A copy of the component (from a template) gets
+    // its own, or every copy would show the text of whichever was laid out last.
+    private sealed class LayoutCache : IFreshCopy
+    {
+        public readonly TextLayout layout = new();
+        public TextSettings built;
+        public int builtGeneration = -1;
+        object IFreshCopy.NewForCopy() => new LayoutCache();
+    }
+
+    private readonly LayoutCache cache = new();
 
     public string Text { get; set; } = "";
     public Font Font { get; set; }
@@ -36,13 +44,13 @@ public sealed class TextMesh : Renderer
             Text = Text ?? "", Font = ActiveFont, Size = FontSize, Style = FontStyle, Alignment = Anchor, Color = Color,
             Wrap = false, RichText = RichText, LineSpacing = LineSpacing, Box = default, PixelScale = pixelScale,
         };
-        if (builtGeneration != ActiveFont.Generation || !Same(s, built))
+        if (cache.builtGeneration != ActiveFont.Generation || !Same(s, cache.built))
         {
-            layout.Build(s);
-            built = s;
-            builtGeneration = ActiveFont.Generation;
+            cache.layout.Build(s);
+            cache.built = s;
+            cache.builtGeneration = ActiveFont.Generation;
         }
-        return layout;
+        return cache.layout;
     }
 
     private static bool Same(in TextSettings a, in TextSettings b) =>

@@ -94,7 +94,8 @@ public class TitleCanvas : Behaviour
             Input.QueueTap(new Vector2(play.Transform.Position.X, play.Transform.Position.Y));
         }
         bool back = Input.GetKeyDown(Key.Back) || Input.GetPadButtonDown(PadButton.Back) || Input.GetPadButtonDown(PadButton.B);
-        if (!back || LoadController.IsLoadingScene) return;
+        // While the publisher's more-apps view is up, Back is its own (it slides away).
+        if (!back || LoadController.IsLoadingScene || !MoreAppsHidden()) return;
         // A second Back while the question is open is the grown-up's "no".
         if (quitDialog != null) { quitDialog.Answer(1); return; }
         quitDialog = VoiceDialog.Show(QuitTitle, QuitMessage, QuitPicture, HandleQuitAnswer, "Quit", "Cancel");

@@ -27,6 +27,7 @@ public static class ParentsAreaBuilder
         camObj.AddComponent<TouchInputHandler>().uiCamera = cam;
 
         var gate = ParentsGateBuilder.Build(ShellLayer, cam);
+        MoreAppsBuilder.Build(ShellLayer, cam, null, gate); // the publisher's other apps: view and corner button
 
         var controllerObj = new SceneObject(TopBarButtonController.ObjectName) { Layer = ShellLayer };
         var controller = controllerObj.AddComponent<TopBarButtonController>();

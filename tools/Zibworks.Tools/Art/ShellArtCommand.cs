@@ -10,7 +10,9 @@ namespace Zibworks.Tools.Art;
 /// Rasterises the splash pictures (content/art/shell/*.svg → assets/Resources/Shell/NAME.png, the whole
 /// viewBox, untrimmed) and the made-up stations' logos that the local services server hands out
 /// (content/art/stations/station.svg in each station's colours from stations.tsv, with the call letters
-/// written on its ribbon in the game's rounded font → assets/Services/station-images/apps/LETTERS.png).
+/// written on its ribbon in the game's rounded font → assets/Services/station-images/apps/LETTERS.png),
+/// and the made-up more-apps catalogue's icons, banners and badges (content/art/moreapps/*.svg →
+/// assets/Services/moreapps-images/NAME.png).
 /// </summary>
 public static class ShellArtCommand
 {
@@ -18,6 +20,8 @@ public static class ShellArtCommand
     public static string StationArt => Path.Combine(Program.RepoRoot, "content", "art", "stations");
     public static string ShellOutput => Path.Combine(Program.RepoRoot, "assets", "Resources", "Shell");
     public static string StationOutput => Path.Combine(Program.RepoRoot, "assets", "Services", "station-images", "apps");
+    public static string MoreAppsArt => Path.Combine(Program.RepoRoot, "content", "art", "moreapps");
+    public static string MoreAppsOutput => Path.Combine(Program.RepoRoot, "assets", "Services", "moreapps-images");
 
     [CliCommand("shell-art", "Builds the splash pictures and the local services' station logos (PNG) from content/art/shell and content/art/stations")]
     public static int Run(string[] args)
@@ -43,6 +47,15 @@ public static class ShellArtCommand
             using var bitmap = RenderWhole(markup, "station " + letters);
             WriteLetters(bitmap, letters, typeface, palette.ByName["outline"], palette.ByName["white"]);
             Save(bitmap, Path.Combine(StationOutput, letters + ".png"));
+            images++;
+        }
+        if (Directory.Exists(MoreAppsOutput))
+            foreach (var old in Directory.GetFiles(MoreAppsOutput, "*.png")) File.Delete(old);
+        foreach (var svg in Directory.GetFiles(MoreAppsArt, "*.svg").OrderBy(p => p, StringComparer.Ordinal))
+        {
+            WarnOffPalette(palette, svg, File.ReadAllText(svg));
+            using var bitmap = RenderWhole(File.ReadAllText(svg), svg);
+            Save(bitmap, Path.Combine(MoreAppsOutput, Path.GetFileNameWithoutExtension(svg) + ".png"));
             images++;
         }
         Console.WriteLine($"shell-art: {images} images");
