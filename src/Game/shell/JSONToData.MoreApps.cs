@@ -12,7 +12,7 @@ namespace Kivo.Trellan;
 /// </summary>
 public sealed partial class JSONToData
 {
-    public const int MaxDocumentCharacters = 512 * 1024;
+    public const int MaxDocumentCharacters = 1024 * 1024;
     public const int MaxBlocks = 40;
     public const int MaxAppsPerPanel = 60;
     public const int MaxTitleLength = 80;

@@ -53,6 +53,8 @@ public sealed class TextureDownloader : Behaviour
     public int maxNumberOfConcurrentTextureDownloads = 2;
     public int numberOfCurrentTextureDownloads;
 
+    /// <summary>Every picture's address in the order its download started.</summary>
+    public readonly List<string> started = new();
     /// <summary>Every picture that ended, in the order they ended, and whether it was shown.</summary>
     public readonly List<(TextureQueueInfo Info, bool Shown)> finished = new();
     private readonly List<WebRequest> running = new();
@@ -128,6 +130,7 @@ public sealed class TextureDownloader : Behaviour
     public IEnumerator Download(TextureQueueInfo info)
     {
         string url = info.imageURL;
+        started.Add(url);
         if (!Allowed(url, out string problem))
         {
             numberOfCurrentTextureDownloads--;

@@ -12,7 +12,8 @@ internal sealed class LocalServices : IDisposable
     public string Url => Server.BaseUrl;
     private readonly DirectoryInfo content;
 
-    public LocalServices(string autoAnswer = null)
+    /// <param name="catalogues">More catalogues by name (moreapps/NAME.json), for the server's <see cref="ServicesServer.CatalogueName"/>.</param>
+    public LocalServices(string autoAnswer = null, IReadOnlyDictionary<string, string> catalogues = null)
     {
         var (shippedContent, images) = ServicesServer.DefaultRoots(Tools.Program.RepoRoot);
         content = Directory.CreateTempSubdirectory("zibworks-services-");
@@ -23,6 +24,8 @@ internal sealed class LocalServices : IDisposable
             File.Copy(file, target);
         }
         if (autoAnswer != null) File.WriteAllText(Path.Combine(content.FullName, "localize", "auto.json"), autoAnswer);
+        foreach (var (name, text) in catalogues ?? new Dictionary<string, string>())
+            File.WriteAllText(Path.Combine(content.FullName, "moreapps", name + ".json"), text);
         Server = ServicesServer.StartAsync(content.FullName, images).GetAwaiter().GetResult();
     }
 
