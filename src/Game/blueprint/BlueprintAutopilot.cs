@@ -7,9 +7,10 @@ namespace Zibworks.Game;
 /// <summary>
 /// The blueprint half of --autoplay: once the screen is open and the tray is in, it presses on a tool
 /// with its own finger (real pointer events through the event system), drags it over to a slot frame,
-/// lets go, and taps Next when the arm is out. Once per level the first try is a wrong one, to see
-/// the puff and the narrowed blueprint come back. A tutorial that points at something off the
-/// blueprint (the help pin) is obeyed first: a child told to press it presses it.
+/// lets go, and taps Next when the arm is out. The first try is a wrong one, to see the puff and the
+/// narrowed blueprint come back: at the level's first machine, or at every machine (or never) as
+/// <see cref="Autopilot.WrongTry"/> says. A tutorial that points at something off the blueprint (the
+/// help pin) is obeyed first: a child told to press it presses it.
 /// </summary>
 public class BlueprintAutopilot : Behaviour
 {
@@ -26,7 +27,7 @@ public class BlueprintAutopilot : Behaviour
 
     private Step step = Step.Done;
     private bool wasShowing;
-    private bool triedWrong;
+    private readonly HashSet<ObstacleData> triedWrong = new();
     private float waited;
     private int frame;
     private float tutorialWait;
@@ -112,8 +113,7 @@ public class BlueprintAutopilot : Behaviour
     {
         var data = screen.currObstacle;
         if (data?.obstacle == null) { step = Step.Done; return; }
-        bool wrong = !triedWrong;
-        triedWrong = true;
+        bool wrong = Autopilot.WantsWrongTry(data, triedWrong);
         var (choice, slot) = Autopilot.Choose(data, wrong);
         string id = BlueprintCanvas.ToolId(choice);
         tool = screen.TrayTools.FirstOrDefault(t => t.SceneObject.Name == id) ?? screen.TrayTools.FirstOrDefault();

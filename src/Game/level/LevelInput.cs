@@ -6,15 +6,37 @@ namespace Zibworks.Game;
 /// <summary>
 /// Plays the level by itself (--autoplay): presses what the console allows, preferring action, then
 /// forward, then up, down and back, a few times a second, like a patient child. At an obstacle it
-/// picks the tool: once per level first a wrong one (to see the puff and the blueprint come back),
-/// then the right tool in an accepted slot. Without a blueprint screen it hands the tool to the robot.
+/// picks the tool: first a wrong one (to see the puff and the blueprint come back; once per level, at
+/// every machine or never, see <see cref="WrongTry"/>), then the right tool in an accepted slot. Without a blueprint screen it hands the tool to the robot.
 /// </summary>
 public class Autopilot : Behaviour
 {
     /// <summary>A look at the blueprint before choosing.</summary>
     public float BlueprintPause = 1.5f;
     private AutopilotBlueprint blueprint;
-    private bool triedWrong;
+    private readonly HashSet<ObstacleData> triedWrong = new();
+
+    /// <summary>When the autopilot first builds a wrong tool: at the level's first machine, at every machine, or never.</summary>
+    public enum WrongTries { First, Every, Never }
+    public static WrongTries WrongTry = ReadWrongTry(Environment.GetEnvironmentVariable(WrongTryVariable));
+    /// <summary>"first" (the default), "every" or "never".</summary>
+    public const string WrongTryVariable = "ZIBWORKS_AUTOPLAY_WRONG";
+
+    public static WrongTries ReadWrongTry(string text) =>
+        Enum.TryParse<WrongTries>(text, ignoreCase: true, out var w) && Enum.IsDefined(w) ? w : WrongTries.First;
+
+    /// <summary>Whether the next try at <paramref name="data"/> is to be a wrong one; <paramref name="tried"/> holds the machines already tried wrongly in this level.</summary>
+    public static bool WantsWrongTry(ObstacleData data, HashSet<ObstacleData> tried)
+    {
+        bool wrong = WrongTry switch
+        {
+            WrongTries.Never => false,
+            WrongTries.Every => !tried.Contains(data),
+            _ => tried.Count == 0,
+        };
+        tried.Add(data);
+        return wrong;
+    }
 
     protected override void Start()
     {
@@ -44,8 +66,7 @@ public class Autopilot : Behaviour
         if (blueprint.Waited < BlueprintPause) return true;
         blueprint.Pending = null;
         if (request.obstacle == null) return true;
-        bool wrong = !triedWrong && !blueprint.PendingReturning;
-        triedWrong |= wrong;
+        bool wrong = !blueprint.PendingReturning && WantsWrongTry(request, triedWrong);
         var (tool, slot) = Choose(request, wrong);
         var (type, variant) = ToolItem.Split(tool);
         Log.Info("Autoplay builds " + tool + " on " + slot + " at " + request.obstacle.SceneObject.Name);

@@ -63,7 +63,7 @@ public partial class Player
         if (!IsButtonOn(GameButtons.Boost)) return;
         LevelServices.Face.PlayFaceAnimation("correct", 0, speedBoostTime, false);
         GoDynamic();
-        maxSpeedMultiplier = 2f;
+        maxSpeedMultiplier = BoostMultiplier;
         speedBoostTimer = 0f;
         isSpeedBoost = true;
         if (heartParticles != null)

@@ -27,6 +27,7 @@ public partial class Player
         }
 
         nearCheck ??= Near;
+        awayCheck ??= Away;
         CheckObstacles(nearCheck);
         CheckDecisions(nearCheck);
         // The finish ends the tween but the collectible step still runs this frame.
@@ -36,7 +37,7 @@ public partial class Player
 
     private readonly List<string> frameButtons = new();
     private IPathMotion checkTween;
-    private Func<float, bool> nearCheck;
+    private Func<float, bool> nearCheck, awayCheck;
 
     // Measured afresh for every record: a junction taken at once puts the robot on another path (and
     // tween) in the middle of the check. The finish drops the tween; its frame's collectibles are
@@ -45,6 +46,15 @@ public partial class Player
     {
         if (currPathTween != null) checkTween = currPathTween;
         return Vector2.Distance(Transform.Position.XY(), checkTween.PointAtPercentage(percentage).XY()) <= maxSpeedMultiplier * NearDistance;
+    }
+
+    // A record re-arms only once the robot is clear of it at any speed: a robot that boosted into a
+    // junction stops a little early, and when the boost wears off while it waits, the plain distance
+    // would call it away, re-arm the junction and stop it there again as it drives on.
+    private bool Away(float percentage)
+    {
+        if (currPathTween != null) checkTween = currPathTween;
+        return Vector2.Distance(Transform.Position.XY(), checkTween.PointAtPercentage(percentage).XY()) > Math.Max(maxSpeedMultiplier, BoostMultiplier) * NearDistance;
     }
 
     private void CheckObstacles(Func<float, bool> near)
@@ -69,7 +79,7 @@ public partial class Player
                 else Log.Warning("Obstacle record has no obstacle: " + i);
                 return;
             }
-            if (!record.isActive && !record.isComplete && !isNear)
+            if (!record.isActive && !record.isComplete && awayCheck(record.percentage))
             {
                 Log.Info("Obstacle Point Activated: " + i);
                 record.isActive = true;
@@ -102,7 +112,7 @@ public partial class Player
                 ArriveAtDecision(record);
                 return;
             }
-            if (!record.isActive && !isNear)
+            if (!record.isActive && awayCheck(record.percentage))
             {
                 Log.Info("Decision Point Activated: " + i);
                 record.isActive = true;
@@ -142,7 +152,7 @@ public partial class Player
                 }
                 return;
             }
-            if (!record.isActive && !isNear)
+            if (!record.isActive && awayCheck(record.percentage))
             {
                 Log.Info("Point Activated: " + i);
                 record.isActive = true;

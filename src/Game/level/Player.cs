@@ -54,6 +54,8 @@ public partial class Player : Behaviour
 
     public const float PressDelay = 0.25f;
     public const float NearDistance = 1f;
+    /// <summary>The speed multiplier of a boost (and the widest a record's near distance grows).</summary>
+    public const float BoostMultiplier = 2f;
     public const string GameSet = "Game";
     public const string HelpSet = "Help";
 

@@ -132,6 +132,29 @@ public class PathRecordTests
     }
 
     [Fact]
+    public void ARobotThatBoostedIntoAJunctionDrivesOnPastItOnceAWayIsChosen()
+    {
+        using var log = Log.Capture();
+        var f = Make((0f, PointData.PointOptions.Start));
+        var (_, junction) = AddJunction(f);
+        f.Host.Step = 1f / 30f;
+        f.Host.Frame();
+        f.Player.GoForward();
+        // The boost a moment before the junction (at x 30): it widens the reach of the records.
+        Assert.True(f.Host.RunUntil(() => f.Player.Transform.Position.X > 26f, 600));
+        f.Player.GoBoost();
+        Assert.True(f.Host.RunUntil(() => f.Player.isWaitingDecision, 600));
+        // Boosted, it stopped short of the junction; the boost wears off while it waits.
+        f.Host.Seconds(f.Player.speedBoostTime + 1f);
+        Assert.Equal(1f, f.Player.maxSpeedMultiplier);
+        f.Player.GoForward();
+        Assert.True(f.Host.RunUntil(() => f.P > 0.6f || f.Player.isWaitingDecision, 600));
+        Assert.False(f.Player.isWaitingDecision, "the junction stopped the robot a second time");
+        Assert.Single(log.Texts, t => t == "Decision Point Reached: 0");
+        Assert.Equal(1, junction.TimesVisited);
+    }
+
+    [Fact]
     public void AfterAJunctionTakenAtOnceTheSameChecksMeasureOnTheNewPath()
     {
         using var log = Log.Capture();
