@@ -19,6 +19,20 @@ public static class AnimatorBench
 {
     public static void Run(int animators, int layers, int frames)
     {
+        var r = Measure(animators, layers, frames);
+        Console.WriteLine($"animators: {animators} canvas animators x {layers} layers, {frames} frames");
+        Console.WriteLine($"mean update time per frame (clock + draw of every animator): {r.UpdateMs:F4} ms");
+        Console.WriteLine($"mean draw-list build time per frame: {r.DrawMs:F4} ms");
+        Console.WriteLine($"heap bytes allocated per frame: update {r.UpdateBytes:F1}, draw list {r.DrawBytes:F1}");
+    }
+
+    public readonly record struct Result(double UpdateMs, double DrawMs, double UpdateBytes, double DrawBytes)
+    {
+        public double FrameMs => UpdateMs + DrawMs;
+    }
+
+    public static Result Measure(int animators, int layers, int frames)
+    {
         var host = new HeadlessHost();
         var camObj = new SceneObject("Camera");
         camObj.AddComponent<Camera>();
@@ -64,10 +78,9 @@ public static class AnimatorBench
             draw.Stop();
         }
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Console.WriteLine($"animators: {animators} canvas animators x {layers} layers, {frames} frames");
-        Console.WriteLine($"mean update time per frame (clock + draw of every animator): {update.Elapsed.TotalMilliseconds / frames:F4} ms");
-        Console.WriteLine($"mean draw-list build time per frame: {draw.Elapsed.TotalMilliseconds / frames:F4} ms");
-        Console.WriteLine($"heap bytes allocated per frame: update {(double)updateBytes / frames:F1}, draw list {(double)(allocated - updateBytes) / frames:F1}");
+        Runtime.Reset();
+        return new Result(update.Elapsed.TotalMilliseconds / frames, draw.Elapsed.TotalMilliseconds / frames,
+            (double)updateBytes / frames, (double)(allocated - updateBytes) / frames);
     }
 
     /// <summary>One looping sequence "move" where every layer tweens between three keys and loops symbol frames.</summary>

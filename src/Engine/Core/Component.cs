@@ -52,6 +52,7 @@ public abstract class Component
         var c = (Component)MemberwiseClone();
         c.awoken = c.started = c.destroyed = c.enabledFired = c.startQueued = false;
         c.SceneObject = null;
+        if (c is Behaviour b) b.routines = null; // a copy runs none of the original's routines
         return c;
     }
 
@@ -79,6 +80,8 @@ public abstract class Behaviour : Component
     internal bool hasUpdate, hasLateUpdate;
     // The last frame this behaviour updated in: an object moved further down the tree mid-pass updates once.
     internal int updatedFrame = -1, lateUpdatedFrame = -1;
+    /// <summary>The routines this behaviour started that may still run (finished ones are dropped now and then).</summary>
+    internal List<Routine> routines;
 
     protected Behaviour()
     {

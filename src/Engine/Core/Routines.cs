@@ -163,6 +163,10 @@ internal static class RoutineScheduler
     {
         var r = new Routine(owner, body);
         routines.Add(r);
+        // Each owner keeps its own: stopping one behaviour's routines must not walk everyone's.
+        var own = owner.routines ??= new List<Routine>();
+        if (own.Count >= 8) own.RemoveAll(static x => x.IsDone);
+        own.Add(r);
         r.Step();
         return r;
     }
@@ -196,11 +200,17 @@ internal static class RoutineScheduler
 
     internal static void StopAll(Behaviour owner)
     {
-        foreach (var r in routines)
-            if (r.Owner == (object)owner) r.Stop();
+        var own = owner.routines;
+        if (own == null || own.Count == 0) return;
+        for (int i = 0; i < own.Count; i++) own[i].Stop();
+        own.Clear();
     }
 
     internal static int Count => routines.Count;
 
-    internal static void Reset() => routines.Clear();
+    internal static void Reset()
+    {
+        foreach (var r in routines) r.Owner?.routines?.Clear();
+        routines.Clear();
+    }
 }

@@ -143,7 +143,7 @@ public static class SceneManager
         {
             try { (build as IDisposable)?.Dispose(); }
             catch (Exception e) { Log.Exception(e, "Ending the builder of scene " + scene.Name); }
-            foreach (var root in scene.roots.ToArray()) root.DestroyNow();
+            scene.DestroyAllRoots();
             load.Failed = true;
             load.Complete();
         }
@@ -167,9 +167,7 @@ public static class SceneManager
         var scene = next;
         current = null; next = null; builder = null;
 
-        // OnDestroy hooks may create objects, which land in the scene going away: they go with it.
-        for (int pass = 0; pass < 8 && old.roots.Count > 0; pass++)
-            foreach (var root in old.roots.ToArray()) root.DestroyNow();
+        old.DestroyAllRoots();
         old.IsLoaded = false;
 
         active = scene;
@@ -179,10 +177,23 @@ public static class SceneManager
         load.Complete();
     }
 
+    // One pass, as a reset always did: what hooks create meanwhile stays for the next run to meet.
+    private static void DestroyOnce(Scene scene)
+    {
+        var now = scene.roots.ToArray();
+        scene.tearingDown = true;
+        try
+        {
+            foreach (var root in now)
+                if (ReferenceEquals(root.scene, scene)) root.DestroyNow();
+        }
+        finally { scene.tearingDown = false; scene.SweepRoots(); }
+    }
+
     internal static void Reset()
     {
-        foreach (var root in Active.roots.ToArray()) root.DestroyNow();
-        foreach (var root in Scene.Persistent.roots.ToArray()) root.DestroyNow();
+        DestroyOnce(Active);
+        DestroyOnce(Scene.Persistent);
         active = null; building = null; current = null; builder = null; next = null;
         replaced.Clear();
         SceneLoaded = null;

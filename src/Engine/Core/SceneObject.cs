@@ -256,7 +256,7 @@ public sealed class SceneObject
         var root = obj.Root;
         if (root.scene == Scene.Persistent) return;
         bool before = root.ActiveInHierarchy;
-        root.scene?.roots.Remove(root);
+        if (root.scene is { tearingDown: false } from) from.roots.Remove(root);
         root.scene = null;
         root.AttachToScene(Scene.Persistent);
         root.RefreshActive(before);
@@ -325,7 +325,8 @@ public sealed class SceneObject
         else if (scene != null)
         {
             pendingScene = scene;
-            scene.roots.Remove(this);
+            // A scene being torn down drops its roots in one sweep afterwards.
+            if (!scene.tearingDown) scene.roots.Remove(this);
             scene = null;
         }
     }

@@ -95,6 +95,41 @@ public class RoutineEdgeTests
         Assert.DoesNotContain("never either", trace);
     }
 
+    [Fact]
+    public void StoppingABehavioursRoutinesLeavesEveryoneElsesRunningCopiesIncluded()
+    {
+        var (host, owner) = Make();
+        int mine = 0, theirs = 0, copied = 0;
+        IEnumerator Count(Action tick) { while (true) { tick(); yield return null; } }
+        // More than a handful each, some finished among them: the owner's own list is pruned as it grows.
+        for (int i = 0; i < 12; i++) owner.StartRoutine(Count(() => mine++));
+        for (int i = 0; i < 5; i++) owner.StartRoutine(Short());
+        var other = new SceneObject("Other").AddComponent<Host>();
+        other.StartRoutine(Count(() => theirs++));
+        var copy = SceneObject.Instantiate(owner.SceneObject).GetComponent<Host>();
+        copy.StartRoutine(Count(() => copied++));
+        host.Frame();
+
+        copy.StopAllRoutines();   // the copy shares nothing with the original
+        host.Frame();
+        Assert.Equal(12 * 3, mine);
+        Assert.Equal(2, copied);  // its first step and one frame, then stopped
+        int copiedThen = copied;
+
+        owner.SceneObject.SetActive(false);   // disabling stops only the owner's
+        int mineThen = mine, theirsThen = theirs;
+        host.Frame(2);
+        Assert.Equal(mineThen, mine);
+        Assert.Equal(theirsThen + 2, theirs);
+        Assert.Equal(copiedThen, copied);
+
+        SceneObject.DestroyImmediate(other.SceneObject);
+        host.Frame();
+        Assert.Equal(theirsThen + 2, theirs);
+    }
+
+    private static IEnumerator Short() { yield break; }
+
     [Theory]
     [InlineData(1f)]
     [InlineData(0f)]

@@ -170,4 +170,41 @@ public class SceneLoadEdgeTests
         Assert.False(child == null);
         Assert.False(grandchild == null);
     }
+    private sealed class OnTeardown : Behaviour
+    {
+        public Action Hook;
+        protected override void OnDestroy() => Hook?.Invoke();
+    }
+
+    [Fact]
+    public void HooksDuringASwitchMayDestroyOrRescueOtherRootsAndTheOldSceneEndsEmpty()
+    {
+        var host = new HeadlessHost();
+        SceneObject rescued = null, doomed = null;
+        SceneCatalogue.Register("A", s =>
+        {
+            var first = new SceneObject("First").AddComponent<OnTeardown>();
+            // A long scene, as a level is: its roots all go at once.
+            for (int i = 0; i < 500; i++) new SceneObject("Filler " + i);
+            doomed = new SceneObject("Doomed");
+            rescued = new SceneObject("Rescued");
+            first.Hook = () =>
+            {
+                SceneObject.DestroyImmediate(doomed);
+                SceneObject.DontDestroyOnLoad(rescued);
+                new SceneObject("Made while leaving");
+            };
+        });
+        SceneCatalogue.Register("B", s => { new SceneObject("BThing"); });
+        host.LoadScene("A");
+        var old = SceneManager.Active;
+        host.LoadScene("B");
+
+        Assert.Empty(old.Roots);
+        Assert.True(doomed == null);
+        Assert.False(rescued == null);
+        Assert.Same(Scene.Persistent, rescued.Scene);
+        Assert.Single(Scene.Persistent.Roots, r => ReferenceEquals(r, rescued));
+        Assert.Equal(new[] { "BThing" }, SceneManager.Active.Roots.Select(r => r.Name));
+    }
 }
