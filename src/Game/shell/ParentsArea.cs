@@ -73,6 +73,9 @@ public sealed class ParentsArea : Behaviour
 {
     public const string WebsiteUrl = "https://www.example.com/zibworks/grownups";
     public readonly Dictionary<string, TextMesh> values = new();
+    /// <summary>The on/off switches of the rows that have one.</summary>
+    public readonly Dictionary<string, SpriteRenderer> switches = new();
+    private Sprite switchOn, switchOff;
     public ParentsGate gate;
     public SceneObject confirmRow;
     public TextMesh resetText;
@@ -90,7 +93,14 @@ public sealed class ParentsArea : Behaviour
         Show("Full screen", ParentsSettings.FullScreenOn ? "On" : "Off");
     }
 
-    private void Show(string row, string text) { if (values.TryGetValue(row, out var t)) t.Text = text; }
+    private void Show(string row, string text)
+    {
+        if (values.TryGetValue(row, out var t)) t.Text = text;
+        if (!switches.TryGetValue(row, out var sw) || sw == null) return;
+        switchOn ??= ShellPictures.Sprite("parents-switch-on", 1.6f);
+        switchOff ??= ShellPictures.Sprite("parents-switch-off", 1.6f);
+        sw.Sprite = text is "On" or "Allowed" ? switchOn : switchOff;
+    }
 
     public void Press(string row, int step)
     {

@@ -14,9 +14,9 @@ public class TopBarTests
         public void LogEvent(string name, IReadOnlyList<AnalyticsParameter> parameters) => Events.Add(name);
     }
 
-    private static (HeadlessHost Host, TopBarButtonController Bar, Camera Cam, Recorder Analytics) Make()
+    private static (HeadlessHost Host, TopBarButtonController Bar, Camera Cam, Recorder Analytics) Make(int width = 1280, int height = 720)
     {
-        var host = new HeadlessHost();
+        var host = new HeadlessHost(width: width, height: height);
         var rec = new Recorder();
         AnalyticsManager.Client = rec;
         AnalyticsManager.Load();
@@ -27,6 +27,13 @@ public class TopBarTests
 
     private static Vector2 ScreenOf(Camera cam, SceneObject o) => cam.WorldToScreenPoint(o.Transform.Position).XY();
 
+    /// <summary>A row's button in the parents' view, found through the row's group.</summary>
+    private static SceneObject RowButton(string row, string button)
+    {
+        var (heading, _) = ParentsAreaBuilder.Groups.Single(g => g.Rows.Contains(row));
+        return SceneObject.FindByName("Parents View/Parents Canvas/List/" + heading + " Column/" + row + " Row/" + button + " Button");
+    }
+
     [Fact]
     public void TheGrownupsButtonSlidesTheParentsViewUpAndThePullButtonSlidesItDown()
     {
@@ -35,21 +42,21 @@ public class TopBarTests
         Assert.Equal(TopBarButtonType.Parents_Bar, button.type);
         Assert.Equal("Grownups", button.textMesh.Text);
         var view = bar.verticalScrollObjectParents;
-        float s = cam.OrthographicSize;
+        float s = cam.OrthographicSize, up = -0.5f * TopBarButtonController.TopBarHeight; // it hangs below the bar
         Assert.Equal(-1 - 2 * s, view.Transform.Position.Y, 3);
 
         host.Tap(ScreenOf(cam, button.SceneObject) + new Vector2(60, 0));
         Assert.Equal(TopBarButtonController.State.ParentsPushed, bar.state);
         host.Seconds(0.25f);
-        Assert.InRange(view.Transform.Position.Y, -1 - 2 * s + 0.5f, -0.1f); // on its way
+        Assert.InRange(view.Transform.Position.Y, -1 - 2 * s + 0.5f, up - 0.1f); // on its way
         host.Seconds(0.3f);
-        Assert.Equal(0, view.Transform.Position.Y, 3);
+        Assert.Equal(up, view.Transform.Position.Y, 3);
 
         // A second press while the view is up changes nothing.
         bar.buttons[0].Pressed();
         Assert.Equal(TopBarButtonController.State.ParentsPushed, bar.state);
 
-        host.Tap(ScreenOf(cam, SceneObject.FindByName("Parents Pull Button")));
+        host.Tap(ScreenOf(cam, SceneObject.FindByName("Parents View/Header/Pull Button")));
         Assert.Equal(TopBarButtonController.State.ParentsBeingPulled, bar.state);
         bar.buttons[0].Pressed();
         Assert.Equal(TopBarButtonController.State.ParentsBeingPulled, bar.state);
@@ -89,8 +96,7 @@ public class TopBarTests
         host.Seconds(0.8f);
         var area = SceneObject.FindObjectOfType<ParentsArea>();
 
-        void Tap(string row, string button) =>
-            host.Tap(ScreenOf(cam, SceneObject.FindByName("Parents View/Parents Canvas/" + row + " Row/" + button + " Button")));
+        void Tap(string row, string button) => host.Tap(ScreenOf(cam, RowButton(row, button)));
         Tap("Sound", "−"); Tap("Sound", "−");
         Tap("Music", "+"); Tap("Music", "−");
         Tap("Voice commands", "Change");
@@ -123,7 +129,7 @@ public class TopBarTests
         var area = SceneObject.FindObjectOfType<ParentsArea>();
         var gate = SceneObject.FindObjectOfType<ParentsGate>();
 
-        host.Tap(ScreenOf(cam, SceneObject.FindByName("Parents View/Parents Canvas/Reset progress Row/Reset Button")));
+        host.Tap(ScreenOf(cam, RowButton("Reset progress", "Reset")));
         Assert.Equal(ParentsGate.State.Pushed, ParentsGate.state);
         Assert.False(area.confirmRow.ActiveSelf);
         gate.Success(); // the gate's own puzzle is tested with the gate
@@ -141,4 +147,176 @@ public class TopBarTests
     }
 
     private sealed class NoBrowser : IUrlOpener { public bool Open(string url) => true; }
+
+    [Theory]
+    [InlineData(1280, 720, false)]
+    [InlineData(1920, 1200, false)]
+    [InlineData(1024, 768, true)]   // one column: taller than the window
+    [InlineData(2560, 1080, false)]
+    [InlineData(720, 1280, false)]
+    public void TheParentsViewFitsTheWindowAndScrollsWhenItsRowsDoNot(int width, int height, bool scrolls)
+    {
+        var (host, bar, cam, _) = Make(width, height);
+        bar.PushParentsView();
+        host.Seconds(0.9f);
+        var layout = bar.verticalScrollObjectParents.GetComponent<ParentsViewLayout>();
+        var list = bar.verticalScrollObjectParents.GetComponentInChildren<ShellViewList>();
+        Rect Screen(Renderer r)
+        {
+            var b = r.Bounds;
+            var lo = cam.WorldToScreenPoint(new Vector3(b.XMin, b.YMin, 0));
+            var hi = cam.WorldToScreenPoint(new Vector3(b.XMax, b.YMax, 0));
+            return new Rect(lo.X, lo.Y, hi.X - lo.X, hi.Y - lo.Y);
+        }
+        float headerBottom = Screen(SceneObject.FindByName("Parents View/Header/Band").GetComponent<SpriteRenderer>()).YMin;
+        Assert.InRange(headerBottom, height * 0.6f, height - 1); // below the bar, above the rows
+
+        void Check(string when)
+        {
+            foreach (var (heading, rows) in ParentsAreaBuilder.Groups)
+                foreach (var row in rows)
+                {
+                    var r = SceneObject.FindByName("Parents View/Parents Canvas/List/" + heading + " Column/" + row + " Row");
+                    var label = Screen(r.Transform.Find("Label").SceneObject.GetComponent<TextMesh>());
+                    Assert.True(label.XMin >= 0 && label.XMax <= width, row + " label off screen " + when);
+                    // Nothing on the row's right reaches into its label.
+                    foreach (var control in r.GetComponentsInChildren<Renderer>())
+                    {
+                        var o = control.SceneObject;
+                        if (!o.ActiveInHierarchy || o.Path.Contains("/Confirm Reset")) continue;
+                        if (o.Transform.Parent == r.Transform && o.Name is "Left Circle" or "Right Circle" or "Center Box" or "Label") continue; // the card and the label
+                        var c = Screen(control);
+                        Assert.True(c.XMin > label.XMax, row + ": " + o.Path + " overlaps the label " + when);
+                        Assert.True(c.XMax <= width, row + ": " + o.Path + " off screen " + when);
+                    }
+                }
+        }
+        Check("at the top");
+        Assert.Equal(scrolls, list.overflow > 0);
+        if (!scrolls)
+        {
+            Assert.Equal(VerticalScroll.State.Disabled, list.scroll.state);
+            var lastRow = SceneObject.FindByName("Parents View/Parents Canvas/List/Play and progress Column/Our website Row/Visit Button");
+            Assert.True(ScreenOf(cam, lastRow).Y > 0, "every row is on screen");
+            return;
+        }
+        // Too tall for the window: a drag up brings the last row into view and the list stops at its end.
+        Assert.Equal(VerticalScroll.State.None, list.scroll.state);
+        var visit = SceneObject.FindByName("Parents View/Parents Canvas/List/Play and progress Column/Our website Row/Visit Button");
+        Assert.True(ScreenOf(cam, visit).Y < 0, "the last row starts below the window");
+        for (int i = 0; i < 4; i++)
+        {
+            var from = new Vector2(width / 2f, height * 0.2f);
+            host.PointerDown(from); host.Frame();
+            for (int k = 1; k <= 8; k++) { host.PointerMove(from + new Vector2(0, k * height * 0.08f)); host.Frame(); }
+            host.PointerUp(from + new Vector2(0, height * 0.64f)); host.Frame();
+            host.Seconds(1f);
+        }
+        Assert.InRange(list.Transform.Position.Y, list.scroll.minPosition, list.scroll.maxPosition);
+        Assert.Equal(list.scroll.maxPosition, list.Transform.Position.Y, 2);
+        Assert.InRange(ScreenOf(cam, visit).Y, 40, headerBottom);
+        Check("scrolled to the end");
+    }
+
+    [Fact]
+    public void TheSettingsAndSupervisionButtonsWorkTheSameWayWhenABuildAddsThem()
+    {
+        var (host, bar, cam, rec) = Make();
+        var settings = bar.AddButton(TopBarButtonType.Settings_Bar);
+        var watch = bar.AddButton(TopBarButtonType.SuperVision_Circle);
+        Assert.Equal("Settings", settings.textMesh.Text);
+        int heard = 0;
+        Action listener = () => heard++;
+        TopBarButtonController.onSettingsPushed += listener;
+        TopBarButtonController.onSupervisionPushed += listener;
+
+        host.Tap(ScreenOf(cam, settings.SceneObject) + new Vector2(60, 0));
+        Assert.Equal(TopBarButtonController.State.SettingsPushed, bar.state);
+        host.Seconds(0.6f);
+        Assert.Equal(bar.pushedPosition.Y, bar.verticalScrollObjectSettings.Transform.Position.Y, 3);
+        Assert.Equal(VerticalScroll.State.Disabled, bar.verticalScrollSettings.state);
+        host.Tap(ScreenOf(cam, SceneObject.FindByName("Settings View/Header/Pull Button")));
+        Assert.Equal(TopBarButtonController.State.SettingsBeingPulled, bar.state);
+        host.Seconds(0.8f);
+        Assert.Equal(TopBarButtonController.State.AllPulled, bar.state);
+
+        watch.Pressed();
+        Assert.Equal(TopBarButtonController.State.SupervisionPushed, bar.state);
+        bar.ViewWasPulled();
+        Assert.Equal(2, heard);
+        Assert.Equal(new[] { "TRELLAN_SETTINGS_PUSHED", "TRELLAN_SETTINGS_PULLED", "TRELLAN_SUPERVISION_PUSHED", "TRELLAN_SUPERVISION_PULLED" }, rec.Events);
+
+        // With the more-apps view on screen no push happens.
+        TopBarButtonController.MoreAppsPulled = () => false;
+        bar.buttons[0].Pressed();
+        Assert.Equal(TopBarButtonController.State.AllPulled, bar.state);
+    }
+
+    [Theory]
+    [InlineData(1280, 720, false)]
+    [InlineData(720, 1280, true)]
+    public void TheGrownupsButtonIsAPillInLandscapeAndACircleInPortrait(int width, int height, bool circle)
+    {
+        var (_, bar, _, _) = Make(width, height);
+        var b = Assert.Single(bar.buttons);
+        float h = TopBarButtonController.TopBarHeight * 0.7f;
+        var box = b.GetComponent<Zibworks.Engine.Physics2D.BoxCollider>();
+        Assert.Equal(h, b.leftCircle.Transform.LocalScale.X, 3);
+        Assert.Equal(circle, !b.centerBox.SceneObject.ActiveSelf);
+        if (circle)
+        {
+            Assert.Equal(TopBarButtonType.Parents_Circle, b.type);
+            Assert.Equal(new Vector3(h + 0.4f, h * 1.5f, 0.1f), box.Size);
+            return;
+        }
+        float w = h * 4.625f;
+        Assert.Equal(TopBarButtonType.Parents_Bar, b.type);
+        Assert.Equal(w - h, b.centerBox.Transform.LocalScale.X, 3);
+        Assert.Equal(w - h / 2, b.rightCircle.Transform.LocalPosition.X, 3);
+        Assert.Equal(new Vector3(w + 0.4f, h * 1.5f, 0.1f), box.Size);
+        Assert.Equal(w / 2, box.Center.X, 3);
+    }
+
+    [Fact]
+    public void ThePlayButtonFadesTheScreenOnceAndOnlyWhileNoViewIsUp()
+    {
+        var (host, bar, _, rec) = Make();
+        var o = new SceneObject("Play");
+        var fade = o.AddComponent<ScreenFade>();
+        var look = new SceneObject("Look", o.Transform).AddComponent<SpriteRenderer>();
+        var play = o.AddComponent<PlayButton>();
+        play.screenFade = fade; play.topBarButtonController = bar; play.displayObject = look;
+        play.pressedTexture = ShellPictures.Sprite("gate-close", 1f);
+        fade.fadeDirection = -1;
+
+        bar.PushParentsView();
+        play.Pressed();
+        Assert.False(play.hasBeenPressed);
+        bar.ViewWasPulled(); bar.PullAnimationFinished();
+
+        play.Pressed();
+        play.Pressed();
+        Assert.True(play.hasBeenPressed);
+        Assert.Equal(1, fade.fadeDirection);
+        Assert.Same(play.pressedTexture, look.Sprite);
+        Assert.Equal(1, rec.Events.Count(e => e == "TRELLAN_PLAY_BUTTON_PRESSED"));
+    }
+
+    [Fact]
+    public void WhenTheWindowChangesShapeTheBarAndTheViewFitItAgain()
+    {
+        var (host, bar, cam, _) = Make();
+        bar.PushParentsView();
+        host.Seconds(0.9f);
+        Screen.Width = 720; Screen.Height = 1280; // turned on its side
+        cam.ResetAspect();
+        host.Frame(2);
+        var b = Assert.Single(bar.buttons);
+        Assert.Equal(TopBarButtonType.Parents_Circle, b.type);
+        float rightEdge = cam.WorldToScreenPoint(b.leftCircle.Transform.Position + new Vector3(b.leftCircle.Transform.LocalScale.X / 2, 0, 0)).X;
+        Assert.InRange(rightEdge, 720 - 150, 720); // against the new right edge
+        var layout = bar.verticalScrollObjectParents.GetComponent<ParentsViewLayout>();
+        Assert.False(layout.TwoColumns);
+        Assert.Equal(2 * cam.OrthographicSize * 720f / 1280f, layout.Width, 2);
+    }
 }
