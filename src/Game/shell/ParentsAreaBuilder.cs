@@ -36,12 +36,12 @@ public static class ParentsAreaBuilder
         camObj.AddComponent<TouchInputHandler>().uiCamera = cam;
 
         var gate = ParentsGateBuilder.Build(ShellLayer, cam);
-        MoreAppsBuilder.Build(ShellLayer, cam, null, gate); // the publisher's other apps: view and corner button
 
         var controllerObj = new SceneObject(TopBarButtonController.ObjectName) { Layer = ShellLayer };
         var controller = controllerObj.AddComponent<TopBarButtonController>();
         controllerObj.AddComponent<TopBarEventManager>();
         controller.shellCamera = cam;
+        MoreAppsBuilder.Build(ShellLayer, cam, controller, gate); // the publisher's other apps: view and corner button
 
         var barObj = new SceneObject("Top Bar") { Layer = ShellLayer };
         var bar = barObj.AddComponent<TopBar>();
