@@ -109,7 +109,11 @@ public sealed class ParentsArea : Behaviour
             case "Sound": ParentsSettings.SetSound(ParentsSettings.SoundLevel + step); break;
             case "Music": ParentsSettings.SetMusic(ParentsSettings.MusicLevel + step); break;
             case "Voice commands": ParentsSettings.SetVoice(!ParentsSettings.VoiceOn); break;
-            case "Microphone": ParentsSettings.SetMicrophone(!ParentsSettings.MicrophoneGranted()); break;
+            case "Microphone":
+                // Letting the game hear the room is a grown-up's consent: allowing it goes through the gate.
+                if (ParentsSettings.MicrophoneGranted()) ParentsSettings.SetMicrophone(false);
+                else Gated(() => { ParentsSettings.SetMicrophone(true); Refresh(); });
+                break;
             case "One switch": ParentsSettings.SetOneSwitch(!ParentsSettings.OneSwitchOn); break;
             case "Full screen": ParentsSettings.SetFullScreen(!ParentsSettings.FullScreenOn); break;
         }
@@ -117,11 +121,15 @@ public sealed class ParentsArea : Behaviour
     }
 
     /// <summary>Reset progress: the gate first, then a yes or no.</summary>
-    public void AskReset()
+    public void AskReset() => Gated(() => { if (confirmRow != null) confirmRow.SetActive(true); });
+
+    /// <summary>Runs what a row asks once the gate is passed; nothing while the gate is already up.</summary>
+    private void Gated(Action then)
     {
+        gate ??= SceneObject.FindByName(ParentsGate.ObjectName)?.GetComponent<ParentsGate>();
         if (gate == null || ParentsGate.state != ParentsGate.State.Pulled) return;
         gate.successAction = ParentsGate.SuccessAction.None;
-        gate.onSuccess = () => { if (confirmRow != null) confirmRow.SetActive(true); };
+        gate.onSuccess = then;
         gate.Push();
     }
 

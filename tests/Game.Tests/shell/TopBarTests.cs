@@ -101,6 +101,10 @@ public class TopBarTests
         Tap("Music", "+"); Tap("Music", "−");
         Tap("Voice commands", "Change");
         Tap("Microphone", "Change");
+        // Allowing the microphone is behind the gate; taking it back is not.
+        Assert.Equal(ParentsGate.State.Pushed, ParentsGate.state);
+        Assert.DoesNotContain("mic True", applied);
+        SceneObject.FindObjectOfType<ParentsGate>().Success();
         Tap("One switch", "Change");
         Tap("Full screen", "Change");
 
@@ -112,6 +116,9 @@ public class TopBarTests
         Assert.Equal(1, Prefs.GetInt(ParentsSettings.FullScreenPref, -1));
         Assert.Equal("80%", area.values["Sound"].Text);
         Assert.Equal("Allowed", area.values["Microphone"].Text);
+        Tap("Microphone", "Change");
+        Assert.Equal("mic False", applied[^1]);
+        Assert.Equal(ParentsGate.State.Pulled, ParentsGate.state);
     }
 
     [Fact]
