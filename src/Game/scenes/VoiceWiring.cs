@@ -57,17 +57,30 @@ public static class VoiceWiring
             "boost" => "boost",
             _ => "action",
         });
-        void OnCue(VoiceSignal cue, string text)
+        feedback.SceneObject.AddComponent<CueRelay>().Feedback = feedback;
+    }
+
+    /// <summary>
+    /// Shows the recogniser's cues on the level's voice button, listening only while the button exists:
+    /// the recogniser outlives the level, and a listener left behind would keep the whole level alive.
+    /// </summary>
+    private sealed class CueRelay : Behaviour
+    {
+        public VoiceButtonFeedback Feedback;
+
+        protected override void Awake() => SonriASRManager.Cue += OnCue;
+        protected override void OnDestroy() => SonriASRManager.Cue -= OnCue;
+
+        private void OnCue(VoiceSignal cue, string text)
         {
-            if (VoiceButtonFeedback.instance != feedback) { SonriASRManager.Cue -= OnCue; return; }
+            if (Feedback == null || Feedback.IsDestroyed) return;
             switch (cue)
             {
-                case VoiceSignal.Hearing: feedback.ShowHearing(); break;
-                case VoiceSignal.Understood: feedback.ShowUnderstood(SonriASRManager.CommandIcons[text]); break;
-                default: feedback.ShowNotUnderstood(); break;
+                case VoiceSignal.Hearing: Feedback.ShowHearing(); break;
+                case VoiceSignal.Understood: Feedback.ShowUnderstood(SonriASRManager.CommandIcons[text]); break;
+                default: Feedback.ShowNotUnderstood(); break;
             }
         }
-        SonriASRManager.Cue += OnCue;
     }
 
     /// <summary>

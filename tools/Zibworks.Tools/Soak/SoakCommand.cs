@@ -1,0 +1,236 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using System.Text.RegularExpressions;
+using Zibworks.Engine.Core;
+using Zibworks.Engine.Hosting;
+using Zibworks.Engine.Platform;
+using Zibworks.Engine.Rendering;
+using Zibworks.Game;
+
+namespace Zibworks.Tools.Soak;
+
+/// <summary>
+/// The long run: the whole game booted headless as the executable boots it, the autopilot playing
+/// the forty levels one after another through the scene loader (rewards screen, next level, the
+/// world wheel after a world's last level), round after round for the minutes asked. Each frame is
+/// stepped at 1/60 s of game time and timed on the wall clock, the draw lists built as for a window;
+/// after each round the heap is measured after a full collection. The report gives the rounds and
+/// levels played, every error and exception logged, frame-time percentiles, and memory per round
+/// with the growth from the first and from the second round (the first warms caches).
+/// </summary>
+public static class SoakCommand
+{
+    [CliCommand("soak", "Plays the forty levels by autopilot in a loop and reports errors, frame times and memory: soak [--minutes N] [--report FILE] [--trace]")]
+    public static int Run(string[] args)
+    {
+        string Option(string name, string fallback)
+        {
+            int i = Array.IndexOf(args, name);
+            return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
+        }
+        if (!double.TryParse(Option("--minutes", "30"), NumberStyles.Float, CultureInfo.InvariantCulture, out double minutes) || minutes <= 0)
+        {
+            Console.Error.WriteLine("usage: soak [--minutes N] [--report FILE] [--trace]   (--trace: the heap after each level)");
+            return 2;
+        }
+        string reportFile = Option("--report", null);
+        var soak = new Soak(TimeSpan.FromMinutes(minutes), args.Contains("--trace"));
+        var data = Directory.CreateTempSubdirectory("zibworks-soak-");
+        try
+        {
+            Folders.PersistentData = data.FullName;
+            soak.Run();
+        }
+        finally
+        {
+            Runtime.Reset();
+            try { data.Delete(true); } catch (IOException) { }
+        }
+        string report = soak.Report();
+        Console.WriteLine(report);
+        if (reportFile != null) File.WriteAllText(reportFile, report);
+        return soak.Clean ? 0 : 1;
+    }
+
+    private sealed class Soak(TimeSpan length, bool trace)
+    {
+        private const string FirstLevel = "0-0", LastLevel = "3-9";
+        /// <summary>Game time a level may take before the soak calls it stuck and moves on.</summary>
+        private const float StallSeconds = 300f;
+        private static readonly Regex Complete = new(@"^Level complete: (\d+-\d+)");
+
+        private readonly FrameTimes times = new();
+        private readonly Dictionary<string, int> errors = new();
+        private readonly List<string> stalls = new();
+        private readonly List<(int round, long heap, long workingSet, int levels, TimeSpan at)> rounds = new();
+        private readonly Stopwatch clock = new();
+        private int levelsPlayed, warnings;
+        private string lastComplete;
+        private float sinceProgress;
+        private long frames;
+
+        public bool Clean => errors.Count == 0 && stalls.Count == 0 && rounds.Count > 0;
+
+        public void Run()
+        {
+            Log.Console = false;
+            Log.Written += OnLog;
+            try
+            {
+                var options = new LaunchOptions { Autoplay = true, Headless = true, Scene = FirstLevel };
+                LaunchOptions.Current = options;
+                var host = new HeadlessHost(reset: false) { Step = 1f / 60f };
+                GameStartup.Boot(options);
+                // As a window would: the frame's draw lists are built after its updates.
+                host.Render = () => RenderPipeline.BuildFrame();
+                clock.Start();
+                int round = 1, levelsAtRoundStart = 0;
+                Autopilot.Seed = 0;
+                var frame = new Stopwatch();
+                while (clock.Elapsed < length)
+                {
+                    frame.Restart();
+                    host.Frame();
+                    times.Add(frame.Elapsed);
+                    frames++;
+                    sinceProgress += host.Step;
+                    if (lastComplete == LastLevel && IsLevel(SceneManager.ActiveSceneName) == false && !LoadController.IsLoadingScene)
+                    {
+                        // A round is done: measure, then start the next one from the first level, on other ways.
+                        Measure(round, levelsPlayed - levelsAtRoundStart);
+                        round++;
+                        levelsAtRoundStart = levelsPlayed;
+                        lastComplete = null;
+                        Autopilot.Seed = round - 1;
+                        Load(FirstLevel);
+                    }
+                    else if (lastComplete != null && lastComplete != LastLevel && IsLevel(SceneManager.ActiveSceneName) == false && !LoadController.IsLoadingScene)
+                    {
+                        // A world's last level leads to the world wheel: the soak goes on to the next world itself.
+                        string next = Next(lastComplete);
+                        lastComplete = null;
+                        Load(next);
+                    }
+                    else if (sinceProgress > StallSeconds)
+                    {
+                        string next = Next(lastComplete);
+                        stalls.Add($"round {round}: no level finished in {StallSeconds:0} s of game time in scene {SceneManager.ActiveSceneName} (last finished {lastComplete ?? "none"}); loading {next}");
+                        lastComplete = null;
+                        Load(next);
+                    }
+                }
+                if (rounds.Count == 0 || levelsPlayed > levelsAtRoundStart) Measure(round, levelsPlayed - levelsAtRoundStart, partial: true);
+            }
+            finally
+            {
+                Log.Written -= OnLog;
+                Log.Console = true;
+                LaunchOptions.Current = new LaunchOptions();
+            }
+        }
+
+        private void Load(string scene)
+        {
+            sinceProgress = 0f;
+            if (LoadController.Exists) LoadController.instance.LoadScene(scene, false);
+            else SceneManager.LoadSceneAsync(scene);
+        }
+
+        private static bool? IsLevel(string scene) => scene != null && LevelData.TryParse(scene, out _);
+
+        private static string Next(string level)
+        {
+            if (level == null || !LevelData.TryParse(level, out var d)) return FirstLevel;
+            int index = d.world * LevelData.LevelsPerWorld + d.level + 1;
+            if (index >= LevelData.Worlds * LevelData.LevelsPerWorld) return FirstLevel;
+            return index / LevelData.LevelsPerWorld + "-" + index % LevelData.LevelsPerWorld;
+        }
+
+        private void OnLog(LogLevel level, string text)
+        {
+            if (level == LogLevel.Warning) warnings++;
+            if (level == LogLevel.Error)
+            {
+                // Grouped by their first line: an exception's stack is the same each time.
+                string key = text.Split('\n')[0];
+                errors[key] = errors.GetValueOrDefault(key) + 1;
+                if (errors[key] == 1) Console.Error.WriteLine("soak: error: " + text);
+            }
+            var m = Complete.Match(text);
+            if (m.Success)
+            {
+                levelsPlayed++;
+                lastComplete = m.Groups[1].Value;
+                sinceProgress = 0f;
+                if (trace)
+                    Console.WriteLine($"soak: {lastComplete} heap {Mb(GC.GetTotalMemory(true))}");
+            }
+        }
+
+        private void Measure(int round, int levels, bool partial = false)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+            long heap = GC.GetTotalMemory(false);
+            using var self = Process.GetCurrentProcess();
+            rounds.Add((round, heap, self.WorkingSet64, levels, clock.Elapsed));
+            Console.WriteLine($"soak: round {round}{(partial ? " (cut short)" : "")}: {levels} levels, heap {Mb(heap)}, working set {Mb(self.WorkingSet64)}, at {clock.Elapsed:hh\\:mm\\:ss}");
+        }
+
+        private static string Mb(long bytes) => (bytes / (1024.0 * 1024.0)).ToString("0.0", CultureInfo.InvariantCulture) + " MB";
+
+        private static string Growth(long from, long to) => from <= 0 ? "n/a" : ((to - from) * 100.0 / from).ToString("+0.0;-0.0", CultureInfo.InvariantCulture) + " %";
+
+        public string Report()
+        {
+            var b = new StringBuilder();
+            using var self = Process.GetCurrentProcess();
+            var full = rounds.Where((r, i) => i < rounds.Count - 1 || r.levels == LevelData.Worlds * LevelData.LevelsPerWorld).ToList();
+            b.AppendLine($"Soak: {clock.Elapsed:hh\\:mm\\:ss} on the wall clock, {frames} frames ({frames / 60.0 / 60.0:0.0} minutes of game time), {rounds.Count} round(s) ({full.Count} complete), {levelsPlayed} levels finished");
+            b.AppendLine($"Errors and exceptions: {errors.Values.Sum()} ({errors.Count} different); warnings: {warnings}; stalls: {stalls.Count}");
+            foreach (var (text, count) in errors.OrderByDescending(e => e.Value)) b.AppendLine($"  {count} x {text}");
+            foreach (var s in stalls) b.AppendLine("  stall: " + s);
+            b.AppendLine("Frame time (update and draw lists, wall clock): " + times.Summary());
+            b.AppendLine("Memory after a full collection, per round:");
+            foreach (var r in rounds) b.AppendLine($"  round {r.round}: {r.levels} levels, heap {Mb(r.heap)}, working set {Mb(r.workingSet)}, at {r.at:hh\\:mm\\:ss}");
+            if (rounds.Count >= 2)
+            {
+                var last = rounds[^1];
+                b.AppendLine($"Heap growth: from round 1 {Growth(rounds[0].heap, last.heap)}, from round 2 {Growth(rounds[1].heap, last.heap)}; working set from round 1 {Growth(rounds[0].workingSet, last.workingSet)}, from round 2 {Growth(rounds[1].workingSet, last.workingSet)}");
+            }
+            b.AppendLine($"Peak working set: {Mb(self.PeakWorkingSet64)}");
+            b.Append(Clean ? "Result: clean" : "Result: NOT clean (errors, stalls or no round)");
+            return b.ToString();
+        }
+    }
+
+    /// <summary>Frame times in 10 µs steps up to a second, so a long run keeps no per-frame list.</summary>
+    private sealed class FrameTimes
+    {
+        private const int Buckets = 100_000;
+        private readonly long[] counts = new long[Buckets + 1];
+        private long total;
+        private double max;
+
+        public void Add(TimeSpan t)
+        {
+            double us = t.TotalMicroseconds;
+            max = Math.Max(max, us);
+            counts[Math.Min(Buckets, (int)(us / 10))]++;
+            total++;
+        }
+
+        private double Percentile(double p)
+        {
+            long rank = (long)Math.Ceiling(p / 100.0 * total), seen = 0;
+            for (int i = 0; i <= Buckets; i++)
+                if ((seen += counts[i]) >= rank) return (i + 1) * 10 / 1000.0;
+            return max / 1000.0;
+        }
+
+        public string Summary() => total == 0 ? "no frames" : string.Create(CultureInfo.InvariantCulture,
+            $"p50 {Percentile(50):0.00} ms, p90 {Percentile(90):0.00} ms, p99 {Percentile(99):0.00} ms, p99.9 {Percentile(99.9):0.00} ms, max {max / 1000.0:0.00} ms over {total} frames");
+    }
+}
