@@ -20,6 +20,8 @@ public static class Program
     {
         new("startup", "process start to the first frame shown (splash, a level in a window and headless) against a bare MonoGame window, same run",
             StartupBench.Run, InTable: true, Usage: "[STARTS]"),
+        new("release", "the release build: start to the splash's and the title's first frames in a window, peak memory through the forty levels by autopilot",
+            ReleaseBench.Run, InTable: true, Usage: "[STARTS]"),
         new("levels", "the heaviest level of each world with autoplay: mean and p99 frame time, heap bytes per frame, draw calls",
             LevelBench.Run, InTable: true, Usage: "[--headless] [--window] [--without-scenery]"),
         new("scaling", "scene replacement, routine destruction and canvas animators at 1x, 2x, 4x and 8x the work: the time each takes",
