@@ -9,7 +9,8 @@ namespace Kivo.Trellan;
 /// Asks the more-apps service for this platform's catalogue when it starts and hands the answer to the
 /// reader. The request goes only to the configured services host, over http(s), follows no redirect,
 /// gives up after a time and refuses an answer longer than a limit; a failure is logged and leaves the
-/// catalogue empty for the run (nothing is retried).
+/// catalogue empty for the run (nothing is retried). The answer is asked for once per run: a scene that
+/// starts the downloader again is given the same answer (or the same failure).
 /// </summary>
 public sealed class DataDownloader : Behaviour
 {
@@ -25,9 +26,13 @@ public sealed class DataDownloader : Behaviour
     /// <summary>The source of cache-busting numbers; tests replace it.</summary>
     public static Random random = new();
 
+    // This run's answer: null until one came; "" text with a failure when it failed.
+    private static string runAnswer;
+    private static bool runFailed;
+
     static DataDownloader()
     {
-        Runtime.Resetting += () => random = new Random();
+        Runtime.Resetting += () => { random = new Random(); runAnswer = null; runFailed = false; };
     }
 
     /// <summary>The catalogue's path on the services host, e.g. "/api/trellan/v2/moreapps/default/android".</summary>
@@ -46,6 +51,16 @@ public sealed class DataDownloader : Behaviour
             return;
         }
 #pragma warning restore CS0162
+        if (runFailed)
+        {
+            Log.Info("More apps: the catalogue could not be had earlier in this run; it is not asked for again");
+            return;
+        }
+        if (runAnswer != null)
+        {
+            Reader().CreateMoreAppsDataFromJSONString(runAnswer);
+            return;
+        }
         string url = Config.ServiceUrl(CataloguePath);
         if (url == null)
         {
@@ -63,11 +78,19 @@ public sealed class DataDownloader : Behaviour
         yield return r;
         if (r.Error != null)
         {
+            // An abort is this scene going away, not the service failing.
+            if (r.Error != "Request aborted") runFailed = true;
             Log.Error("More apps request " + r.Url + " failed: " + r.Error);
             yield break;
         }
+        runAnswer = r.Text ?? "";
+        Reader().CreateMoreAppsDataFromJSONString(runAnswer);
+    }
+
+    private JSONToData Reader()
+    {
         if (jsonToData == null) jsonToData = GetComponent<JSONToData>() ?? SceneObject.AddComponent<JSONToData>();
-        jsonToData.CreateMoreAppsDataFromJSONString(r.Text);
+        return jsonToData;
     }
 
     protected override void OnDestroy() => request?.Abort();

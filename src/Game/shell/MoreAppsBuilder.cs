@@ -144,7 +144,7 @@ public static class MoreAppsBuilder
         button.iconObject.Transform.LocalRotation = EulerMath.FromEuler(0, 0, 180);
         Picture(button.iconObject, Whole(MoreAppsPictures.Shell("moreapps-button"), 1f, new Vector2(0.5f, 0.5f)), MoreAppsOrder.Button);
         // The badge sits on the part of the plate that shows (up and to the left of the corner on screen).
-        button.badgeObject = Child(o.Transform, "Badge", new Vector3(0.28f, -0.28f, -0.1f), layer);
+        button.badgeObject = Child(o.Transform, "Badge", new Vector3(0.37f, -0.37f, -0.1f), layer);
         button.badgeObject.Transform.LocalScale = new Vector3(0.22f, 0.22f, 1f);
         button.badgeObject.Transform.LocalRotation = EulerMath.FromEuler(0, 0, 180);
         Picture(button.badgeObject, null, MoreAppsOrder.ButtonBadge);

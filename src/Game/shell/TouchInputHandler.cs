@@ -46,13 +46,15 @@ public sealed class TouchInputHandler : Behaviour
     protected override void Update()
     {
         // On this platform a finger and the mouse arrive as the one pointer; both modes read it, the
-        // touch mode as the first touch (began, moved or stationary, ended).
-        string message;
-        if (Input.PointerPressed) message = TouchDown;
-        else if (Input.PointerReleased) message = TouchUp;
-        else if (Input.PointerHeld) message = TouchDrag;
-        else return;
-        Dispatch(message, Input.PointerPosition);
+        // touch mode as the first touch (began, moved or stationary, ended). A quick tap can press and
+        // release within one frame: the frame's downs and ups are delivered in their order.
+        var events = Input.PointerEvents;
+        if (events.Count > 0)
+        {
+            foreach (var e in events) Dispatch(e.Down ? TouchDown : TouchUp, e.Position);
+            return;
+        }
+        if (Input.PointerHeld) Dispatch(TouchDrag, Input.PointerPosition);
     }
 
     /// <summary>Sends one touch event at a screen position, as a touch of the pointer would.</summary>

@@ -144,6 +144,12 @@ public sealed class MoreAppsTests : IDisposable
         Assert.Equal(("Moonlit Choir", "", "https://www.example.com/apps/moonlit-choir", ""), (app.name, app.description, app.linkURL, app.badgeURL));
         Assert.Equal(d.panelTitleColor, panel.panelTitleColor);
         Assert.Equal(services.Url + "moreapps-images/badge-new.png", d.viewBlocks[4].appList[0].badgeURL);
+
+        // The title built again in the same run reads the same answer without asking again.
+        var again = MoreAppsBuilder.Build(ParentsAreaBuilder.ShellLayer, s.Camera, s.Bar, null);
+        Assert.True(Until(() => again.Data.hasFinishedGeneratingView));
+        Assert.Equal(Summary(d), Summary(again.Data));
+        Assert.Single(services.Requests, r => r.StartsWith("/api/"));
     }
 
     [Fact]
@@ -303,7 +309,8 @@ public sealed class MoreAppsTests : IDisposable
         Assert.Equal(MoreAppsViewController.State.Pulled, s.View.state);
         s.Bar.state = TopBarButtonController.State.AllPulled;
 
-        host.Tap(ScreenOf(s, s.Button.Transform, -1.2f, 1.2f));
+        // A quick finger: down and up within one frame.
+        host.QuickTap(ScreenOf(s, s.Button.Transform, -1.2f, 1.2f));
         Assert.Equal(MoreAppsViewController.State.BeingPushed, s.View.state);
         Assert.False(TitleCanvas.MoreAppsHidden());
         host.Seconds(0.6f);
