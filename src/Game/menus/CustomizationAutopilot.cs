@@ -7,8 +7,8 @@ namespace Zibworks.Game;
 
 /// <summary>
 /// With --autoplay the customization screen dresses the robot the way a child would, through the
-/// program's own finger: a colour, a pattern and a face tapped, one sticker tapped on and another
-/// dragged onto the body, then Next.
+/// program's own finger: a colour, a pattern, a sticker and a face tapped (the first visit's tutorial
+/// asks for them in that order), another sticker dragged onto the body when no tutorial runs, then Next.
 /// </summary>
 public sealed class CustomizationAutopilot : Behaviour
 {
@@ -62,24 +62,47 @@ public sealed class CustomizationAutopilot : Behaviour
     /// <summary>The item nearest the list's top among those offered, so it is in view.</summary>
     private RectTransform Pick(List<RectTransform> items, int n) => items.Count == 0 ? null : items[Math.Min(items.Count - 1, n % Math.Min(items.Count, 3))];
 
+    /// <summary>The first visit's tutorial is running: the child does what it asks, in its order.</summary>
+    private static bool InTutorial => LevelServices.Tutorials.RunningTutorial == CustomizationCanvas.Tutorial
+        && LevelServices.Tutorials.IsTutorialRunning;
+
     private IEnumerator Dress()
     {
         yield return WaitIdle(0.5f);
+        // The tutorial's order: colour, pattern, sticker, face.
         yield return OpenTab("ColorButton");
         yield return Tap(Pick(Items(d => d.itemName != Screen.chosenColor), Seed), "a colour");
         yield return OpenTab("PatternButton");
         yield return Tap(Pick(Items(d => d.itemName != Screen.chosenPattern && d.itemName != CustomizationCanvas.BlankPattern), Seed), "a pattern");
-        yield return OpenTab("FaceButton");
-        yield return Tap(Pick(Items(d => d.itemName != Screen.chosenFace), Seed), "a face");
         yield return OpenTab("StickerButton");
         var free = Items(d => !Screen.ContainsSticker(d.itemName));
         yield return Tap(Pick(free, Seed), "a sticker");
+        yield return OpenTab("FaceButton");
+        yield return Tap(Pick(Items(d => d.itemName != Screen.chosenFace), Seed), "a face");
         yield return WaitIdle();
-        free = Items(d => !Screen.ContainsSticker(d.itemName));
-        var second = Pick(free, Seed + 1);
-        if (second != null) yield return Drag(second);
-        yield return WaitIdle();
-        while (Screen.NextButton == null || !Screen.NextButton.isShowing || Screen.NextButton.isAnimating) yield return null;
+        if (!InTutorial)
+        {
+            yield return OpenTab("StickerButton");
+            free = Items(d => !Screen.ContainsSticker(d.itemName));
+            var second = Pick(free, Seed + 1);
+            if (second != null) yield return Drag(second);
+            yield return WaitIdle();
+        }
+        // Next comes out when the tutorial says so (after the robot's face line); a step that waits
+        // for a tap anywhere gets one.
+        float waited = 0f;
+        while (Screen.NextButton == null || !Screen.NextButton.isShowing || Screen.NextButton.isAnimating)
+        {
+            waited += Time.UnscaledDelta;
+            if (waited > 1f && LevelServices.Tutorials.AdvancesOnTap && !(QuirraSound.Exists && QuirraSound.instance.IsAnyVOPlaying()))
+            {
+                waited = 0f;
+                Log.Info("Autoplay taps for the tutorial " + LevelServices.Tutorials.RunningTutorial);
+                Input.QueueTap(new Vector2(Zibworks.Engine.Core.Screen.Width * 0.5f, Zibworks.Engine.Core.Screen.Height * 0.5f));
+            }
+            yield return null;
+        }
+        yield return new WaitSeconds(0.3f);
         var next = Screen.NextButton.SceneObject.GetComponentInChildren<ButtonItem>(true);
         yield return Tap(next?.Transform, "Next");
     }

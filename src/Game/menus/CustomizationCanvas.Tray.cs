@@ -461,4 +461,4 @@ public partial class CustomizationCanvas
 }
 
 /// <summary>A tray item's press-and-release button, which the tutorial's pointer can find.</summary>
-public sealed class CustomizeTrayButton : ButtonItem { }
+public sealed class CustomizeTrayButton : ButtonItem, ITrayItem { }

@@ -12,7 +12,7 @@ namespace Zibworks.Game;
 /// dragged again or dragged off. Next saves the look, photographs the body for the levels and goes
 /// back to the world wheel. One per main scene, in <see cref="instance"/>.
 /// </summary>
-public partial class CustomizationCanvas : Behaviour
+public partial class CustomizationCanvas : Behaviour, ICustomizeTutorialScreen
 {
     public const string FirstTimeScreen = "Customize - First Time", ReturningScreen = "Customize - Returning", WorldSelectScreen = "World Select";
     public const string Tutorial = "customize";

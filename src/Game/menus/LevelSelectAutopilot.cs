@@ -8,6 +8,7 @@ namespace Zibworks.Game;
 /// The world and level selection half of --autoplay: it picks the first open level not yet finished
 /// and goes there as a child would, by tapping: the arrows until that world is at the top of the wheel,
 /// the world, then the level. A world left open on another world is closed with the home button first.
+/// A whole-game run (no scene asked for) quits once every level is finished.
 /// </summary>
 public sealed class LevelSelectAutopilot : Behaviour
 {
@@ -17,6 +18,18 @@ public sealed class LevelSelectAutopilot : Behaviour
     private float wait = 1f;
     private LevelSelectCanvas screen;
     private bool announced;
+    private bool finished;
+
+    /// <summary>Started with no scene asked for: the run goes from the title through every level.</summary>
+    public static bool PlaysWholeGame => LaunchOptions.Current is { Autoplay: true, Scene: null };
+
+    public static bool AllComplete()
+    {
+        for (int w = 0; w < 4; w++)
+            for (int l = 0; l < LevelSelectCanvas.LevelsPerWorld; l++)
+                if (!SaveManager.CheckLevelComplete(new LevelData(w, l))) return false;
+        return true;
+    }
 
     /// <summary>The first open, unfinished level in world and level order; else the first open one; else 0-0.</summary>
     public static LevelData Target()
@@ -50,6 +63,17 @@ public sealed class LevelSelectAutopilot : Behaviour
             return;
         }
         if (!screen.TouchesOn) return;
+        // A run that played the whole game from the title ends once every level is finished.
+        if (PlaysWholeGame && AllComplete())
+        {
+            if (!finished)
+            {
+                finished = true;
+                Log.Info("Autoplay finished the game: all " + (4 * LevelSelectCanvas.LevelsPerWorld) + " levels are complete");
+                Application.Quit();
+            }
+            return;
+        }
         var target = Target();
         if (!announced)
         {

@@ -78,7 +78,14 @@ public class TitleCanvas : Behaviour
     /// <summary>With --autoplay the title waits this long (Mazzo's hello) and then taps Play.</summary>
     public const float AutoplayWait = 2.5f;
     private float shownFor;
-    private bool autoTapped;
+    private float nextAutoTap = AutoplayWait;
+
+    /// <summary>Where a button is on the screen, through the camera its canvas is drawn by.</summary>
+    private static Vector2 ScreenPoint(Transform t)
+    {
+        var cam = t.SceneObject.GetComponentInParent<Canvas>()?.RootCanvas.EventCamera;
+        return RectTransformUtility.WorldToScreenPoint(cam, t.Position);
+    }
 
     protected override void Update()
     {
@@ -88,10 +95,12 @@ public class TitleCanvas : Behaviour
         if (quitDialog == null && play != null && (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space)
             || Input.GetPadButtonDown(PadButton.A) || Input.GetPadButtonDown(PadButton.Start)) && PlayReady)
             HandleButtonClick(play);
-        if (LaunchOptions.Current?.Autoplay == true && !autoTapped && quitDialog == null && play != null && PlayReady && shownFor >= AutoplayWait)
+        if (LaunchOptions.Current?.Autoplay == true && quitDialog == null && play != null && PlayReady && shownFor >= nextAutoTap)
         {
-            autoTapped = true;
-            Input.QueueTap(new Vector2(play.Transform.Position.X, play.Transform.Position.Y));
+            // Again a little later should the tap not have reached the button (something was over it).
+            nextAutoTap = shownFor + AutoplayWait;
+            Log.Info("Autoplay taps Play");
+            Input.QueueTap(ScreenPoint(play.Transform));
         }
         bool back = Input.GetKeyDown(Key.Back) || Input.GetPadButtonDown(PadButton.Back) || Input.GetPadButtonDown(PadButton.B);
         // While the publisher's more-apps view is up, Back is its own (it slides away).

@@ -50,9 +50,6 @@ public static class MainScene
         bg.Sprite = MenuArt.Picture("sky-0");
         bg.RaycastTarget = false;
 
-        // Entry flags are read now: the screen clears them when it starts.
-        bool flagged = SaveManager.OpenWorldSelect || SaveManager.OpenLevelSelect || SaveManager.OpenCustomize;
-
         var screenRt = Rect("LevelSelectCanvas", canvasObj.Transform, Vector2.Zero, Vector2.Zero);
         Stretch(screenRt);
         var screen = screenRt.Transform;
@@ -121,9 +118,48 @@ public static class MainScene
         // The customization screen (its own canvas over the wheel).
         CustomizationCanvasArt.InstallInMain(cam, ApplySavedLook);
 
-        // The main panel hands over to the wheel at once when no flag has asked for more.
-        if (!flagged) screenRt.SceneObject.AddComponent<MainSceneEntry>();
+        // The main panel last, so an entry asked for by a flag hides it before it starts.
+        BuildMainPanel(canvasObj.Transform);
         if (LaunchOptions.Current?.Autoplay == true) screenRt.SceneObject.AddComponent<LevelSelectAutopilot>();
+    }
+
+    /// <summary>
+    /// The entry panel: the game's name and the play button on its arm, on a touch group that starts
+    /// invisible. It hands over to the wheel or the first customization as soon as it starts.
+    /// </summary>
+    private static MainCanvas BuildMainPanel(Transform canvas)
+    {
+        var panel = Rect("MainCanvas", canvas, Vector2.Zero, Vector2.Zero);
+        Stretch(panel);
+        var group = panel.SceneObject.AddComponent<CanvasGroup>();
+        group.Alpha = 0f;
+        group.BlocksRaycasts = false;
+        // The title pictures are drawn for a 720-high canvas.
+        var title = Rect("Title", panel, new Vector2(0f, 420f), new Vector2(700f, 260f) * ConsoleScale);
+        var logo = title.SceneObject.AddComponent<Image>();
+        logo.Sprite = TitleScene.Picture("logo");
+        logo.PreserveAspect = true;
+        logo.RaycastTarget = false;
+        var text = Rect("TitleText", title, Vector2.Zero, title.SizeDelta).SceneObject.AddComponent<Text>();
+        text.TextValue = "Zibworks";
+        text.FontSize = 180f;
+        text.FontStyle = FontStyle.Bold;
+        text.Alignment = TextAnchor.MiddleCenter;
+        // The plaque carries the name; the label stands in only when its picture was not built.
+        text.Enabled = logo.Sprite == null;
+        var buttonRt = Rect("PlayButtonHolder", panel, new Vector2(0f, -560f), new Vector2(10f, 10f));
+        buttonRt.LocalScale = new Vector3(ConsoleScale, ConsoleScale, 1f);
+        var (arm, play) = TitleScene.PlayArm(buttonRt);
+        arm.SceneObject.SetActive(false);
+        var main = panel.SceneObject.AddComponent<MainCanvas>();
+        main.Buttons.Add(play);
+        main.PlayButton = arm;
+        main.TitleText = text;
+        main.TitleRT = title;
+        main.ButtonRT = buttonRt;
+        main.Group = group;
+        LevelSelectCanvas.HideMainPanel = () => MainCanvas.instance?.HideComplete();
+        return main;
     }
 
     /// <summary>The robot in the colour, pattern, face and stickers of the save record.</summary>
@@ -320,26 +356,5 @@ public sealed class PropellerSpin : Behaviour
     {
         t += Time.Delta * 14f;
         Transform.LocalScale = new Vector3(MathF.Cos(t), 1f, 1f);
-    }
-}
-
-/// <summary>
-/// The main panel's hand-over to the world wheel, for a visit with no entry flag: the robot drives in,
-/// then the arrows and the wheel with the explore voice.
-/// </summary>
-public sealed class MainSceneEntry : Behaviour
-{
-    private bool done;
-
-    protected override void Update()
-    {
-        if (done) return;
-        done = true;
-        var lsc = GetComponent<LevelSelectCanvas>();
-        if (lsc == null) return;
-        AnalyticsManager.LogScreen(AnalyticsManager.ScreenWorldSelect);
-        lsc.AnimatePlayerIn();
-        lsc.AnimateArrowsIn();
-        lsc.AnimateLevelsIn(true);
     }
 }

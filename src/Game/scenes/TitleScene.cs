@@ -60,7 +60,7 @@ public static class TitleScene
     }
 
     /// <summary>The play button's arm, standing up from the bottom edge: base-1 and base-2, the elbow gear and the button.</summary>
-    private static (ButtonReveal arm, ButtonItem play) PlayArm(Transform parent)
+    internal static (ButtonReveal arm, ButtonItem play) PlayArm(Transform parent)
     {
         var arm = Rect("PlayArm", parent, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(10f, 10f));
         arm.LocalScale = new Vector3(1.5f, 1.5f, 1f);

@@ -380,7 +380,8 @@ public sealed partial class TutorialManager : Behaviour
 
     public void HandleVOComplete(string value)
     {
-        if (voiceSkip) NextTutorial();
+        // Only a showing step moves on: with none, a later line's end would stop the voice (a chain's next line).
+        if (isTutorial && voiceSkip) NextTutorial();
     }
 
     protected override void OnEnable() => Listen();

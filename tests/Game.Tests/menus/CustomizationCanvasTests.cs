@@ -265,6 +265,8 @@ public sealed class CustomizationCanvasTests : IDisposable
     public void InTheMainSceneTheCustomizeButtonOpensTheTrayAndNextHandsTheNewLookBackToTheWheel()
     {
         GameStartup.RegisterScenes();
+        // A returning child: the first visit goes to the customization tutorial instead of the wheel.
+        SaveManager.AddTutorial(MainCanvas.CustomizeTutorial);
         host.LoadScene("Main");
         host.Seconds(3f);
         var wheel = LevelSelectCanvas.instance;
