@@ -49,6 +49,7 @@ public class BlueprintView : Behaviour
         var gridObject = new SceneObject("Blueprint Grid", main.Transform) { Layer = LayerMask.NameToLayer(CreateBlueprintTerrain.LayerName) };
         view.grid = gridObject.AddComponent<BlueprintGrid>();
         view.grid.cam = main;
+        view.grid.drawnBy = cam;
         return view;
     }
 
@@ -82,8 +83,10 @@ public class BlueprintView : Behaviour
 public class BlueprintGrid : Behaviour
 {
     public Camera cam;
+    /// <summary>The camera that draws the grid: while it is off (the robot driving) the lines are not rebuilt.</summary>
+    public Camera drawnBy;
     private MeshRenderer meshRenderer;
-    private float builtSize = -1f, builtAspect = -1f;
+    private float builtHalfW = -1f, builtHalfH = -1f;
 
     protected override void LateUpdate()
     {
@@ -94,11 +97,13 @@ public class BlueprintGrid : Behaviour
         var p = cam.Transform.Position;
         var snapped = new Vector2(MathF.Floor(p.X / 5f) * 5f, MathF.Floor(p.Y / 5f) * 5f);
         Transform.Position = new Vector3(snapped.X, snapped.Y, 0f);
-        // The lines are laid out around the object, which follows the camera: only a zoom needs new ones.
-        if (meshRenderer.Mesh != null && MathF.Abs(size - builtSize) < 0.5f && cam.Aspect == builtAspect) return;
-        builtSize = size;
-        builtAspect = cam.Aspect;
-        meshRenderer.Mesh = Build(halfW, halfH, Palette.Get("blueprint_line"));
+        if (meshRenderer.Mesh != null && drawnBy != null && !drawnBy.Enabled) return;
+        // The lines are laid out around the object, which follows the camera, and reach a little past
+        // the view in whole fives: a zoom makes new ones only when the view outgrows them (or shrinks well inside).
+        if (meshRenderer.Mesh != null && halfW <= builtHalfW && halfH <= builtHalfH && halfW > builtHalfW - 10f && halfH > builtHalfH - 10f) return;
+        builtHalfW = MathF.Ceiling(halfW / 5f) * 5f;
+        builtHalfH = MathF.Ceiling(halfH / 5f) * 5f;
+        meshRenderer.Mesh = Build(builtHalfW, builtHalfH, Palette.Get("blueprint_line"));
         meshRenderer.Texture = Texture.White;
         meshRenderer.SortingOrder = -100;
     }
