@@ -78,10 +78,19 @@ public sealed class ConsoleState : IControlConsole
             next.Add(GameButtons.Voice);
         }
         // The robot asks for its buttons every frame; looks that listen only hear real changes.
-        if (next.SetEquals(enabled)) return;
+        if (SameSet(next, enabled)) return;
         enabled.Clear();
         enabled.UnionWith(next);
         Changed?.Invoke();
+    }
+
+    // SetEquals walks the other set through an interface (a boxed enumerator each call); this is asked every frame.
+    private static bool SameSet(HashSet<string> a, HashSet<string> b)
+    {
+        if (a.Count != b.Count) return false;
+        foreach (var n in a)
+            if (!b.Contains(n)) return false;
+        return true;
     }
 
     public void UpdateBlockRaycast(bool enabled) => BlockRaycast = enabled;
