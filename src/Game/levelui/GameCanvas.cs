@@ -186,19 +186,21 @@ public partial class GameCanvas : Behaviour, IControlConsole
         next.Clear();
         foreach (var n in enabledBtns)
             if (!next.Contains(n)) next.Add(n);
-        next.Sort(StringComparer.Ordinal);
+        // Compared as sets (sorting with a comparer makes a delegate each time); the kept copy is sorted.
         if (SameNames(next, prevEnabledBtns)) return;
         if (!ignorePrevBtns) HideHandReminder(0.25f, false);
         prevEnabledBtns = new List<string>(next);
+        prevEnabledBtns.Sort(StringComparer.Ordinal);
     }
 
     private readonly List<string> nextEnabledBtns = new();
 
+    // Both lists hold each name once.
     private static bool SameNames(List<string> a, List<string> b)
     {
         if (a.Count != b.Count) return false;
-        for (int i = 0; i < a.Count; i++)
-            if (!string.Equals(a[i], b[i], StringComparison.Ordinal)) return false;
+        foreach (var n in a)
+            if (!b.Contains(n)) return false;
         return true;
     }
 
