@@ -287,6 +287,11 @@ public sealed class MoreAppsButton : Button
 
     protected override void Update()
     {
+        // Out of sight while a top-bar view is up: it would lie over it and cannot be pressed then.
+        topBarButtonController ??= SceneObject.FindByName(TopBarButtonController.ObjectName)?.GetComponent<TopBarButtonController>();
+        bool show = topBarButtonController == null || topBarButtonController.state == TopBarButtonController.State.AllPulled;
+        if (iconObject != null && iconObject.ActiveSelf != show) iconObject.SetActive(show);
+        if (badgeObject != null && badgeObject.ActiveSelf != (show && badgeTexture != null)) badgeObject.SetActive(show && badgeTexture != null);
         if (pushState != PushState.Pulled || Time.RealElapsed - startTime <= 0.1f) return;
         if (moreAppsData == null || !moreAppsData.hasFinishedGeneratingView) return;
         pushState = PushState.BeingPushed;
@@ -305,7 +310,6 @@ public sealed class MoreAppsButton : Button
     public override void Pressed()
     {
         if (pushState != PushState.Pushed) return;
-        topBarButtonController ??= SceneObject.FindByName(TopBarButtonController.ObjectName)?.GetComponent<TopBarButtonController>();
         if (topBarButtonController != null && topBarButtonController.state != TopBarButtonController.State.AllPulled) return;
         moreAppsViewController?.Push();
     }

@@ -307,7 +307,10 @@ public sealed class MoreAppsTests : IDisposable
         host.Seconds(0.6f);
         host.Tap(ScreenOf(s, s.Button.Transform, -1.2f, 1.2f));
         Assert.Equal(MoreAppsViewController.State.Pulled, s.View.state);
+        Assert.False(s.Button.iconObject.ActiveSelf); // and it is out of sight meanwhile
         s.Bar.state = TopBarButtonController.State.AllPulled;
+        host.Frame();
+        Assert.True(s.Button.iconObject.ActiveSelf);
 
         // A quick finger: down and up within one frame.
         host.QuickTap(ScreenOf(s, s.Button.Transform, -1.2f, 1.2f));
