@@ -39,6 +39,8 @@ public sealed class ParentsGate : Behaviour
     public ParentsGateToken.TokenType activeTokenType;
     public ParentsGateToken.TokenType targetTokenType;
     public static bool useSpanish;
+    /// <summary>The camera the gate is seen through (for the log of where its shapes are).</summary>
+    public Camera shellCamera;
     /// <summary>Run once after the next success, for gates that guard something other than a link.</summary>
     public Action onSuccess;
 
@@ -120,6 +122,8 @@ public sealed class ParentsGate : Behaviour
         foreach (var t in Tokens) if (t != null) t.Transform.Position = IsResting ? t.pulledPosition : t.pushedPosition;
         showingRest = IsResting;
         if (showingRest) SetInstructionText();
+        else Log.Debug("Parents gate asks for the " + targetTokenType + " in the " + direction + " corner; shapes: " +
+            ShellPlaces.Of(shellCamera, Tokens.Where(t => t != null).Select(t => (t.tokenType.ToString(), t.pushedPosition))));
     }
 
     public void Pull()

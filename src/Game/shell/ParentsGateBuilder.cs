@@ -22,6 +22,7 @@ public static class ParentsGateBuilder
         // The whole screen catches drags and releases, behind the shapes.
         root.AddComponent<BoxCollider>().Size = new Vector3(400, 400, 0.1f);
         var gate = root.AddComponent<ParentsGate>();
+        gate.shellCamera = shellCamera;
 
         var panel = new SceneObject("Gate Panel", root.Transform) { Layer = layer };
         Sprite(panel, "panel", 14.5f, 60);

@@ -162,6 +162,7 @@ public sealed class TopBarButtonController : Behaviour
                 TopBarButtonType.Settings_Bar or TopBarButtonType.Settings_Circle => portrait ? TopBarButtonType.Settings_Circle : TopBarButtonType.Settings_Bar,
                 _ => kind,
             });
+        Log.Debug("Top bar places: " + ShellPlaces.Of(shellCamera, buttons.Select(b => (b.type.ToString(), b.iconCircle.Transform.Position))));
     }
 
     protected override void Update()
@@ -297,6 +298,11 @@ public sealed class ShellViewList : Behaviour
         if ((Transform.Parent?.LocalScale.Y ?? 1f) < 0.999f) return;
         arriving = false;
         ToTop();
+        var root = Transform.Root;
+        var cam = root.SceneObject.GetComponent<ParentsViewLayout>()?.shellCamera;
+        var buttons = root.SceneObject.GetComponentsInChildren<Button>().Where(b => b.SceneObject.ActiveInHierarchy);
+        Log.Debug(root.SceneObject.Name + " places: " + ShellPlaces.Of(cam, buttons.Select(b =>
+            (b.Transform.Parent.SceneObject.Name + "/" + b.SceneObject.Name, b.Transform.Position))));
         if (scroll == null) return;
         float top = Transform.Position.Y;
         scroll.minPosition = top;
@@ -563,6 +569,17 @@ public sealed class ParentsCanvas : Behaviour
 
     public void AnimateOut(float animTime) =>
         TableTween.ScaleTo(SceneObject, TableTween.Hash("scale", new Vector3(1, 0.01f, 1), "time", animTime, "easetype", "easeoutcubic"));
+}
+
+/// <summary>Where shell objects are on the window, for the log: "name x,y" in pixels from the top-left.</summary>
+public static class ShellPlaces
+{
+    public static string Of(Camera cam, IEnumerable<(string Name, Vector3 World)> places) =>
+        cam == null ? "" : string.Join("; ", places.Select(p =>
+        {
+            var s = cam.WorldToScreenPoint(p.World);
+            return p.Name + " " + (int)s.X + "," + (int)(Screen.Height - s.Y);
+        }));
 }
 
 /// <summary>The shell's pictures (content/art/shell, built by the tools).</summary>

@@ -326,4 +326,12 @@ public class TopBarTests
         Assert.False(layout.TwoColumns);
         Assert.Equal(2 * cam.OrthographicSize * 720f / 1280f, layout.Width, 2);
     }
+
+    [Fact]
+    public void AQuickClickWithinOneFrameStillPressesAShellButton()
+    {
+        var (host, bar, cam, _) = Make();
+        host.QuickTap(ScreenOf(cam, bar.buttons[0].centerBox.SceneObject)); // down and up between two frames
+        Assert.Equal(TopBarButtonController.State.ParentsPushed, bar.state);
+    }
 }
