@@ -27,6 +27,7 @@ public class MainCanvas : Behaviour
 
     private readonly Dictionary<ButtonItem, Action<RectTransform>> listeners = new();
     private bool advanced;
+    private bool advancePending;
 
     /// <summary>Whether the panel has handed over (the first visit or the wheel), for checks.</summary>
     public bool Advanced => advanced;
@@ -64,6 +65,16 @@ public class MainCanvas : Behaviour
             Group.BlocksRaycasts = false;
             Group.Interactable = false;
         }
+        // The hand-over waits for the frame's first update: by then every screen of the scene has
+        // started (the customization screen places its figure when it starts, and a flag's entry
+        // hides this panel), whichever order their objects were switched on in.
+        advancePending = true;
+    }
+
+    protected override void Update()
+    {
+        if (!advancePending) return;
+        advancePending = false;
         AdvanceScreen();
     }
 

@@ -114,6 +114,8 @@ public static class MainScene
         lsc.LevelUnlocked = MenuArt.Picture("level-unlocked");
         lsc.Player = robotRt;
         lsc.PlayerHome = RobotHome;
+        // Parked far enough out that no world peeks in at the top corners of a wide window.
+        lsc.levelsOut = 3000f;
 
         // The customization screen (its own canvas over the wheel).
         CustomizationCanvasArt.InstallInMain(cam, ApplySavedLook);

@@ -75,6 +75,9 @@ public sealed class MainPanelTests : IDisposable
         var wheel = LevelSelectCanvas.instance;
         Assert.False(wheel.isWorldSelect);
         Assert.False(wheel.Player.SceneObject.ActiveSelf, "only the customization figure stands on the screen");
+        // The figure stands at the dressing spot, whichever screen started first.
+        Assert.Equal(new Vector2(125f, 0f), customize.Player.AnchoredPosition);
+        Assert.Equal(1.5f, customize.Player.LocalScale.X);
         Assert.Contains(AnalyticsManager.ScreenCustomizeFirstTime, Screens());
         Assert.DoesNotContain(AnalyticsManager.ScreenWorldSelect, Screens());
 
