@@ -5,7 +5,8 @@
 # build is compiled ahead of time (ReadyToRun), which costs a few seconds once and saves about a
 # third of every start; it finds the assets above itself, in the repository.
 # "--services local" starts the local stand-in for the publisher's services (tools/Zibworks.Services)
-# on 127.0.0.1 with a free port, points the game at it, and stops it when the game ends.
+# on 127.0.0.1 with a free port, points the game at it, and stops it when the game ends; options for the
+# server go in ZIBWORKS_SERVICES_ARGS (e.g. "--catalogue broken-wrong-types" or "--fault-images slow").
 set -euo pipefail
 root="$(cd "$(dirname "$0")" && pwd)"
 bash "$root/tools/setup-system.sh"
@@ -44,7 +45,8 @@ fi
 
 work=$(mktemp -d)
 dotnet build -c Release -v quiet -nologo "$root/tools/Zibworks.Services" >"$work/build.log" 2>&1 || { cat "$work/build.log" >&2; exit 1; }
-dotnet "$root/tools/Zibworks.Services/bin/Release/net10.0/zibworks-services.dll" --url-file "$work/url" >"$work/services.log" 2>&1 &
+read -r -a server_args <<<"${ZIBWORKS_SERVICES_ARGS:-}"
+dotnet "$root/tools/Zibworks.Services/bin/Release/net10.0/zibworks-services.dll" --url-file "$work/url" "${server_args[@]}" >"$work/services.log" 2>&1 &
 server=$!
 trap 'kill "$server" 2>/dev/null; wait "$server" 2>/dev/null; rm -rf "$work"' EXIT
 for _ in $(seq 300); do

@@ -10,8 +10,8 @@ namespace Zibworks.Game;
 /// Without --autoplay the view opens as soon as it is built; ZIBWORKS_MOREAPPS_TOUR=scroll:N scrolls it
 /// N units down, =page turns every panel to its second page, =gate taps the first app (the parents' gate
 /// comes up). With --autoplay a finger does what a child would: taps the corner button, pushes the list
-/// up, swipes a panel to its next page, taps an app (the gate comes up), closes the gate and pulls the
-/// view away, each step said in the log.
+/// up, swipes a panel to its next page, taps an app (the gate comes up), closes the gate, pulls the
+/// view away and quits, each step said in the log.
 /// </summary>
 public static class MoreAppsTour
 {
@@ -132,6 +132,7 @@ public static class MoreAppsTour
             if (pull != null) Input.QueueTap(Screen(pull.Transform.Position));
             yield return Until(() => view.state == MoreAppsViewController.State.Pulled);
             Log.Info("More apps tour: done (" + view.state + ")");
+            Application.Quit();
         }
 
         private static SceneObject FindClose() =>
