@@ -12,7 +12,10 @@ namespace Zibworks.Game;
 public class BlueprintView : Behaviour
 {
     public const string CameraName = "Blueprint Camera";
-    /// <summary>Layers the blueprint camera draws besides "Blueprint": the machines, as line drawings of their pictures.</summary>
+    /// <summary>
+    /// Layers the blueprint camera draws besides "Blueprint": the machines and the level's other set
+    /// pieces (sign posts, collectibles, the tank track), as line drawings of their pictures.
+    /// </summary>
     public const string MachineLayer = "Machine";
     public const int MachineLayerIndex = 10;
 

@@ -182,9 +182,10 @@ public static class LevelScenes
         // The same scenery drawn as lines, for the blueprint camera.
         var blueprintScenery = LevelScenery.Build(level, nodes, null, blueprint: true);
         if (blueprintScenery != null) QuirraUtilities.SetLayerRecursive(blueprintScenery, LayerMask.NameToLayer(CreateBlueprintTerrain.LayerName));
-        // The blueprint camera draws the machines too, as line drawings of their pictures.
+        // The blueprint camera draws the level's set pieces too (machines, sign posts, collectibles and
+        // their carriers), as line drawings of their pictures; what they add later takes their layer.
         int machineLayer = BlueprintView.EnsureMachineLayer();
-        foreach (var machine in objects.Values.OfType<Obstacle>()) QuirraUtilities.SetLayerRecursive(machine.SceneObject, machineLayer);
+        QuirraUtilities.SetLayerRecursive(holder, machineLayer);
         LevelServices.LevelCollectible = objects.Values.OfType<CollectibleItem>().FirstOrDefault();
         // The balloons and the rewards screen; the finale becomes the level's finish.
         EndScreens.Create(level.paths.SelectMany(p => nodes[p.id].obstacleData).Select(d => d.obstacle).Where(o => o != null).Distinct(),
@@ -195,6 +196,12 @@ public static class LevelScenes
         player.FollowCamera = follow;
         player.PoofTemplate = LevelArt.PoofTemplate();
         if (robot.Transform.Find("body")?.SceneObject.GetComponent<SpriteRenderer>() is { } body) BlueprintTwin.Attach(body);
+        // The tank track has no drawing of its own: the blueprint draws its belt and links as lines.
+        if (robot.Transform.Find("tread") is { } tread)
+        {
+            QuirraUtilities.SetLayerRecursive(tread.SceneObject, machineLayer);
+            if (tread.SceneObject.GetComponent<TankTreads>()?.TreadPipTemplate is { } pip) QuirraUtilities.SetLayerRecursive(pip, machineLayer);
+        }
         BlueprintCanvasBuilder.Create(camera);
         HelpPinArt.Create();
 

@@ -303,6 +303,39 @@ public class BlueprintTests
     }
 
     [Fact]
+    public void TheBlueprintDrawsTheSignsTheFindAndTheTankTrackAsLinesAndTheLevelStillShowsThem()
+    {
+        var host = new HeadlessHost { Step = 1f / 30f };
+        LaunchOptions.Current = new LaunchOptions();
+        SaveManager.CurrentLevelData = new LevelData(3, 2);
+        GameStartup.RegisterScenes();
+        host.LoadScene("3-2");
+        host.Frame(3);
+        var main = Camera.Main;
+        var blueprint = SceneObject.FindByName(BlueprintView.CameraName).GetComponent<Camera>();
+        var pieces = new List<(string what, SceneObject o)>();
+        pieces.AddRange(SceneObject.FindObjectsOfType<SignPost>().Select(s => ("sign " + s.SceneObject.Name, s.SceneObject)));
+        pieces.AddRange(SceneObject.FindObjectsOfType<CollectibleItem>().Select(c => ("find " + c.SceneObject.Name, c.SceneObject)));
+        var tread = Player.instance.Transform.Find("tread").SceneObject;
+        Assert.True(tread.ActiveInHierarchy, "world 3 drives on a track");
+        pieces.Add(("tank track", tread));
+        Assert.Contains(pieces, p => p.what.StartsWith("sign "));
+        Assert.Contains(pieces, p => p.what.StartsWith("find "));
+        foreach (var (what, o) in pieces)
+        {
+            var renderers = o.GetComponentsInChildren<Renderer>(true);
+            Assert.NotEmpty(renderers);
+            foreach (var r in renderers)
+            {
+                int bit = 1 << r.SceneObject.Layer;
+                Assert.True((blueprint.CullingMask & bit) != 0 && (blueprint.TextureSwapMask & bit) != 0, what + ": " + r.SceneObject.Name + " is not drawn as lines");
+                Assert.True((main.CullingMask & bit) != 0, what + ": " + r.SceneObject.Name + " left the level's own view");
+            }
+        }
+        Assert.Contains(tread.GetComponentsInChildren<Renderer>(true), r => r.SceneObject.Name == "art");   // the track's links too
+    }
+
+    [Fact]
     public void EveryTerrainHasAChildlessBlueprintCopyOnTheBlueprintLayer()
     {
         var (host, _, _, _) = Open();
