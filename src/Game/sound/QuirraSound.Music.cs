@@ -54,11 +54,13 @@ public sealed partial class QuirraSound
         while (fadeIn.MoveNext()) yield return fadeIn.Current;
     }
 
+    // Fades run on real time: the music goes on fading while the game stands still (a find's show
+    // holds the time scale at 0).
     private IEnumerator FadeOut(float speed)
     {
         while (MusicSource.Volume > 0f)
         {
-            MusicSource.Volume = MoveTowards(MusicSource.Volume, 0f, Time.Delta * speed);
+            MusicSource.Volume = MoveTowards(MusicSource.Volume, 0f, Time.UnscaledDelta * speed);
             yield return null;
         }
         MusicSource.Volume = 0f;
@@ -69,7 +71,7 @@ public sealed partial class QuirraSound
         volume = Math.Clamp(volume, 0f, 1f);
         while (MusicSource.Volume < volume)
         {
-            MusicSource.Volume = MoveTowards(MusicSource.Volume, volume, Time.Delta * speed);
+            MusicSource.Volume = MoveTowards(MusicSource.Volume, volume, Time.UnscaledDelta * speed);
             yield return null;
         }
         MusicSource.Volume = volume;

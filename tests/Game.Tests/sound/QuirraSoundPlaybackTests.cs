@@ -72,6 +72,25 @@ public class QuirraSoundPlaybackTests
     }
 
     [Fact]
+    public void CrossFadeRunsOnRealTimeWhileTheGameStandsStill()
+    {
+        using var f = new SoundFixture(new() { ["menu-music"] = 5f, ["w1-music"] = 5f });
+        var q = Loaded(f);
+        q.PlayMusic("menu-music", QuirraSoundMusic.All);
+        f.Host.Frame();
+        Time.Scale = 0f;   // as during a find's show
+        try
+        {
+            q.PlayMusicCrossFade("w1-music", QuirraSoundMusic.All);
+            f.Host.Frame(60);
+            Assert.Equal("w1-music", q.MusicSource.Clip.Name);
+            f.Host.Frame(60);
+            Assert.Equal(1f, q.MusicSource.Volume);
+        }
+        finally { Time.Scale = 1f; }
+    }
+
+    [Fact]
     public void SecondCrossFadeToTheSameTrackLogsAndTheFirstGoesOn()
     {
         using var f = new SoundFixture();
