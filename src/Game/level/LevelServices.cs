@@ -1,3 +1,5 @@
+using Zibworks.Engine.Audio;
+
 namespace Zibworks.Game;
 
 /// <summary>Tutorial and save checks the robot makes (save manager and tutorial engine).</summary>
@@ -39,6 +41,13 @@ public interface ILevelSound
     bool IsVOPlaying => false;
     /// <summary>Raised with the finished line's name when a voice line ends.</summary>
     event Action<string> OnVOComplete { add { } remove { } }
+    /// <summary>
+    /// Makes a sound source of the level's own (a machine's hum) play a loaded effect through the
+    /// effects channel, muted with it. False, and nothing set, when the effect is not loaded.
+    /// </summary>
+    bool SetUpEffectSource(AudioSource source, string set, string key) => false;
+    /// <summary>The effects channel is muted.</summary>
+    bool EffectsMuted => false;
 }
 
 /// <summary>Which level is being played (the save manager keeps it across scenes).</summary>

@@ -118,6 +118,14 @@ public static class LevelArt
                 var obstacle = o.AddComponent<Obstacle>();
                 settings.ApplyTo(obstacle);
                 obstacle.EndingBlueprintSprite = Assets.Load<Sprite>(Obstacle.BlueprintPicture(settings.ToolType));
+                // The machine's own sound source: its quiet loop while it moves (the obstacle's ambient sound).
+                if (settings.ToolType != Obstacle._ToolType.None)
+                {
+                    var ambient = new SceneObject(MachineAmbience.ObjectName, o.Transform);
+                    var hum = ambient.AddComponent<MachineAmbience>();
+                    hum.source = ambient.AddComponent<Engine.Audio.AudioSource>();
+                    hum.Key = MachineAmbience.KeyFor(settings.ToolType);
+                }
                 return obstacle;
             }
             case ObjectEntry.Collectible:

@@ -1,3 +1,4 @@
+using Zibworks.Engine.Audio;
 using Zibworks.Engine.Platform;
 
 namespace Zibworks.Game;
@@ -125,6 +126,11 @@ public sealed class QuirraLevelSound : ILevelSound
     {
         if (Enum.TryParse<QuirraSoundSFX>(set, out var s)) Manager?.LoadSFXClips(keys, s);
     }
+
+    public bool SetUpEffectSource(AudioSource source, string set, string key) =>
+        Enum.TryParse<QuirraSoundSFX>(set, out var s) && Manager != null && Manager.SetUpEffectSource(source, key, s);
+
+    public bool EffectsMuted => Manager?.IsSFXMuted ?? false;
 
     public void PlayVORandom(string set, IReadOnlyList<string> keys)
     {

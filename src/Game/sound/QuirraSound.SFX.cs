@@ -76,6 +76,18 @@ public sealed partial class QuirraSound
         source.PlayDelayed(delay);
     }
 
+    /// <summary>
+    /// Gives a sound source that lives elsewhere (a machine's own hum) a loaded effect and the effects
+    /// channel's output; the source's owner plays it. False when the effect is not loaded.
+    /// </summary>
+    public bool SetUpEffectSource(AudioSource source, string filename, QuirraSoundSFX set)
+    {
+        if (source == null || !sfx.Lookup(filename, set, out var clip)) return false;
+        source.Clip = clip;
+        source.OutputAudioMixerGroup = FirstGroup("SFX");
+        return true;
+    }
+
     public void PlaySoundLooping(string filename, float volume = 1f, float delay = 0f, float pitch = 1f)
     {
         if (sfx.Shared(out var set)) PlaySoundLooping(filename, set, volume, delay, pitch);

@@ -1,3 +1,4 @@
+using Zibworks.Engine.Rendering;
 using Zibworks.Engine.Platform;
 
 namespace Zibworks.Game.Tests.level;
@@ -277,6 +278,59 @@ public class ObstacleTests
         public readonly List<bool> Returning = new();
         public void ShowCanvas(ObstacleData data, bool isReturning, bool isHelp) => Returning.Add(isReturning);
         public void HideCanvas() { }
+    }
+
+    [Fact]
+    public void EveryMachineKindHasItsOwnLoopInTheShippedEffects()
+    {
+        new HeadlessHost();
+        QuirraSound.Load();
+        var keys = ObstacleGallery.Machines.Select(m => MachineAmbience.KeyFor(m.kind)).ToList();
+        Assert.Equal(13, keys.Distinct().Count());
+        QuirraSound.instance.LoadSFXClips(keys, QuirraSoundSFX.Obstacles);
+        var loaded = QuirraSound.instance.StoredSFXSets["Obstacles"];
+        foreach (var key in keys)
+        {
+            Assert.True(loaded.TryGetValue(key, out var clip), key + " is not in the effects bundle");
+            Assert.InRange(clip.Length, 1.5f, 4f);
+        }
+    }
+
+    [Fact]
+    public void AMachineHumsItsLoopThroughTheEffectsWhileItMovesInViewAndStaysStoppedOnceStopped()
+    {
+        var host = new HeadlessHost { Step = 1f / 30f };
+        QuirraSound.Load();
+        LaunchOptions.Current = new LaunchOptions();
+        GameStartup.RegisterScenes();
+        host.LoadScene("0-1");
+        host.Frame(2);
+        var machine = SceneObject.FindObjectsOfType<Obstacle>().Single();
+        var source = machine.ambientAudio;
+        Assert.NotNull(source);
+        Assert.Equal(MachineAmbience.ObjectName, source.SceneObject.Name);
+        Assert.Equal(MachineAmbience.KeyFor(machine.ToolType), source.Clip?.Name);
+        Assert.True(source.Loop && source.IsPlaying);
+        Assert.Equal("SFX", source.OutputAudioMixerGroup?.Name);
+
+        // Far beyond the view (the robot waits at the start): silent.
+        host.Seconds(1.5f);
+        Assert.True(source.Volume < 0.02f, "heard from afar: " + source.Volume);
+        // The view over the machine: it hums.
+        var cam = Camera.Main;
+        Player.instance.FollowCamera.Enabled = false;
+        cam.Transform.Position = new Vector3(machine.Transform.Position.X, cam.Transform.Position.Y, cam.Transform.Position.Z);
+        host.Seconds(1.5f);
+        Assert.True(source.Volume > 0.5f, "too quiet in view: " + source.Volume);
+        // Standing still, it falls silent without stopping.
+        machine.mirelAnim.Pause();
+        host.Seconds(1.5f);
+        Assert.True(source.Volume < 0.02f && source.IsPlaying);
+        // Stopped (an action that ends its sound), it is not started again.
+        machine.mirelAnim.Resume();
+        source.Stop();
+        host.Seconds(1f);
+        Assert.False(source.IsPlaying);
     }
 
     private static HeadlessHost Load(string scene, bool autoplay)

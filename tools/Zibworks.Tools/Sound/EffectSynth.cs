@@ -5,13 +5,16 @@ namespace Zibworks.Tools.Sound;
 /// <summary>
 /// Renders an effect recipe (content/sound/effects.txt). A recipe is layers separated by ";", each a
 /// kind followed by key=value settings:
-///   tone   wave=sine|triangle|soft-square|soft-saw f=START[>END] at=S dur=S vol=V attack=S vib=RATE:SEMITONES
-///   noise  at dur vol attack lp=HZ[>HZ] hp=HZ
+///   tone   wave=sine|triangle|soft-square|soft-saw f=START[>END] at=S dur=S vol=V attack=S vib=RATE:SEMITONES am=RATE:DEPTH
+///   noise  at dur vol attack lp=HZ[>HZ] hp=HZ am=RATE:DEPTH
 ///   notes  wave notes=C5,E5,G5 step=S len=S vol at attack   (one plucked tone per note)
 ///   pluck  f at dur vol                                     (a soft plucked string)
 ///   motor  f=PULSES_PER_S dur vol tone=HZ                   (a purring loop)
 ///   chop   f=CHOPS_PER_S dur vol tone=HZ                    (helicopter blades, a loop)
 /// Effect options: gain=DB (after the peak is set), loop (seamless: no fades at the ends), peak=DB.
+/// am swells the layer's loudness RATE times a second, down to 1 − DEPTH (starting low). In a loop, a
+/// tone or noise layer that spans the whole loop is steady and joins its own start (its tone and swell
+/// rounded to whole cycles); a shorter layer sounds as it would on its own.
 /// </summary>
 internal static class EffectSynth
 {
@@ -53,7 +56,7 @@ internal static class EffectSynth
         float length = layers.Max(l => l.End);
         var buf = new float[(int)MathF.Ceiling(length * Rate)];
         var rng = new Random(StableHash(r.Key));
-        foreach (var l in layers) l.Draw(buf, rng, r.Loop);
+        foreach (var l in layers) l.Draw(buf, rng, r.Loop && l.At <= 0f && l.End >= length - 1e-4f);
         // Nothing sharp above what a child's ear finds pleasant. A loop is filtered round its end so the join stays smooth.
         if (r.Loop)
         {
@@ -135,6 +138,7 @@ internal static class EffectSynth
         private void Tone(float[] buf, float at, float dur, (float A, float B) f, float vol, float attack, string wave, float decay, bool loop)
         {
             int start = (int)(at * Rate), n = (int)(dur * Rate);
+            if (loop && f.A == f.B) f.A = f.B = Whole(f.A, dur);
             double phase = 0;
             for (int i = 0; i < n && start + i < buf.Length; i++)
             {
@@ -142,8 +146,20 @@ internal static class EffectSynth
                 float hz = f.A * MathF.Pow(f.B / f.A, u) * Vibrato(t);
                 phase += hz / Rate;
                 float env = loop ? 1f : Envelope(t, dur, attack, decay);
-                buf[start + i] += vol * env * Wave(wave, phase);
+                buf[start + i] += vol * env * Swell(t, dur, loop) * Wave(wave, phase);
             }
+        }
+
+        /// <summary>A rate rounded to whole cycles over <paramref name="dur"/> (at least one).</summary>
+        private static float Whole(float rate, float dur) => dur <= 0f ? rate : Math.Max(1f, MathF.Round(rate * dur)) / dur;
+
+        private float Swell(float t, float dur, bool loop)
+        {
+            if (!P.TryGetValue("am", out var v)) return 1f;
+            var rd = v.Split(':');
+            float rate = F(rd[0]), depth = Math.Clamp(rd.Length > 1 ? F(rd[1]) : 1f, 0f, 1f);
+            if (loop) rate = Whole(rate, dur);
+            return 1f - depth * (0.5f + 0.5f * MathF.Cos(2 * MathF.PI * rate * t));
         }
 
         // Soft attack, then an exponential fall that reaches silence at the end.
@@ -173,6 +189,27 @@ internal static class EffectSynth
 
         private void Noise(float[] buf, Random rng, bool loop)
         {
+            if (loop)
+            {
+                // Render a little past the end and fold that onto the start, so the join is seamless.
+                int len = Math.Min(buf.Length, (int)(Dur * Rate)), x = Math.Min(len / 4, Rate / 20);
+                var longer = new float[len + x];
+                var steady = new Layer { Kind = Kind, P = new Dictionary<string, string>(P) { ["at"] = "0", ["dur"] = ((len + x) / (double)Rate).ToString("R", CultureInfo.InvariantCulture) } };
+                steady.P.Remove("am");
+                steady.Noise(longer, rng, loop: false, steadyEnvelope: true);
+                for (int i = 0; i < len; i++)
+                {
+                    float v = longer[i];
+                    if (i < x) { float w = (float)i / x; v = v * w + longer[len + i] * (1 - w); }
+                    buf[i] += v * Swell((float)i / Rate, Dur, true);
+                }
+                return;
+            }
+            Noise(buf, rng, loop: false, steadyEnvelope: false);
+        }
+
+        private void Noise(float[] buf, Random rng, bool loop, bool steadyEnvelope)
+        {
             int start = (int)(At * Rate), n = (int)(Dur * Rate);
             var lp = Range("lp", 4000);
             float hp = Get("hp", 100), vol = Get("vol", 0.5f), attack = Get("attack", 0.01f), decay = Get("decay", 0.4f);
@@ -188,7 +225,7 @@ internal static class EffectSynth
                 lp2 = (1 - a) * lpState + a * lp2;
                 hpState = hpA * (hpState + lp2 - prev);
                 prev = lp2;
-                float env = loop ? 1f : Envelope(t, Dur, attack, decay);
+                float env = steadyEnvelope ? 1f : Envelope(t, Dur, attack, decay) * Swell(t, Dur, false);
                 buf[start + i] += vol * env * hpState * 3f;
             }
         }
