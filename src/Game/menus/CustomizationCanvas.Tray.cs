@@ -198,8 +198,9 @@ public partial class CustomizationCanvas
         LayOutList();
         if (TrayScroll != null) TrayScroll.VerticalNormalizedPosition = 1f;
 
+        // The tab the tutorial opened is out: on to the step awaiting a pick, its line still speaking.
         foreach (int step in new[] { 0, 2, 4, 6 })
-            if (Tutorials.CheckCurrentTutorial(Tutorial, step)) AdvanceTutorial();
+            if (AtTutorialStep(step)) TutorialManager.instance.AdvanceTutorial();
     }
 
     private void Celebrate(Transform item)
@@ -350,10 +351,17 @@ public partial class CustomizationCanvas
 
     private void HandleRelease()
     {
-        if (dragRT != null)
+        // The press is over before its pick is reported: the tutorial's next step opens a tab at once,
+        // which a press still counted as dragging would refuse (and the tutorial would wait for ever).
+        var dragged = dragRT;
+        var copy = copyRT;
+        bool pressed = isDragging;
+        dragRT = null;
+        copyRT = null;
+        isDragging = false;
+        if (dragged != null)
         {
             Sound?.PlaySound("object-place");
-            var dragged = dragRT;
             var data = dragged.SceneObject.GetComponent<TrayItemData>();
             bool over = Hitbox != null && OverlapsHitbox(dragged);
             if (data?.type == "sticker")
@@ -387,10 +395,10 @@ public partial class CustomizationCanvas
                 dragged.ScaleTo(Vector3.Zero, 0.5f).SetEase(Ease.OutCubic).OnComplete(() => SceneObject.Destroy(o));
             }
         }
-        else if (isDragging && copyRT != null)
+        else if (pressed && copy != null)
         {
             Sound?.PlaySound("ui-customization-panel-click", QuirraSoundSFX.Menu);
-            var data = copyRT.SceneObject.GetComponent<TrayItemData>();
+            var data = copy.SceneObject.GetComponent<TrayItemData>();
             if (data?.type != "sticker")
             {
                 UpdatePlayer(data);
@@ -398,7 +406,7 @@ public partial class CustomizationCanvas
             }
             else if (!ContainsSticker(data.itemName) && Body != null)
             {
-                var placed = CopyItem(copyRT, Body);
+                var placed = CopyItem(copy, Body);
                 placed.AnchoredPosition = ClampToBody(new Vector2(Rng.Range(-100, 100), Rng.Range(-75f, 149f)));
                 placed.LocalScale = new Vector3(TapStickerScale, TapStickerScale, 1f);
                 QuirraUtilities.SetLocalPosZ(placed, 0f);
@@ -409,9 +417,6 @@ public partial class CustomizationCanvas
                 UpdateSticker(record);
             }
         }
-        dragRT = null;
-        copyRT = null;
-        isDragging = false;
         SetScrolling(true);
     }
 
@@ -436,7 +441,7 @@ public partial class CustomizationCanvas
 
     public void UpdateSticker(StickerData record)
     {
-        if (Tutorials.CheckCurrentTutorial(Tutorial, 5)) Tutorials.NextTutorial();
+        NextTutorialAt(5);
         int at = chosenStickers.FindIndex(s => s.sticker == record.sticker);
         if (at >= 0) chosenStickers[at] = record;
         var body = Body;

@@ -261,7 +261,7 @@ public partial class CustomizationCanvas : Behaviour, ICustomizeTutorialScreen
             case "face": UpdateFace(data.itemName); step = 7; break;
             default: return;
         }
-        if (Tutorials.CheckCurrentTutorial(Tutorial, step)) Tutorials.NextTutorial();
+        NextTutorialAt(step);
     }
 
     // -- tray in and out --------------------------------------------------------------------------
@@ -416,7 +416,7 @@ public partial class CustomizationCanvas : Behaviour, ICustomizeTutorialScreen
     {
         if (dragRT != null || isDragging) return;
         Sound?.PlaySound("misc-click-1");
-        if (Tutorials.CheckCurrentTutorial(Tutorial, 9)) Tutorials.NextTutorial();
+        NextTutorialAt(9);
         fanfareSeq?.Kill();
         fanfareSeq = null;
         SetTouches(true);
@@ -489,10 +489,13 @@ public partial class CustomizationCanvas : Behaviour, ICustomizeTutorialScreen
 
     public bool TouchesBlocked => touchesBlocked;
 
-    // The tutorial engine's calls, in one place.
-    private static ILevelTutorials Tutorials => LevelServices.Tutorials;
+    // The "customize" tutorial is the tutorial engine's own: the screen reports the awaited taps to it.
+    private static bool AtTutorialStep(int step) => TutorialManager.Exists && TutorialManager.instance.CheckCurrentTutorial(Tutorial, step);
 
-    private static void AdvanceTutorial() => Tutorials.NextTutorial();
+    private static void NextTutorialAt(int step)
+    {
+        if (AtTutorialStep(step)) TutorialManager.instance.NextTutorial();
+    }
 }
 
 /// <summary>What the world selection does when the customization screen opens and closes over it.</summary>
@@ -519,7 +522,7 @@ public interface ICustomizeWorldScreen
 }
 
 /// <summary>A tray item's (or placed sticker's) tab and item name.</summary>
-public sealed class TrayItemData : Behaviour
+public sealed class TrayItemData : Behaviour, ITrayItem
 {
     public string type = "";
     public string itemName = "";

@@ -127,6 +127,48 @@ public sealed class CustomizationCanvasTests : IDisposable
     }
 
     [Fact]
+    public void TheCustomizeTutorialOpensEachTabWaitsForAPickAndEndsOnNextWithTheTrayStillUsable()
+    {
+        QuirraSound.Load();
+        QuirraSound.instance.LoadAllVO();
+        var cc = Screen(open: false);
+        cc.SetPlayerCustomize();
+        cc.ShowTray(false, false);
+        Settle();
+        var m = TutorialManager.instance;
+        m.Setup();
+        int told = 0;
+        m.OnTutorialComplete += () => told++;
+        m.StartTutorial(CustomizationCanvas.Tutorial);
+
+        var picks = new[] { ("color", "red"), ("pattern", "pattern_stripes"), ("sticker", "sticker_gear"), ("face", "grumpy") };
+        for (int i = 0; i < picks.Length; i++)
+        {
+            var (tab, item) = picks[i];
+            // The step's action opens the tab; once its list is out the tutorial waits for a pick, its line still speaking.
+            Assert.True(host.RunUntil(() => m.CheckCurrentTutorial(CustomizationCanvas.Tutorial, 2 * i + 1) && !cc.TouchesBlocked && !cc.traySeq.IsPlaying, 600), "tab " + tab + " never opened");
+            Assert.Equal(tab, cc.currentTray);
+            Assert.True(QuirraSound.instance.IsAnyVOPlaying(), "the " + tab + " line was cut");
+            host.Tap(At(Item(cc, item)));
+            host.Frame();
+            Assert.False(m.CheckCurrentTutorial(CustomizationCanvas.Tutorial, 2 * i + 1), item + " did not move the tutorial on");
+        }
+
+        // The face's own line, then Next is shown and pointed at; the tray's items stay usable meanwhile.
+        Assert.True(host.RunUntil(() => m.CheckCurrentTutorial(CustomizationCanvas.Tutorial, 9) && cc.NextButton.isShowing, 60 * 20), "Next never came");
+        Assert.Contains(m.storedButtons, g => g.SceneObject.Name == "ColorButton");
+        Assert.DoesNotContain(m.storedButtons, g => g.SceneObject.GetComponent<TrayItemData>() != null);
+        host.Tap(At(Item(cc, "happy")));
+        host.Frame();
+        Assert.Equal("happy", cc.chosenFace);
+        host.Seconds(1f);
+        host.Tap(At(cc.NextButton.SceneObject.GetComponentInChildren<ButtonItem>().Transform));
+        host.Frame();
+        Assert.Equal(1, told);
+        Assert.True(SaveManager.CheckTutorial(CustomizationCanvas.Tutorial));
+    }
+
+    [Fact]
     public void AStickerIsTappedOnOnceDraggedAroundAndDraggedOffAgain()
     {
         Rng.Seed(11);
