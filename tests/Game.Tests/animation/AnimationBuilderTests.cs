@@ -13,6 +13,20 @@ public class AnimationBuilderTests
     private static JsonNode Build(string description) =>
         new AnimationBuilder("test.json", Library).Build(JsonNode.Parse(description));
 
+    public static TheoryData<string> Descriptions() =>
+        new(Directory.GetFiles(AnimationsCommand.DescriptionRoot, "*.json").Select(Path.GetFileNameWithoutExtension).Order(StringComparer.Ordinal));
+
+    /// <summary>A built document left behind by a change of its art or description shows here (and in git after a rebuild).</summary>
+    [Theory]
+    [MemberData(nameof(Descriptions))]
+    public void EveryShippedDocumentIsWhatItsDescriptionAndArtBuildNow(string name)
+    {
+        string shipped = Path.Combine(ArtCommand.OutputRoot, name + ".json");
+        Assert.True(File.Exists(shipped), name + ".json is not built");
+        Assert.True(File.ReadAllText(shipped) == AnimationsCommand.Build(Path.Combine(AnimationsCommand.DescriptionRoot, name + ".json")),
+            name + ".json differs from what its description builds: run zibworks-tools animations");
+    }
+
     [Fact]
     public void KeysCarryOverAndTheDocumentReadsBack()
     {

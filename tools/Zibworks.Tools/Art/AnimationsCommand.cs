@@ -17,29 +17,9 @@ public static class AnimationsCommand
             string name = Path.GetFileNameWithoutExtension(file);
             try
             {
-                var description = JsonNode.Parse(File.ReadAllText(file));
-                string art = description["art"].AsString ?? name;
-                // "like": the sequences of another description, drawn with this one's art (blueprint faces).
-                if (description["like"].Exists)
-                {
-                    string like = Path.Combine(DescriptionRoot, description["like"].AsString + ".json");
-                    if (!File.Exists(like)) throw new InvalidDataException(Path.GetFileName(file) + ": \"like\" names no description: " + description["like"].AsString);
-                    var other = JsonNode.Parse(File.ReadAllText(like));
-                    if (other["like"].Exists) throw new InvalidDataException(Path.GetFileName(file) + ": \"like\" must name a description with its own sequences");
-                    description["sequences"] = other["sequences"].Clone();
-                    if (!description["fps"].Exists && other["fps"].Exists) description["fps"] = other["fps"].Clone();
-                }
-                var library = new ArtLibrary(Path.Combine(ArtCommand.ArtRoot, art));
-                var symbols = library.Symbols.Select(s =>
-                {
-                    var rasters = SvgRaster.RenderSymbol(s.Frames);
-                    foreach (var r in rasters) r.Dispose();
-                    return (s.Name, s.Frames.Count, rasters[0].OffsetX, rasters[0].OffsetY);
-                }).ToList();
-                var doc = new AnimationBuilder(Path.GetFileName(file), symbols).Build(description);
                 string output = Path.Combine(ArtCommand.OutputRoot, name + ".json");
                 Directory.CreateDirectory(Path.GetDirectoryName(output)!);
-                File.WriteAllText(output, doc.ToString(indented: false) + "\n");
+                File.WriteAllText(output, Build(file));
                 count++;
             }
             catch (Exception e) when (e is InvalidDataException or JsonFormatException or DirectoryNotFoundException)
@@ -50,5 +30,32 @@ public static class AnimationsCommand
         }
         Console.WriteLine($"animations: {count} documents");
         return 0;
+    }
+
+    /// <summary>The text of the animation document that a description (content/animations/NAME.json) builds.</summary>
+    public static string Build(string file)
+    {
+        string name = Path.GetFileNameWithoutExtension(file);
+        var description = JsonNode.Parse(File.ReadAllText(file));
+        string art = description["art"].AsString ?? name;
+        // "like": the sequences of another description, drawn with this one's art (blueprint faces).
+        if (description["like"].Exists)
+        {
+            string like = Path.Combine(DescriptionRoot, description["like"].AsString + ".json");
+            if (!File.Exists(like)) throw new InvalidDataException(Path.GetFileName(file) + ": \"like\" names no description: " + description["like"].AsString);
+            var other = JsonNode.Parse(File.ReadAllText(like));
+            if (other["like"].Exists) throw new InvalidDataException(Path.GetFileName(file) + ": \"like\" must name a description with its own sequences");
+            description["sequences"] = other["sequences"].Clone();
+            if (!description["fps"].Exists && other["fps"].Exists) description["fps"] = other["fps"].Clone();
+        }
+        var library = new ArtLibrary(Path.Combine(ArtCommand.ArtRoot, art));
+        var symbols = library.Symbols.Select(s =>
+        {
+            var rasters = SvgRaster.RenderSymbol(s.Frames);
+            foreach (var r in rasters) r.Dispose();
+            return (s.Name, s.Frames.Count, rasters[0].OffsetX, rasters[0].OffsetY);
+        }).ToList();
+        var doc = new AnimationBuilder(Path.GetFileName(file), symbols).Build(description);
+        return doc.ToString(indented: false) + "\n";
     }
 }

@@ -8,13 +8,19 @@ public static class ArtCommand
     public static string ArtRoot => Path.Combine(Program.RepoRoot, "content", "art");
     public static string OutputRoot => Path.Combine(Program.RepoRoot, "assets", "Resources", "Animations");
 
+    /// <summary>Art folders another builder turns into pictures of its own (shell-art): not animation images.</summary>
+    public static readonly HashSet<string> BuiltElsewhere = new(StringComparer.Ordinal)
+    {
+        Path.GetFileName(ShellArtCommand.ShellArt), Path.GetFileName(ShellArtCommand.StationArt), Path.GetFileName(ShellArtCommand.MoreAppsArt),
+    };
+
     [CliCommand("art", "Builds the animation images (PNG) from the SVG sources in content/art")]
     public static int Run(string[] args)
     {
         var palette = new Palette(Path.Combine(ArtRoot, "palette.tsv"));
         int images = 0;
         long bytes = 0;
-        foreach (var lib in ArtLibrary.All(ArtRoot))
+        foreach (var lib in ArtLibrary.All(ArtRoot).Where(l => !BuiltElsewhere.Contains(l.Name)))
         {
             string outDir = Path.Combine(OutputRoot, lib.Name);
             if (Directory.Exists(outDir))
