@@ -1,6 +1,7 @@
 using Zibworks.Engine.Platform;
 using Zibworks.Engine.Rendering;
 using Zibworks.Engine.Ui;
+using static Zibworks.Game.UiRects;
 
 namespace Zibworks.Game;
 
@@ -209,17 +210,6 @@ public static class GameCanvasBuilder
         dot.SceneObject.SetActive(false);
         dotTemplate = dot.SceneObject;
         return bar;
-    }
-
-    private static RectTransform Rect(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 size)
-    {
-        var rt = SceneObject.CreateUI(name, parent).RectTransform;
-        rt.AnchorMin = anchorMin;
-        rt.AnchorMax = anchorMax;
-        rt.Pivot = pivot;
-        rt.SizeDelta = size;
-        rt.AnchoredPosition = position;
-        return rt;
     }
 
     private static Image Picture(RectTransform rt, string name)

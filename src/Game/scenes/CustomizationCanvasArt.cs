@@ -1,6 +1,7 @@
 using Zibworks.Engine.Platform;
 using Zibworks.Engine.Rendering;
 using Zibworks.Engine.Ui;
+using static Zibworks.Game.UiRects;
 
 namespace Zibworks.Game;
 
@@ -128,7 +129,7 @@ public static class CustomizationCanvasArt
             tabs.Add(tab.SceneObject.AddComponent<ButtonItem>());
         }
 
-        var (arm, _) = NextArm(screen);
+        var (arm, _) = GearArmArt.NextArm(screen, -130f, Picture("next"));
 
         var cc = screen.SceneObject.AddComponent<CustomizationCanvas>();
         cc.Player = player;
@@ -221,53 +222,10 @@ public static class CustomizationCanvasArt
         }
     }
 
-    private static (ButtonReveal arm, ButtonItem next) NextArm(RectTransform parent)
-    {
-        var arm = Rect("NextArm", parent, new Vector2(1, 0), new Vector2(1, 0), new Vector2(0.5f, 0.5f), new Vector2(-130, 26), new Vector2(10, 10));
-        var pivot = new Vector2(0.5f, 1f / 6f);
-        var head = new Vector2(0.5f, 5f / 6f);
-        var mount = Rect("Mount", arm, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(64, 64));
-        ConsolePicture(mount, "arm-gear");
-        var base1 = Rect("base-1", arm, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), pivot, Vector2.Zero, new Vector2(34, 126));
-        ConsolePicture(base1, "arm-base");
-        var base2 = Rect("base-2", base1, head, head, pivot, Vector2.Zero, new Vector2(34, 126));
-        ConsolePicture(base2, "arm-base");
-        var gear1 = Rect("gear-1", base2, pivot, pivot, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(60, 60));
-        ConsolePicture(gear1, "arm-gear");
-        var button = Rect("gear-2", base2, head, head, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(150, 150));
-        Picture(button, "next");
-        var b = button.SceneObject.AddComponent<Button>();
-        b.HighlightedColor = new Color(1.0f, 0.97f, 0.92f, 1f);
-        b.PressedColor = new Color(0.8f, 0.78f, 0.86f, 1f);
-        var item = button.SceneObject.AddComponent<ButtonItem>();
-        mount.SetAsLastSibling();
-        var reveal = arm.SceneObject.AddComponent<ButtonReveal>();
-        reveal.renameButton1 = "NextButton";
-        return (reveal, item);
-    }
-
-    private static RectTransform Rect(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 size)
-    {
-        var rt = SceneObject.CreateUI(name, parent).RectTransform;
-        rt.AnchorMin = anchorMin;
-        rt.AnchorMax = anchorMax;
-        rt.Pivot = pivot;
-        rt.SizeDelta = size;
-        rt.AnchoredPosition = position;
-        return rt;
-    }
-
     private static Image Picture(RectTransform rt, string name)
     {
         var img = rt.SceneObject.AddComponent<Image>();
         img.Sprite = Picture(name);
         return img;
-    }
-
-    private static void ConsolePicture(RectTransform rt, string name)
-    {
-        var img = rt.SceneObject.AddComponent<Image>();
-        img.Sprite = ConsoleArt.Picture(name);
-        img.RaycastTarget = false;
     }
 }

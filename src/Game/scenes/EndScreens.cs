@@ -1,6 +1,7 @@
 using Zibworks.Engine.Platform;
 using Zibworks.Engine.Rendering;
 using Zibworks.Engine.Ui;
+using static Zibworks.Game.UiRects;
 
 namespace Zibworks.Game;
 
@@ -246,16 +247,5 @@ public static class EndScreens
         button.HighlightedColor = new Color(1.0f, 0.97f, 0.92f, 1f);
         button.PressedColor = new Color(0.8f, 0.78f, 0.86f, 1f);
         return rt.SceneObject.AddComponent<ButtonItem>();
-    }
-
-    private static RectTransform Rect(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 size)
-    {
-        var rt = SceneObject.CreateUI(name, parent).RectTransform;
-        rt.AnchorMin = anchorMin;
-        rt.AnchorMax = anchorMax;
-        rt.Pivot = pivot;
-        rt.SizeDelta = size;
-        rt.AnchoredPosition = position;
-        return rt;
     }
 }

@@ -15,7 +15,7 @@ public class DesktopGrownupsTests
     public void A_grown_up_changes_the_settings_and_opens_the_website_through_the_gate()
     {
         VirtualDisplay.SkipUnlessAvailable();
-        Assert.SkipWhen(DesktopClickTests.XdotoolPath == null, "xdotool is not installed (tools/setup-system.sh installs it)");
+        Assert.SkipWhen(WindowedGame.XdotoolPath == null, "xdotool is not installed (tools/setup-system.sh installs it)");
         Assert.SkipUnless(OperatingSystem.IsLinux(), "the browser stand-in is a shell script for xdg-open");
         using var display = VirtualDisplay.Open();
         var exe = Path.Combine(AppContext.BaseDirectory, "zibworks.dll");
@@ -43,7 +43,7 @@ public class DesktopGrownupsTests
             string Log() => File.Exists(log) ? ReadShared(log) : "";
             void Mouse(params string[] args)
             {
-                var x = new ProcessStartInfo(DesktopClickTests.XdotoolPath) { UseShellExecute = false, RedirectStandardError = true };
+                var x = new ProcessStartInfo(WindowedGame.XdotoolPath) { UseShellExecute = false, RedirectStandardError = true };
                 foreach (var a in args) x.ArgumentList.Add(a);
                 display.Use(x);
                 using var c = Process.Start(x)!;
