@@ -68,6 +68,41 @@ public sealed class MoreAppsViewController : Behaviour
             "ignoretimescale", true, "oncomplete", (Action)PushAnimationFinished));
     }
 
+    /// <summary>Whether there is a catalogue to show (its view is built).</summary>
+    public static bool Ready => instance != null && SceneObject.FindObjectOfType<MoreAppsData>() is { hasFinishedGeneratingView: true };
+
+    /// <summary>
+    /// Opens the catalogue from inside a top-bar view (a "more apps" entry there): that view slides away
+    /// first, as its own pull button would do it, and the catalogue comes up once it is gone.
+    /// </summary>
+    public void PushFromTopBar(TopBarButtonController bar)
+    {
+        if (state != State.Pulled || !Ready) return;
+        if (bar == null || bar.state == TopBarButtonController.State.AllPulled)
+        {
+            Push();
+            return;
+        }
+        var view = bar.state switch
+        {
+            TopBarButtonController.State.ParentsPushed => bar.verticalScrollObjectParents,
+            TopBarButtonController.State.SettingsPushed => bar.verticalScrollObjectSettings,
+            _ => null,
+        };
+        if (view == null) return;
+        var pulling = bar.state == TopBarButtonController.State.ParentsPushed ? TopBarButtonController.State.ParentsBeingPulled : TopBarButtonController.State.SettingsBeingPulled;
+        bar.ViewWasPulled();
+        bar.state = pulling;
+        bar.topBarPull(view);
+        StartRoutine(PushWhenClear(bar));
+    }
+
+    private IEnumerator PushWhenClear(TopBarButtonController bar)
+    {
+        while (bar != null && bar.state != TopBarButtonController.State.AllPulled) yield return null;
+        Push();
+    }
+
     public void PushAnimationFinished()
     {
         state = State.Pushed;

@@ -308,8 +308,16 @@ public sealed class MoreAppsTests : IDisposable
         host.Tap(ScreenOf(s, s.Button.Transform, -1.2f, 1.2f));
         Assert.Equal(MoreAppsViewController.State.Pulled, s.View.state);
         Assert.False(s.Button.iconObject.ActiveSelf); // and it is out of sight meanwhile
-        s.Bar.state = TopBarButtonController.State.AllPulled;
-        host.Frame();
+        // An entry inside the grown-ups' view opens it: that view slides away first.
+        Assert.True(MoreAppsViewController.Ready);
+        s.View.PushFromTopBar(s.Bar);
+        Assert.Equal(TopBarButtonController.State.ParentsBeingPulled, s.Bar.state);
+        Assert.Equal(MoreAppsViewController.State.Pulled, s.View.state);
+        Assert.True(Until(() => s.View.state == MoreAppsViewController.State.BeingPushed));
+        Assert.Equal(TopBarButtonController.State.AllPulled, s.Bar.state);
+        Assert.True(Until(() => s.View.state == MoreAppsViewController.State.Pushed));
+        s.View.Pull();
+        Assert.True(Until(() => s.View.state == MoreAppsViewController.State.Pulled));
         Assert.True(s.Button.iconObject.ActiveSelf);
 
         // A quick finger: down and up within one frame.
