@@ -28,6 +28,9 @@ public class EveryLevelTests(ITestOutputHelper output)
     {
         var taken = new Dictionary<(string path, int decision), HashSet<int>>();
         var ways = new Dictionary<(string path, int decision), int>();
+        // Junctions the robot stopped at in some run, and those another junction's way lands on.
+        var reached = new HashSet<(string path, int decision)>();
+        var landings = new HashSet<(string path, int decision)>();
         var solved = new HashSet<string>();
         var machines = new HashSet<string>();
         var problems = new List<string>();
@@ -58,6 +61,9 @@ public class EveryLevelTests(ITestOutputHelper output)
                         ways[key] = decision.Options.Length;
                         var set = taken.TryGetValue(key, out var s) ? s : taken[key] = new HashSet<int>();
                         foreach (var option in decision.OptionsSeen) set.Add(Array.IndexOf(decision.Options, option));
+                        if (decision.TimesVisited > 0 || decision.OptionsSeen.Count > 0) reached.Add(key);
+                        foreach (var option in decision.Options)
+                            if (option.connectedPath != null) landings.Add((option.connectedPath.SceneObject.Name, option.connectedDecision));
                         maxSeeds = Math.Max(maxSeeds, decision.Options.Length + 2);
                     }
                     foreach (var record in path.obstacleData.Where(o => !o.isDisabled && o.obstacle != null))
@@ -70,12 +76,14 @@ public class EveryLevelTests(ITestOutputHelper output)
                     if (tries.SequenceEqual(new[] { false, true })) solved.Add(machine.Key);
                     else problems.Add(run + ": " + machine.Key + " took the tries " + string.Join(",", tries.Select(t => t ? "right" : "wrong")) + ", expected wrong,right");
                 }
-                if (problems.Count > 0 || Untaken(ways, taken).Count == 0 && machines.SetEquals(solved)) break;
+                if (problems.Count > 0 || Untaken(ways, taken, reached, landings).Count == 0 && machines.SetEquals(solved)) break;
             }
-            foreach (var (key, options) in Untaken(ways, taken))
-                problems.Add($"{scene}: way(s) {string.Join(",", options)} of junction {key.decision} on path {key.path} never taken in {seed} seeds");
+            foreach (var (key, options) in Untaken(ways, taken, reached, landings))
+                problems.Add(reached.Contains(key)
+                    ? $"{scene}: way(s) {string.Join(",", options)} of junction {key.decision} on path {key.path} never taken in {seed} seeds"
+                    : $"{scene}: junction {key.decision} on path {key.path} never reached in {seed} seeds, and no way leads to it");
             foreach (var m in machines.Except(solved)) problems.Add(scene + ": machine " + m + " never solved");
-            output.WriteLine($"{scene}: {Math.Min(seed + 1, maxSeeds)} seed(s), {taken.Values.Sum(t => t.Count(i => i >= 0))} of {ways.Values.Sum()} junction ways taken, {solved.Count} of {machines.Count} machines solved after one wrong try");
+            output.WriteLine($"{scene}: {Math.Min(seed + 1, maxSeeds)} seed(s), {taken.Values.Sum(t => t.Count(i => i >= 0))} of {ways.Values.Sum()} junction ways taken ({ways.Count - reached.Count} landing places only arrived at), {solved.Count} of {machines.Count} machines solved after one wrong try");
         }
         finally
         {
@@ -87,9 +95,16 @@ public class EveryLevelTests(ITestOutputHelper output)
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
+    /// <summary>
+    /// The ways not yet taken of every junction the robot stopped at. A junction it never stopped at
+    /// counts only when no way leads to it: a way's landing place (the foot of a one-way path) is
+    /// where the robot arrives and drives on from, not a place it has to choose at.
+    /// </summary>
     private static List<((string path, int decision) key, List<int> options)> Untaken(
-        Dictionary<(string path, int decision), int> ways, Dictionary<(string path, int decision), HashSet<int>> taken) =>
-        ways.Select(w => (w.Key, Enumerable.Range(0, w.Value).Where(i => !taken[w.Key].Contains(i)).ToList()))
+        Dictionary<(string path, int decision), int> ways, Dictionary<(string path, int decision), HashSet<int>> taken,
+        HashSet<(string path, int decision)> reached, HashSet<(string path, int decision)> landings) =>
+        ways.Where(w => reached.Contains(w.Key) || !landings.Contains(w.Key))
+            .Select(w => (w.Key, Enumerable.Range(0, w.Value).Where(i => !taken[w.Key].Contains(i)).ToList()))
             .Where(w => w.Item2.Count > 0).ToList();
 
     private static string Last(LogCapture log) => log.Texts.LastOrDefault() ?? "nothing logged";

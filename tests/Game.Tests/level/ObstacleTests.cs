@@ -85,7 +85,7 @@ public class ObstacleTests
                     kinds.Add(o.obstacle.ToolType);
                 }
             }
-        Assert.Equal(80, obstacles);
+        Assert.Equal(83, obstacles);   // three switchbacks add a machine each
         Assert.All(kinds, k => Assert.True(Assets.Load<Engine.Rendering.Sprite>(Obstacle.BlueprintPicture(k)) != null, k + " has no blueprint picture"));
         Assert.Equal(13, kinds.Count);
     }
