@@ -176,7 +176,8 @@ public static class SoakCommand
             long heap = GC.GetTotalMemory(false);
             using var self = Process.GetCurrentProcess();
             rounds.Add((round, heap, self.WorkingSet64, levels, clock.Elapsed));
-            Console.WriteLine($"soak: round {round}{(partial ? " (cut short)" : "")}: {levels} levels, heap {Mb(heap)}, working set {Mb(self.WorkingSet64)}, at {clock.Elapsed:hh\\:mm\\:ss}");
+            var gc = GC.GetGCMemoryInfo();
+            Console.WriteLine($"soak: round {round}{(partial ? " (cut short)" : "")}: {levels} levels, heap {Mb(heap)} (large objects {Mb(gc.GenerationInfo[3].SizeAfterBytes)}, pinned {Mb(gc.GenerationInfo[4].SizeAfterBytes)}, fragmented {Mb(gc.FragmentedBytes)}), working set {Mb(self.WorkingSet64)}, at {clock.Elapsed:hh\\:mm\\:ss}");
         }
 
         private static string Mb(long bytes) => (bytes / (1024.0 * 1024.0)).ToString("0.0", CultureInfo.InvariantCulture) + " MB";
