@@ -359,6 +359,8 @@ public class BlueprintTests
     [InlineData("0-1", false)]
     [InlineData("0-1", true)]
     [InlineData("0-3", true)]
+    [InlineData("2-8", true)]
+    [InlineData("3-9", true)]
     public void TheSlotsStandClearOfTheTrayWhetherTheMachinesShowIsWatchedOrSkipped(string scene, bool skip)
     {
         var host = new HeadlessHost { Step = 1f / 30f };
