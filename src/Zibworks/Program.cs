@@ -51,6 +51,7 @@ public static class Program
             if (options.Command != null) return RunCommand(options);
             if (!Folders.AssetsFound) return Refuse(ExitCode.NoAssets, "the game's assets were not found: " + Folders.AssetsSearchDescription);
             // Before any audio library loads: the microphone is opened by headless runs too.
+            GameStartup.Prepare(options);
             DesktopEnvironment.Prepare();
             OpenAlCapture.Install();
             void Boot() => GameStartup.Boot(options);
@@ -58,6 +59,8 @@ public static class Program
         }
         finally
         {
+            // A quit, a closed window or the last of --frames: the last save asked for reaches the disk first.
+            if (!SaveManager.WaitForSaves(TimeSpan.FromSeconds(10))) Log.Error("The last save was still being written when the game ended");
             Log.CloseFile();
         }
     }

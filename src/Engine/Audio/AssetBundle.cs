@@ -121,12 +121,25 @@ public sealed class AssetBundle : IDisposable
 
     // The archive reader does not check an entry's checksum; a stored entry damaged on the way would
     // otherwise load as noise.
+    private const long MaxDirectRead = 64L << 20;
+
     private static byte[] ReadEntry(ZipArchiveEntry entry)
     {
         using var s = entry.Open();
-        using var ms = new MemoryStream();
-        s.CopyTo(ms);
-        var bytes = ms.ToArray();
+        byte[] bytes;
+        if (entry.Length is >= 0 and <= MaxDirectRead)
+        {
+            // Read straight into an array of the size the archive gives (a short entry ends in an error).
+            bytes = new byte[entry.Length];
+            s.ReadExactly(bytes);
+        }
+        else
+        {
+            // A size beyond any clip's is not trusted to size an array: read what is there.
+            using var ms = new MemoryStream();
+            s.CopyTo(ms);
+            bytes = ms.ToArray();
+        }
         if (Crc32(bytes) != entry.Crc32) throw new InvalidDataException("checksum does not match");
         return bytes;
     }

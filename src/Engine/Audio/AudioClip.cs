@@ -81,18 +81,20 @@ public sealed class AudioClip
 
     private static AudioClip FromOgg(string name, byte[] bytes)
     {
-        int channels, rate;
-        long frames;
-        try
+        // Sound pages that are all whole tell the shape without a decoder; anything else asks the decoder.
+        if (!OggPages.TryReadInfo(bytes, out int channels, out int rate, out long frames))
         {
-            using var reader = new NVorbis.VorbisReader(new ProgressGuardStream(bytes), true);
-            channels = reader.Channels;
-            rate = reader.SampleRate;
-            frames = reader.TotalSamples;
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            throw new InvalidDataException(name + ": OGG Vorbis data is damaged (" + e.Message + ")");
+            try
+            {
+                using var reader = new NVorbis.VorbisReader(new ProgressGuardStream(bytes), true);
+                channels = reader.Channels;
+                rate = reader.SampleRate;
+                frames = reader.TotalSamples;
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                throw new InvalidDataException(name + ": OGG Vorbis data is damaged (" + e.Message + ")");
+            }
         }
         if (channels < 1 || channels > 8 || rate < 1 || rate > 384000 || frames < 0)
             throw new InvalidDataException(name + ": OGG Vorbis header is not usable");

@@ -14,6 +14,9 @@ public static class StartMarks
     private static readonly bool toOutput = Environment.GetEnvironmentVariable("ZIBWORKS_FIRST_FRAME_MARK") == "1";
     private static string lastScene;
 
+    /// <summary>Raised with the scene's name when its first frame has been shown.</summary>
+    public static event Action<string> SceneShown;
+
     private static readonly DateTime started = Process.GetCurrentProcess().StartTime;
 
     /// <summary>Milliseconds since the process started.</summary>
@@ -35,5 +38,6 @@ public static class StartMarks
             Console.Out.Flush();
         }
         Point("first frame of scene " + scene + " shown");
+        SceneShown?.Invoke(scene);
     }
 }

@@ -32,10 +32,15 @@ public static class JsonBinary
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
     private static readonly UTF8Encoding Utf8Lenient = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false);
 
+    // The size of the last tree written: the next one (the same record saved again) rarely differs much,
+    // so its buffer is made once instead of growing by doubling.
+    private static int lastSize = 256;
+
     public static byte[] ToBytes(JsonNode node)
     {
-        using var stream = new MemoryStream();
+        using var stream = new MemoryStream(Volatile.Read(ref lastSize) + 256);
         Write(node, stream);
+        Volatile.Write(ref lastSize, (int)stream.Length);
         return stream.ToArray();
     }
 
@@ -69,11 +74,28 @@ public static class JsonBinary
     public static byte ChooseTag(string text)
     {
         var inv = CultureInfo.InvariantCulture;
-        if (int.TryParse(text, NumberStyles.Integer, inv, out int i) && i.ToString(inv) == text) return TagInt;
+        // A number's standard text begins with a digit, a minus, or is Infinity or NaN: any other text
+        // (names, vector texts) is not tried as three kinds of number first.
+        char c = text.Length > 0 ? text[0] : ' ';
+        if (!char.IsAsciiDigit(c) && c != '-' && c != 'I' && c != 'N')
+            return text == "true" || text == "false" ? TagBool : TagText;
+        if (IsIntText(text)) return TagInt;
         if (float.TryParse(text, NumberStyles.Float, inv, out float f) && f.ToString(inv) == text) return TagFloat;
         if (double.TryParse(text, NumberStyles.Float, inv, out double d) && d.ToString(inv) == text) return TagDouble;
         if (text == "true" || text == "false") return TagBool;
         return TagText;
+    }
+
+    /// <summary>Whether the text is an int32's standard text ("0", "-12", never "007", "-0" or "+1"), without making that text to compare.</summary>
+    private static bool IsIntText(string text)
+    {
+        int start = text.Length > 0 && text[0] == '-' ? 1 : 0;
+        int digits = text.Length - start;
+        if (digits < 1 || digits > 10) return false;
+        for (int k = start; k < text.Length; k++)
+            if (!char.IsAsciiDigit(text[k])) return false;
+        if (text[start] == '0' && (digits > 1 || start == 1)) return false;
+        return int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _);
     }
 
     private static void WriteNode(BinaryWriter w, JsonNode node)
@@ -94,6 +116,19 @@ public static class JsonBinary
                     WriteNode(w, m.Value);
                 }
                 return;
+        }
+        // An int's and a boolean's standard texts choose their own tags: no text is made to find that out.
+        if (node.Kind == JsonKind.Integer && node.AsLong is >= int.MinValue and <= int.MaxValue)
+        {
+            w.Write(TagInt);
+            w.Write((int)node.AsLong);
+            return;
+        }
+        if (node.Kind == JsonKind.Bool)
+        {
+            w.Write(TagBool);
+            w.Write((byte)(node.AsBool ? 1 : 0));
+            return;
         }
         string text = node.Kind is JsonKind.Null or JsonKind.Absent ? "null" : node.AsString;
         byte tag = ChooseTag(text);

@@ -38,10 +38,14 @@ public class Texture
         Pixels = new byte[width * height * 4];
     }
 
-    public Texture(int width, int height, byte[] rgba) : this(width, height)
+    public Texture(int width, int height, byte[] rgba)
     {
+        if (width <= 0 || height <= 0) throw new ArgumentException($"Texture size must be positive: {width} x {height}");
         if (rgba == null || rgba.Length != width * height * 4)
             throw new ArgumentException($"Texture data must hold {width * height * 4} bytes");
+        // The pixels given are the picture's own: no empty buffer of the same size is made first.
+        Width = width;
+        Height = height;
         Pixels = rgba;
     }
 
@@ -132,6 +136,7 @@ public class Texture
     public static Texture LoadFile(string path)
     {
         var name = Path.GetFileNameWithoutExtension(path);
+        if (ImagePrefetch.Take(Path.GetFullPath(path)) is { } ahead) return ahead;
         return FromImageBytes(File.ReadAllBytes(path), name);
     }
 

@@ -65,17 +65,21 @@ public static class BlueprintLineArt
             return MathF.Sqrt(gx * gx + gy * gy);
         }
         // Lines a few pixels wide read at the robot's size on screen: take the strongest edge nearby.
+        // Each pass writes rows of its own, so the rows are drawn side by side (a level's first frame waits for this).
         var edge = new float[w * h];
-        for (int y = 0; y < h; y++)
-        for (int x = 0; x < w; x++)
+        Parallel.For(0, h, y =>
         {
-            float shape = Sobel(alpha, x, y) * 0.5f;
-            float colour = Sobel(lum, x, y) * 0.9f;
-            edge[y * w + x] = Math.Clamp(MathF.Max(shape, colour) - 0.12f, 0f, 1f) * 1.6f;
-        }
-        for (int y = 0; y < h; y++)
-        for (int x = 0; x < w; x++)
+            for (int x = 0; x < w; x++)
+            {
+                float shape = Sobel(alpha, x, y) * 0.5f;
+                float colour = Sobel(lum, x, y) * 0.9f;
+                edge[y * w + x] = Math.Clamp(MathF.Max(shape, colour) - 0.12f, 0f, 1f) * 1.6f;
+            }
+        });
+        Parallel.For(0, h, y =>
         {
+            for (int x = 0; x < w; x++)
+            {
             float e = 0f;
             for (int dy = -1; dy <= 1; dy++)
             for (int dx = -1; dx <= 1; dx++) e = MathF.Max(e, Sample(edge, x + dx, y + dy));
@@ -85,7 +89,8 @@ public static class BlueprintLineArt
             var c = a <= 0f ? line : Color.Lerp(wash, line, e / a);
             int o = (y * w + x) * 4;
             dst[o] = (byte)(c.R * 255f); dst[o + 1] = (byte)(c.G * 255f); dst[o + 2] = (byte)(c.B * 255f); dst[o + 3] = (byte)(a * 255f);
-        }
+            }
+        });
         var t = new Texture(w, h, dst) { Name = (src.Name ?? "picture") + " blueprint" };
         t.Apply();
         return t;

@@ -173,8 +173,10 @@ public class EndCanvas : Behaviour
         if (!string.IsNullOrEmpty(found)) SaveManager.AddCustomizeUnlock(found);
         SaveManager.AddTutorial(LevelTutorial);
         CheckFanfares(level);
-        if (!SaveManager.SaveGame())
-            Log.Warning("Rewards: the progress of " + level + " is kept in memory and goes with the next save");
+        SaveManager.SaveGame().ContinueWith(saved =>
+        {
+            if (!saved.Result) Log.Warning("Rewards: the progress of " + level + " is kept in memory and goes with the next save");
+        }, TaskContinuationOptions.ExecuteSynchronously);
         return next;
     }
 

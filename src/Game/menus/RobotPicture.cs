@@ -6,7 +6,8 @@ namespace Zibworks.Game;
 /// <summary>
 /// The stored picture of the dressed robot body: "/localuser/images/render.png" under the persistent
 /// data folder, a 374 × 469 RGBA PNG. Written through a temporary file and renamed into place, so a
-/// crash while writing leaves the earlier picture, never half of one.
+/// crash while writing leaves the earlier picture, never half of one; encoded and written by the save
+/// worker, in order with the saves.
 /// </summary>
 public static class RobotPicture
 {
@@ -18,25 +19,35 @@ public static class RobotPicture
 
     public static bool Exists => File.Exists(FilePath);
 
-    /// <summary>Encodes the picture and replaces the stored one; false (logged) when the folder cannot be written.</summary>
-    public static bool Write(Texture picture)
+    /// <summary>
+    /// Replaces the stored picture with a copy of this one: the main thread copies its pixels, the save
+    /// worker encodes and writes them. The task answers false (logged) when the folder cannot be written.
+    /// </summary>
+    public static Task<bool> Write(Texture picture)
     {
-        string temp = FilePath + ".tmp";
+        var copy = new Texture(picture.Width, picture.Height, (byte[])picture.Pixels.Clone()) { Name = picture.Name };
+        string folder = FolderPath, path = FilePath;
+        return SaveWriter.Enqueue(() => WriteFile(copy, folder, path));
+    }
+
+    private static bool WriteFile(Texture picture, string folder, string path)
+    {
+        string temp = path + ".tmp";
         try
         {
-            Directory.CreateDirectory(FolderPath);
+            Directory.CreateDirectory(folder);
             using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write))
             {
                 var png = picture.EncodeToPng();
                 file.Write(png, 0, png.Length);
                 file.Flush(true);
             }
-            File.Move(temp, FilePath, overwrite: true);
+            File.Move(temp, path, overwrite: true);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error("Robot picture not saved: " + FilePath + " (" + e.Message + ")");
+            Log.Error("Robot picture not saved: " + path + " (" + e.Message + ")");
             try { File.Delete(temp); } catch (Exception) { }
             return false;
         }
@@ -48,6 +59,8 @@ public static class RobotPicture
     /// </summary>
     public static Texture Read()
     {
+        // A picture still being written is the one to show.
+        if (SaveWriter.Pending > 0) SaveWriter.Flush();
         if (!Exists) return null;
         try
         {

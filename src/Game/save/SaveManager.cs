@@ -8,7 +8,8 @@ namespace Zibworks.Game;
 /// The game's single store of progress and settings, all static: the progress record (one JSON
 /// object of lists) with its check-and-add operations, the save file, the run-time values that carry
 /// requests across scene changes, the read-only catalogues and the build constants.
-/// <para>Checks only read; adds change memory only and are idempotent; <see cref="SaveGame"/> writes the file.</para>
+/// <para>Checks only read; adds change memory only and are idempotent; <see cref="SaveGame"/> writes the file
+/// (on a worker: the main thread only takes a copy of the record).</para>
 /// </summary>
 public static partial class SaveManager
 {
@@ -74,6 +75,8 @@ public static partial class SaveManager
     /// <summary>Back to the values of a fresh start (the engine calls this when it resets).</summary>
     public static void Reset()
     {
+        // The writes of the run before land in its own folder before anything is forgotten.
+        SaveWriter.Flush();
         IsLoaded = false;
         KivoLocalizationStation = "";
         SaveJSON = JsonNode.NewObject();
@@ -87,7 +90,7 @@ public static partial class SaveManager
         MultiTouchEnabled = false;
         QualityLevel = 2;
         SaveFile.BeforeReplace = null;
-        keptInPlace.Clear();
+        lock (keptInPlace) keptInPlace.Clear();
     }
 
     /// <summary>Start-up: engine settings, the catalogues, then the save.</summary>
@@ -141,6 +144,8 @@ public static partial class SaveManager
     /// </summary>
     public static void LoadGame()
     {
+        // The saves still being written are the files this reads.
+        SaveWriter.Flush();
         IsLoaded = true;
         EnsureFolder();
         string path = SavePath, backup = SaveFile.BackupOf(path);
@@ -195,22 +200,71 @@ public static partial class SaveManager
         if (aside != null)
         {
             Log.Warning("The unreadable " + what + " was kept as " + aside);
-            keptInPlace.Remove(file);
+            lock (keptInPlace) keptInPlace.Remove(file);
             return true;
         }
         Log.Error("The unreadable " + what + " " + file + " could not be set aside (" + reason + "); it is left as it is and the game does not save over it");
-        if (!keptInPlace.Contains(file)) keptInPlace.Add(file);
+        lock (keptInPlace)
+            if (!keptInPlace.Contains(file)) keptInPlace.Add(file);
         return false;
     }
 
-    /// <summary>Writes the whole record. False (and an error in the log) when the file could not be written;
-    /// the game carries on with the record in memory and the earlier save stays as it was.</summary>
-    public static bool SaveGame()
+    /// <summary>
+    /// Writes the whole record as it is now. The main thread only copies it; the file work (the write
+    /// beside the save, the backup, the rename) runs on the save worker after the saves before it. The
+    /// task answers false (with an error in the log) when the file could not be written; the game carries
+    /// on with the record in memory, the earlier save stays as it was, and the next save writes it all.
+    /// Nothing in the game waits for it; tests and tools that read the file do (<see cref="WaitForSaves"/>).
+    /// </summary>
+    public static Task<bool> SaveGame()
+    {
+        string path = SavePath, folder = SaveFolder;
+        byte[] record = SaveJSON.ToBytes();
+        return SaveWriter.Enqueue(() => Write(path, folder, record));
+    }
+
+    /// <summary>Saves and waits for the write: for tools and tests, never for the game's frames.</summary>
+    public static bool SaveGameAndWait()
+    {
+        var save = SaveGame();
+        WaitForSaves();
+        return save.IsCompletedSuccessfully && save.Result;
+    }
+
+    /// <summary>Whether a save asked for is still being written.</summary>
+    public static bool SavesPending => SaveWriter.Pending > 0;
+
+    /// <summary>Waits until every save asked for is on disk (or has failed); false when <paramref name="timeout"/> ran out first.</summary>
+    public static bool WaitForSaves(TimeSpan? timeout = null) => SaveWriter.Flush(timeout ?? Timeout.InfiniteTimeSpan);
+
+    /// <summary>Copies the save file, as the saves before this call leave it, to <paramref name="copy"/>; false when there is none or it could not be copied.</summary>
+    public static Task<bool> CopySave(string copy)
     {
         string path = SavePath;
-        foreach (var file in keptInPlace.ToArray())
+        return SaveWriter.Enqueue(() =>
         {
-            if (!File.Exists(file)) { keptInPlace.Remove(file); continue; }
+            try
+            {
+                if (!File.Exists(path)) return false;
+                File.Copy(path, copy, overwrite: true);
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error("Could not copy the save file " + path + " to " + copy + ": " + e.Message);
+                return false;
+            }
+        });
+    }
+
+    /// <summary>The save worker's part of <see cref="SaveGame"/>.</summary>
+    private static bool Write(string path, string folder, byte[] record)
+    {
+        string[] kept;
+        lock (keptInPlace) kept = keptInPlace.ToArray();
+        foreach (var file in kept)
+        {
+            if (!File.Exists(file)) { lock (keptInPlace) keptInPlace.Remove(file); continue; }
             if (!SetAside(file, file == path ? "save" : "backup save"))
             {
                 Log.Error("Could not write the save file " + path + ": an unreadable file could not be set aside");
@@ -219,21 +273,22 @@ public static partial class SaveManager
         }
         try
         {
-            Directory.CreateDirectory(SaveFolder);
-            SaveFile.Write(path, SaveJSON.ToBytes());
+            Directory.CreateDirectory(folder);
+            SaveFile.Write(path, record);
         }
         catch (Exception e)
         {
-            Log.Error("Could not write the save file " + path + ": " + (Folders.FileInTheWay(SaveFolder) ?? e.Message));
+            Log.Error("Could not write the save file " + path + ": " + (Folders.FileInTheWay(folder) ?? e.Message));
             return false;
         }
-        Log.Debug("SAVED: " + SaveJSON);
+        Log.Debug("SAVED: " + JsonNode.FromBytes(record));
         return true;
     }
 
     /// <summary>Deletes the "localuser" folder with everything in it, then starts and saves a new game.</summary>
     public static void ClearGame()
     {
+        SaveWriter.Flush();
         try
         {
             if (Directory.Exists(SaveFolder)) Directory.Delete(SaveFolder, recursive: true);

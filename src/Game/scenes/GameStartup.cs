@@ -29,6 +29,17 @@ public static class GameStartup
         }
     }
 
+    /// <summary>
+    /// Runs before the window opens (the program calls it first): the pictures the first scene read on
+    /// the last start decode on workers meanwhile.
+    /// </summary>
+    public static void Prepare(LaunchOptions options)
+    {
+        RegisterScenes();
+        var scene = options.Scene ?? DefaultScene;
+        if (SceneCatalogue.Contains(scene)) StartupCache.Begin(scene);
+    }
+
     /// <summary>Runs once the engine is up, before the first frame.</summary>
     public static void Boot(LaunchOptions options)
     {

@@ -27,11 +27,12 @@ public static class ParentsWiring
     /// <summary>Keeps the save as it was beside it, then starts the progress afresh and writes it.</summary>
     public static string ResetProgress()
     {
+        // The copy is taken by the save worker, after the saves still being written and before the fresh one.
         string path = SaveManager.SavePath, copy = null;
-        if (File.Exists(path))
+        if (File.Exists(path) || SaveManager.SavesPending)
         {
             copy = path + ".before-reset-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss");
-            File.Copy(path, copy, overwrite: true);
+            SaveManager.CopySave(copy);
         }
         SaveManager.SaveJSON = Zibworks.Engine.Json.JsonNode.NewObject();
         SaveManager.SaveGame();

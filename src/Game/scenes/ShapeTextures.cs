@@ -44,19 +44,24 @@ public static class ShapeTextures
         if (cache.TryGetValue(key, out var t)) return t;
         t = new Texture(w, h) { Name = key };
         var light = Color.Lerp(fill, Color.White, 0.35f);
-        for (int py = 0; py < h; py++)
+        var painted = t;
+        // Rows touch pixels of their own only, so they are painted side by side: the scenes that use
+        // these paint them while they are built, before their first frame.
+        Parallel.For(0, h, py =>
+        {
             for (int px = 0; px < w; px++)
             {
                 float x = px + 0.5f, y = py + 0.5f;
                 float d = sdf(x, y);
                 float alpha = Math.Clamp(0.5f - d, 0f, 1f);
-                if (alpha <= 0f) { t.SetPixel(px, py, new Color32(0, 0, 0, 0)); continue; }
+                if (alpha <= 0f) { painted.SetPixel(px, py, new Color32(0, 0, 0, 0)); continue; }
                 // Outline band inside the edge; a gentle highlight toward the top of the fill.
                 float band = Math.Clamp(-d - outlinePx + 0.5f, 0f, 1f);
                 var inner = highlight ? Color.Lerp(fill, light, Math.Clamp((y / h - 0.55f) * 2f, 0f, 1f) * 0.6f) : fill;
                 var c = Color.Lerp(outline, inner, band);
-                t.SetPixel(px, py, ToColor32(c.WithAlpha(alpha * c.A)));
+                painted.SetPixel(px, py, ToColor32(c.WithAlpha(alpha * c.A)));
             }
+        });
         t.Apply();
         cache[key] = t;
         return t;

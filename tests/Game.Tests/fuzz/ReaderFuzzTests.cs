@@ -141,7 +141,7 @@ public class ReaderFuzzTests
                 if (expected is { IsObject: true })
                 {
                     Same(JsonNode.DeepEquals(expected, SaveManager.SaveJSON), "a readable save was not taken as it is");
-                    Same(SaveManager.SaveGame(), "the record read could not be saved again");
+                    Same(SaveManager.SaveGameAndWait(), "the record read could not be saved again");
                     Same(JsonNode.DeepEquals(SaveFixture.ReadFile(f.SavePath), expected), "the record saved again reads as another record");
                 }
                 else

@@ -179,6 +179,7 @@ public class LevelEndTests : IDisposable
         Assert.False(end.Icon.SceneObject.ActiveSelf);
         Assert.False(end.StickerButton.interactable);
 
+        SaveManager.WaitForSaves();
         var saved = JsonNode.FromBytes(File.ReadAllBytes(SaveManager.SavePath));
         bool Has(string key, int w, int l) => saved[key].Any(e => e["world"].AsInt == w && e["level"].AsInt == l);
         Assert.True(Has("levels-complete", 0, 1));
@@ -250,6 +251,7 @@ public class LevelEndTests : IDisposable
         // The first-drive tutorial moves on as the first forward makes it: its pointer holds no button of the rewards.
         LevelServices.Tutorials.NextTutorial();
         // A file where the save's folder should be: the write cannot happen.
+        SaveManager.WaitForSaves();
         if (Directory.Exists(SaveManager.SaveFolder)) Directory.Delete(SaveManager.SaveFolder, true);
         File.WriteAllText(SaveManager.SaveFolder, "in the way");
         var end = EndCanvas.instance;
@@ -258,7 +260,9 @@ public class LevelEndTests : IDisposable
         BalloonCanvas.instance.isBalloons = false;
         host.Frame();
         Assert.True(end.isShowing);
+        SaveManager.WaitForSaves();
         Assert.Contains(log.Texts, t => t.StartsWith("Could not write the save file"));
+        Assert.Contains(log.Texts, t => t.StartsWith("Rewards: the progress of 0-0 is kept in memory"));
         Assert.True(SaveManager.CheckLevelComplete(new LevelData(0, 0)));
         host.Seconds(2.5f);
         Assert.True(end.EndButton.isShowing);
@@ -270,7 +274,7 @@ public class LevelEndTests : IDisposable
         Assert.Equal(new LevelData(0, 1), SaveManager.CurrentLevelData);
 
         File.Delete(SaveManager.SaveFolder);
-        Assert.True(SaveManager.SaveGame());
+        Assert.True(SaveManager.SaveGameAndWait());
         var saved = JsonNode.FromBytes(File.ReadAllBytes(SaveManager.SavePath));
         Assert.Contains(saved["levels-complete"], e => e["world"].AsInt == 0 && e["level"].AsInt == 0);
     }

@@ -285,6 +285,7 @@ public sealed class CustomizationCanvasTests : IDisposable
         host.Frame();
 
         Assert.False(cc.isCustomizing);
+        SaveManager.WaitForSaves();
         var saved = File.ReadAllText(SaveManager.SavePath);
         Assert.Equal("blue", SaveManager.CheckCustomization("color"));
         var sticker = Assert.Single(SaveManager.GetAllStickers());

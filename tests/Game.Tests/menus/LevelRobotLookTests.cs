@@ -41,9 +41,9 @@ public sealed class LevelRobotLookTests : IDisposable
     }
 
     [Fact]
-    public void ThePictureIsWrittenAndReadBackWithItsSizeAndAlpha()
+    public async Task ThePictureIsWrittenAndReadBackWithItsSizeAndAlpha()
     {
-        Assert.True(RobotPicture.Write(Picture()));
+        Assert.True(await RobotPicture.Write(Picture()));
         Assert.Equal(Path.Combine(root, "localuser", "images", "render.png"), RobotPicture.FilePath);
         Assert.Empty(Directory.GetFiles(RobotPicture.FolderPath, "*.tmp"));
         var back = RobotPicture.Read();

@@ -14,6 +14,7 @@ public class SaveFailureTests
         string a = SaveManager.SaveJSON.ToString();
         SaveManager.AddCustomizeUnlock("sticker_penguin");
         SaveManager.SaveGame();
+        SaveManager.WaitForSaves();
         return (a, SaveManager.SaveJSON.ToString());
     }
 
@@ -78,7 +79,7 @@ public class SaveFailureTests
 
         // Play goes on and the next save does not touch the file set aside.
         SaveManager.AddTutorial("customize");
-        Assert.True(SaveManager.SaveGame());
+        Assert.True(SaveManager.SaveGameAndWait());
         SaveManager.SaveGame();
         Assert.Equal(spoilt, File.ReadAllBytes(aside));
         Assert.True(SaveManager.CheckTutorial("customize"));
@@ -108,7 +109,7 @@ public class SaveFailureTests
         // The write fails after the temporary file is complete.
         SaveFile.BeforeReplace = _ => throw new IOException("disk pulled out");
         SaveManager.AddTutorial("customize");
-        Assert.False(SaveManager.SaveGame());
+        Assert.False(SaveManager.SaveGameAndWait());
         Assert.Contains(f.Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("disk pulled out"));
         Assert.DoesNotContain(f.Log.Texts, t => t.StartsWith("SAVED: ") && t.Contains("\"tutorial\":\"customize\""));
         Assert.Equal(before, File.ReadAllBytes(f.SavePath));
@@ -121,7 +122,7 @@ public class SaveFailureTests
         Assert.Equal(b, SaveManager.SaveJSON.ToString());
         Assert.Empty(f.Aside());
         SaveManager.AddTutorial("customize");
-        Assert.True(SaveManager.SaveGame());
+        Assert.True(SaveManager.SaveGameAndWait());
         Assert.True(SaveFixture.ReadFile(f.SavePath)["tutorials"].Exists);
         Assert.False(File.Exists(f.SavePath + ".tmp"));
     }
@@ -168,7 +169,7 @@ public class SaveFailureTests
         // Nothing can be created where the temporary file goes.
         Directory.CreateDirectory(f.SavePath + ".tmp");
         SaveManager.AddTutorial("customize");
-        Assert.False(SaveManager.SaveGame());
+        Assert.False(SaveManager.SaveGameAndWait());
         Assert.Equal(before, File.ReadAllBytes(f.SavePath));
         Assert.Equal(backup, File.ReadAllBytes(f.BackupPath));
         Assert.True(SaveManager.CheckTutorial("customize")); // still in memory
@@ -180,7 +181,7 @@ public class SaveFailureTests
             File.SetUnixFileMode(SaveManager.SaveFolder, UnixFileMode.UserRead | UnixFileMode.UserExecute);
             try
             {
-                Assert.False(SaveManager.SaveGame());
+                Assert.False(SaveManager.SaveGameAndWait());
                 Assert.Equal(before, File.ReadAllBytes(f.SavePath));
             }
             finally
@@ -202,11 +203,12 @@ public class SaveFailureTests
         Folders.PersistentData = Path.Combine(blocker, "data");
 
         SaveManager.LoadGame();
+        SaveManager.WaitForSaves();
 
         Assert.True(SaveManager.CheckLevelUnlock(new LevelData(0, 0)));
         Assert.Contains(f.Log.Lines, l => l.Level == LogLevel.Error && l.Text.StartsWith("Could not write the save file"));
         Assert.DoesNotContain(f.Log.Texts, t => t.StartsWith("SAVED: "));
-        Assert.StartsWith("LOADED: ", f.Log.Texts.Last());
+        Assert.Contains(f.Log.Texts, t => t.StartsWith("LOADED: "));
         Assert.Equal("x", File.ReadAllText(blocker));
     }
 
@@ -225,8 +227,8 @@ public class SaveFailureTests
             // A record of some 40 kB, so that the disk can be filled to hold one more copy of it but not two.
             SaveManager.LoadGame();
             for (int i = 0; i < 2000; i++) SaveManager.AddTutorial("tutorial-" + i);
-            Assert.True(SaveManager.SaveGame());
-            Assert.True(SaveManager.SaveGame());
+            Assert.True(SaveManager.SaveGameAndWait());
+            Assert.True(SaveManager.SaveGameAndWait());
             byte[] save = File.ReadAllBytes(f.SavePath), backup = File.ReadAllBytes(f.BackupPath);
             long room = new DriveInfo(disk).AvailableFreeSpace;
             using (var filler = File.Create(Path.Combine(disk, "filler")))
@@ -238,7 +240,7 @@ public class SaveFailureTests
                 catch (IOException) { }
 
             SaveManager.AddTutorial("one-more");
-            Assert.False(SaveManager.SaveGame());
+            Assert.False(SaveManager.SaveGameAndWait());
 
             Assert.Empty(Directory.GetFiles(SaveManager.SaveFolder, "*" + ".tmp"));
             Assert.Equal(save, File.ReadAllBytes(f.SavePath));
@@ -258,6 +260,7 @@ public class SaveFailureTests
         if (!FileSystemConditions.CanMakeReadOnly) Assert.Skip("a folder cannot be made read-only here (needs chattr as root, or a user without root)");
         using var f = new SaveFixture();
         SaveManager.LoadGame();
+        SaveManager.WaitForSaves();
         File.WriteAllBytes(f.SavePath, new byte[] { 42, 1, 2, 3 });
         SaveManager.Reset();
         var undo = FileSystemConditions.MakeReadOnly(SaveManager.SaveFolder);
@@ -275,7 +278,7 @@ public class SaveFailureTests
             undo();
         }
         // With the folder writable again the file is set aside first; it is never written over.
-        Assert.True(SaveManager.SaveGame());
+        Assert.True(SaveManager.SaveGameAndWait());
         var aside = Assert.Single(f.Aside());
         Assert.Equal(new byte[] { 42, 1, 2, 3 }, File.ReadAllBytes(aside));
     }
@@ -291,6 +294,7 @@ public class SaveFailureTests
             SaveManager.LoadGame();
             SaveManager.AddTutorial("customize");
             SaveManager.SaveGame();
+            SaveManager.WaitForSaves();
         }
         finally
         {

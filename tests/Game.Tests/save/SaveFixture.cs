@@ -27,9 +27,18 @@ internal sealed class SaveFixture : IDisposable
     public string BackupPath => SaveManager.SavePath + ".bak";
 
     /// <summary>Files set aside as unreadable.</summary>
-    public string[] Aside() => Directory.GetFiles(SaveManager.SaveFolder, "*.unreadable-*");
+    public string[] Aside()
+    {
+        SaveManager.WaitForSaves();
+        return Directory.GetFiles(SaveManager.SaveFolder, "*.unreadable-*");
+    }
 
-    public static JsonNode ReadFile(string path) => JsonNode.FromBytes(File.ReadAllBytes(path));
+    /// <summary>The record in a file, once the saves asked for are written.</summary>
+    public static JsonNode ReadFile(string path)
+    {
+        SaveManager.WaitForSaves();
+        return JsonNode.FromBytes(File.ReadAllBytes(path));
+    }
 
     public void Dispose()
     {

@@ -18,6 +18,7 @@ public class SaveManagerTests
     {
         using var f = new SaveFixture();
         SaveManager.LoadGame();
+        SaveManager.WaitForSaves();
         Assert.True(File.Exists(f.SavePath));
         Assert.Equal(NewGameJson, SaveManager.SaveJSON.ToString());
         Assert.Equal(NewGameJson, SaveFixture.ReadFile(f.SavePath).ToString());
@@ -32,7 +33,7 @@ public class SaveManagerTests
         Assert.Equal(-1, SaveManager.GetCustomizeUnlockIndex("sticker_penguin"));
         Assert.Equal("happy", SaveManager.CheckCustomization("face"));
         Assert.Contains("SAVED: " + NewGameJson, f.Log.Texts);
-        Assert.Equal("LOADED: " + NewGameJson, f.Log.Texts.Last());
+        Assert.Contains("LOADED: " + NewGameJson, f.Log.Texts);
     }
 
     [Fact]
@@ -41,7 +42,7 @@ public class SaveManagerTests
         using var f = new SaveFixture();
         Directory.CreateDirectory(SaveManager.SaveFolder);
         SaveManager.AddTutorial("level");
-        Assert.True(SaveManager.SaveGame());
+        Assert.True(SaveManager.SaveGameAndWait());
         var expected = new List<byte> { 0x02, 1, 0, 0, 0, 0x09 };
         expected.AddRange(Encoding.UTF8.GetBytes("tutorials"));
         expected.AddRange(new byte[] { 0x01, 1, 0, 0, 0, 0x02, 1, 0, 0, 0, 0x08 });

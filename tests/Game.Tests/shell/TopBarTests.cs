@@ -129,7 +129,7 @@ public class TopBarTests
         ParentsGate.opener = new NoBrowser();
         SaveManager.SaveJSON = Engine.Json.JsonNode.NewObject();
         SaveManager.SaveJSON["marker"] = Engine.Json.JsonNode.From("kept");
-        Assert.True(SaveManager.SaveGame());
+        Assert.True(SaveManager.SaveGameAndWait());
         byte[] before = File.ReadAllBytes(SaveManager.SavePath);
         bar.PushParentsView();
         host.Seconds(0.8f);
@@ -142,11 +142,13 @@ public class TopBarTests
         gate.Success(); // the gate's own puzzle is tested with the gate
         Assert.True(area.confirmRow.ActiveSelf);
         area.ConfirmReset(false);
+        SaveManager.WaitForSaves();
         Assert.Equal(before, File.ReadAllBytes(SaveManager.SavePath));
 
         area.AskReset(); gate.Success();
         area.ConfirmReset(true);
         Assert.NotNull(area.lastBackup);
+        SaveManager.WaitForSaves();
         Assert.Equal(before, File.ReadAllBytes(area.lastBackup));
         Assert.NotEqual(before, File.ReadAllBytes(SaveManager.SavePath));
         Assert.False(SaveManager.SaveJSON.ContainsKey("marker"));

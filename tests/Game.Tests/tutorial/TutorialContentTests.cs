@@ -133,6 +133,7 @@ public sealed class TutorialContentTests : IDisposable
         Assert.True(robot.isMovingForward);
         Assert.False(m.isTutorial);
         Assert.Contains("Tutorial completed: controls-1", log.Texts);
+        SaveManager.WaitForSaves();
         Assert.True(File.Exists(SaveManager.SavePath));
 
         // The same data folder, a new run.
