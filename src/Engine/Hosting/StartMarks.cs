@@ -37,7 +37,8 @@ public static class StartMarks
             Console.Out.WriteLine("first-frame " + scene);
             Console.Out.Flush();
         }
-        Point("first frame of scene " + scene + " shown");
+        Point("first frame of scene " + scene + " shown (" + System.Runtime.JitInfo.GetCompiledMethodCount() + " methods compiled at run time in " +
+              System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds.ToString("F0", System.Globalization.CultureInfo.InvariantCulture) + " ms)");
         SceneShown?.Invoke(scene);
     }
 }

@@ -25,6 +25,8 @@ public static class SaveCheckCommand
                     return 2;
             }
         }
+        // Saves this process asked for are read as they land, not half way.
+        SaveManager.WaitForSaves();
         string path = SaveManager.SavePath, backup = SaveFile.BackupOf(path);
         if (!File.Exists(path))
         {

@@ -64,19 +64,21 @@ public static class StartupCache
         ImagePrefetch.Drop();
         string root = Path.GetFullPath(Folders.Resources) + Path.DirectorySeparatorChar, list = ListFile(shown);
         var lines = files.Where(f => f.StartsWith(root, StringComparison.Ordinal)).Select(f => Path.GetRelativePath(root, f)).ToArray();
-        // Off the main thread: the frame that asked for this is the one being shown.
-        Task.Run(() =>
+        // By the save worker: off the main thread, and finished before the run ends.
+        SaveWriter.Enqueue(() =>
         {
             try
             {
-                if (File.Exists(list) && File.ReadAllLines(list).SequenceEqual(lines)) return;
+                if (File.Exists(list) && File.ReadAllLines(list).SequenceEqual(lines)) return true;
                 Directory.CreateDirectory(Path.GetDirectoryName(list));
                 File.WriteAllLines(list + ".tmp", lines);
                 File.Move(list + ".tmp", list, overwrite: true);
+                return true;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Log.Debug("Start-up list not written: " + e.Message);
+                return false;
             }
         });
     }
