@@ -105,7 +105,9 @@ public sealed class HorizontalCarousel : Behaviour, IShellScrollList
         switch (state)
         {
             case State.Scrolling:
-                Transform.LocalPosition = new Vector3(startLocalPosition.X + (currentScrollPosition - startScrollPosition), startLocalPosition.Y, startLocalPosition.Z);
+                // The finger moves in world units; the carousel's parent may be scaled.
+                float k = Transform.Parent != null ? MathF.Max(0.01f, MathF.Abs(Transform.Parent.LossyScale.X)) : 1f;
+                Transform.LocalPosition = new Vector3(startLocalPosition.X + (currentScrollPosition - startScrollPosition) / k, startLocalPosition.Y, startLocalPosition.Z);
                 break;
             case State.WaitingForDrag:
                 if (Time.RealElapsed - touchDownTime > scrollDelay && MathF.Abs(currentScrollPosition - startScrollPosition) > minChangeInPositionToStart)

@@ -32,6 +32,13 @@ public sealed class MoreAppsViewController : Behaviour
     public Vector3 pushedPosition, pulledPosition;
     public Camera shellCamera;
 
+    /// <summary>Half the width the view's blocks need (18-unit cards and a margin), in view units.</summary>
+    public const float HalfContentWidth = 9.6f;
+
+    /// <summary>The view's scale: 1, or less on a window too narrow for its cards.</summary>
+    public static float FitScale(Camera cam) =>
+        cam == null ? 1f : Math.Clamp(cam.Aspect * cam.OrthographicSize / HalfContentWidth, 0.2f, 1f);
+
     /// <summary>Whether the view is off screen; true when there is no view at all.</summary>
     public static bool IsPulled => instance == null || instance.state == State.Pulled;
 
@@ -54,7 +61,12 @@ public sealed class MoreAppsViewController : Behaviour
         float x = shellCamera?.Transform.Position.X ?? 0f;
         pushedPosition = new Vector3(x, s, pushedPosition.Z);
         pulledPosition = new Vector3(x, -1f - s, pulledPosition.Z);
-        if (verticalScrollObject != null) verticalScrollObject.Transform.Position = pulledPosition;
+        if (verticalScrollObject != null)
+        {
+            float k = FitScale(shellCamera);
+            verticalScrollObject.Transform.LocalScale = new Vector3(k, k, 1f);
+            verticalScrollObject.Transform.Position = pulledPosition;
+        }
         if (verticalScroll != null) verticalScroll.minPosition = pushedPosition.Y;
         state = State.Pulled;
     }
@@ -191,7 +203,7 @@ public sealed class MoreAppsViewBuilder : Behaviour
             }
         }
         float s = shellCamera?.OrthographicSize ?? settings.orthographicSize;
-        if (verticalScroll != null) verticalScroll.maxPosition = -currentYPosition - s;
+        if (verticalScroll != null) verticalScroll.maxPosition = -currentYPosition * MoreAppsViewController.FitScale(shellCamera) - s;
         moreAppsData.hasFinishedGeneratingView = true;
         Log.Info("More apps: the view is built (" + moreAppsData.viewBlocks.Count + " blocks, " + (-currentYPosition).ToString("0.#") + " units tall)");
     }
@@ -389,7 +401,7 @@ public sealed class MoreAppsHeader : Behaviour
             var r = headerBar.GetComponent<SpriteRenderer>();
             MoreAppsPictures.PlainRect(headerBar, 50f, h, new Vector2(0.5f, 1f), r?.Color ?? Color.White, MoreAppsOrder.Header);
         }
-        float left = -(shellCamera?.Aspect ?? 16f / 9f) * (shellCamera?.OrthographicSize ?? 6.5f);
+        float left = -(shellCamera?.Aspect ?? 16f / 9f) * (shellCamera?.OrthographicSize ?? 6.5f) / MoreAppsViewController.FitScale(shellCamera);
         if (kivoLogo != null)
         {
             kivoLogo.Transform.LocalScale = new Vector3(h, h, h);
@@ -410,7 +422,8 @@ public sealed class MoreAppsHeader : Behaviour
         // Pinned under the top edge once the list has scrolled up; rides with the view while it moves in or out.
         float top = shellCamera.Transform.Position.Y + shellCamera.OrthographicSize;
         var p = Transform.LocalPosition;
-        Transform.LocalPosition = new Vector3(p.X, MathF.Min(0f, top - view.Position.Y), p.Z);
+        float k = MathF.Max(0.01f, view.LossyScale.Y);
+        Transform.LocalPosition = new Vector3(p.X, MathF.Min(0f, (top - view.Position.Y) / k), p.Z);
     }
 }
 

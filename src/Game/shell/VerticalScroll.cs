@@ -129,8 +129,10 @@ public sealed class VerticalScroll : Behaviour, IShellScrollList
     {
         if (state == State.Disabled) return;
         var p = Transform.Position;
+        // A list shorter than its window has no room to scroll: it stays at its top.
+        float max = MathF.Max(maxPosition, minPosition);
         if (p.Y < minPosition) Transform.Position = new Vector3(p.X, minPosition, p.Z);
-        else if (p.Y > maxPosition) Transform.Position = new Vector3(p.X, maxPosition, p.Z);
+        else if (p.Y > max) Transform.Position = new Vector3(p.X, max, p.Z);
     }
 
     /// <summary>A critically damped spring toward <paramref name="target"/> (no speed limit).</summary>

@@ -6,7 +6,7 @@ namespace Zibworks.Game.Tests.shell;
 /// <summary>The more-apps views built from blocks (as the reader makes them), in the real shell, offline.</summary>
 public sealed class MoreAppsViewTests : IDisposable
 {
-    private readonly HeadlessHost host = new(width: 1280, height: 720);
+    private HeadlessHost host = new(width: 1280, height: 720);
 
     public void Dispose() => Runtime.Reset();
 
@@ -94,6 +94,25 @@ public sealed class MoreAppsViewTests : IDisposable
         Assert.Null(none.panelView.descriptionTextMesh); // no description: its object is gone
         // One page: the card is half a unit shorter and the next block comes half a unit sooner.
         Assert.Equal(-8f, plain.panelView.nextPosition.LocalPosition.Y, 3);
+    }
+
+    [Fact]
+    public void OnANarrowWindowTheViewShrinksToFitItsCards()
+    {
+        host = new HeadlessHost(width: 720, height: 1280);
+        var block = Panel(MoreAppsViewBlock.Type.PanelSingleRow, 9);
+        Build(new ScreenSettings { singleRowPanelType = PanelType.ThreeColumn_OneRow }, block);
+        var cam = SceneObject.FindByName("Trellan Camera").GetComponent<Camera>();
+        float halfWidth = cam.Aspect * cam.OrthographicSize;
+        var controller = MoreAppsViewController.instance;
+        controller.Push();
+        host.Seconds(0.6f);
+        var card = block.panelView.backgroundObject.GetComponent<SpriteRenderer>().Bounds;
+        Assert.InRange(card.XMin, -halfWidth, 0f);
+        Assert.InRange(card.XMax, 0f, halfWidth);
+        var pull = SceneObject.FindByName("More Apps Pull Button").Transform.Position;
+        Assert.InRange(pull.X, 0f, halfWidth);
+        Assert.InRange(pull.Y, cam.OrthographicSize - 2f, cam.OrthographicSize);
     }
 
     [Theory]

@@ -78,6 +78,16 @@ public class ShellScrollTests
     }
 
     [Fact]
+    public void AListShorterThanItsWindowStaysAtItsTop()
+    {
+        var r = Make();
+        r.Scroll.maxPosition = 2; // less than its top position
+        Drag(r, new Vector2(0, -2), new Vector2(0, 2), 10);
+        r.Host.Seconds(2f);
+        Assert.Equal(7f, r.Scroll.Transform.Position.Y, 3);
+    }
+
+    [Fact]
     public void ADisabledListIgnoresTheFinger()
     {
         var r = Make();
