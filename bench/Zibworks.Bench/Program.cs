@@ -46,6 +46,8 @@ public static class Program
             a => { ManifestBench.Run(new[] { 1_000, 5_000, 20_000, 100_000 }); return 0; }),
         new("speech", "the voice recogniser on WAV recordings: real-time factor and the wait after listening",
             SpeechBench.Run, Usage: "DIR|FILE.wav…"),
+        new("classifier", "the command classifier on WAV recordings: start-up, real-time factor per utterance on one thread, memory, model sizes",
+            ClassifierBench.Run, Usage: "DIR|FILE.wav…"),
     };
 
     public static int Main(string[] args)

@@ -21,6 +21,8 @@ public sealed class LaunchOptions
     /// <summary>Every --voice-file in order: recordings, or text files listing recordings with the seconds to wait before each.</summary>
     public List<string> VoiceFiles = new();
     public string Services;
+    /// <summary>The recogniser to listen with (pocketsphinx, classifier, both); null: the preference or the default.</summary>
+    public string VoiceEngine;
     public bool Help;
     /// <summary>A sub-command ("recognize" …) and its arguments, when the first argument is not an option.</summary>
     public string Command;
@@ -55,6 +57,11 @@ public sealed class LaunchOptions
                     o.VoiceFile ??= o.VoiceFiles[0];
                     break;
                 case "--services": o.Services = Next(); break;
+                case "--voice-engine":
+                    o.VoiceEngine = Next();
+                    if (o.VoiceEngine is not ("pocketsphinx" or "classifier" or "both"))
+                        throw new ArgumentException("--voice-engine needs pocketsphinx, classifier or both");
+                    break;
                 case "--help" or "-h" when o.Command == null: o.Help = true; break;
                 default:
                     if (o.Command == null && o.Rest.Count == 0 && !a.StartsWith("--", StringComparison.Ordinal)) o.Command = a;
@@ -81,6 +88,8 @@ public sealed class LaunchOptions
         "  --autoplay          play by itself, pressing what a child would\n" +
         "  --voice-file WAV    hear this recording instead of the microphone, one per listening;\n" +
         "                      repeatable, or a text file of lines \"SECONDS FILE.wav\" (wait, then say it)\n" +
+        "  --voice-engine NAME listen with pocketsphinx, classifier or both (default: the preference\n" +
+        "                      \"voice-engine\", else the best measured)\n" +
         "  --services URL      the address of the web services\n" +
         "  -h, --help          show this text";
 }

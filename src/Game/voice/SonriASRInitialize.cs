@@ -33,7 +33,7 @@ public class SonriASRInitialize : Behaviour
     /// <summary>Whether passing notes may show: at a normal start, not over a scene asked for on the command line.</summary>
     public static Func<bool> ShowsNotes = () => LaunchOptions.Current?.Scene == null;
     /// <summary>Makes the recogniser (tests put a stand-in here).</summary>
-    public static Func<Func<IAudioInput>, ISpeechRecognizer> CreateRecognizer = input => new PocketSphinxRecognizer(input);
+    public static Func<Func<IAudioInput>, ISpeechRecognizer> CreateRecognizer = input => VoiceEngines.Create(VoiceEngines.Chosen, input);
 
     public bool isInitialized { get; private set; }
     public bool didShowPermissionInfo;

@@ -92,8 +92,10 @@ public sealed class VoiceFileTests
         return true;
     }
 
-    [Fact]
-    public void ALevelIsPlayedToItsFinishByRecordedCommandsAndADisabledCommandDoesNothing()
+    [Theory]
+    [InlineData(VoiceEngines.PocketSphinx)]
+    [InlineData(VoiceEngines.Classifier)]
+    public void ALevelIsPlayedToItsFinishByRecordedCommandsAndADisabledCommandDoesNothing(string engine)
     {
         Assert.SkipWhen(!File.Exists("/usr/bin/espeak-ng"), "espeak-ng is not installed (tools/setup-system.sh installs it)");
         Assert.SkipUnless(ModelBundle.Open(VoicePhrases.BundleFolder, out var why) != null, "the speech model cannot be read: " + why);
@@ -103,13 +105,16 @@ public sealed class VoiceFileTests
         // At the start only forward and boost are on: the first ACTION must leave the robot standing.
         string list = Path.Combine(rec, "level.txt");
         File.WriteAllLines(list, new[] { "0.5 say~en~action.wav", "0.5 say~en~forward.wav" }.Concat(Enumerable.Repeat("0.5 say~en~go.wav", 12)));
-        SonriASRInitialize.CreateRecognizer = input => new PocketSphinxRecognizer(input);
-        LaunchOptions.Current = new LaunchOptions { Headless = true, Autoplay = true, VoiceFiles = { list } };
+        // The engine as a grown-up picks it on the command line.
+        LaunchOptions.Current = new LaunchOptions { Headless = true, Autoplay = true, VoiceFiles = { list }, VoiceEngine = engine };
+        SonriASRInitialize.CreateRecognizer = input => VoiceEngines.Create(VoiceEngines.Chosen, input);
         try
         {
             var setup = SonriASRInitialize.Load();
             Assert.True(RunUntil(fx.Host, () => setup.isInitialized, 60));
             Assert.True(SonriASRManager.CheckPermissions(), setup.Unavailable);
+            Assert.Equal(engine == VoiceEngines.Classifier ? typeof(Zibworks.Engine.Speech.Classifier.CommandClassifier) : typeof(PocketSphinxRecognizer),
+                SpeechRecognizers.Shared.GetType());
             GameStartup.RegisterScenes();
             fx.Host.LoadScene("0-1");
             fx.Host.Frame();

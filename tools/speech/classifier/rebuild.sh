@@ -1,0 +1,32 @@
+#!/usr/bin/env bash
+# Rebuilds the command classifier's shipped head from nothing:
+#   tools/speech/classifier/rebuild.sh [CACHE_DIR]
+# 1. renders the corpus (corpus.py: voices of espeak-ng, flite, festival; augmented), 2. computes its
+# features with the game's own pipeline (zibworks-tools speech-features), 3. renders the separate
+# evaluation recordings (make-recordings.sh), 4. trains, evaluates and exports (train.py) into
+# assets/StreamingAssets/command-classifier/, and refreshes SHA256SUMS. Generated audio stays in the
+# cache (default .cache/speech-classifier, ignored by git). Heavy steps run niced, at most 4 workers.
+set -euo pipefail
+ROOT=$(cd "$(dirname "$0")/../../.." && pwd)
+CACHE=$(realpath -m "${1:-${ZIBWORKS_SPEECH_CACHE:-$ROOT/.cache/speech-classifier}}")
+WORKERS=${WORKERS:-4}
+MODELS="$ROOT/assets/StreamingAssets/command-classifier"
+PY=/usr/bin/python3
+bash "$ROOT/tools/speech/classifier/setup-training.sh"
+mkdir -p "$CACHE"
+nice -n 10 $PY "$ROOT/tools/speech/classifier/corpus.py" "$CACHE/corpus" --workers "$WORKERS"
+dotnet build -c Release "$ROOT/tools/Zibworks.Tools" -v q -nologo >/dev/null
+TOOLS="dotnet $ROOT/tools/Zibworks.Tools/bin/Release/net10.0/zibworks-tools.dll"
+nice -n 10 $TOOLS speech-features "$CACHE/corpus/corpus.tsv" "$CACHE/corpus/features.bin" --workers "$WORKERS"
+# Evaluation recordings: voices and other speech of the recogniser's measuring sets, never trained on.
+if [ ! -f "$CACHE/eval/.done" ]; then
+  for s in all exam child real; do OMP_NUM_THREADS=$WORKERS nice -n 10 bash "$ROOT/tools/speech/make-recordings.sh" "$CACHE/eval" $s; done
+  touch "$CACHE/eval/.done"
+fi
+ls "$CACHE"/eval/*.wav > "$CACHE/eval.list"
+nice -n 10 $TOOLS speech-features "$CACHE/eval.list" "$CACHE/eval.bin" --workers "$WORKERS"
+OMP_NUM_THREADS=$WORKERS OPENBLAS_NUM_THREADS=$WORKERS nice -n 10 $PY "$ROOT/tools/speech/classifier/train.py" "$CACHE/corpus" "$CACHE/head" --eval "sets=$CACHE/eval.bin:$CACHE/eval.list"
+cp "$CACHE/head/command-head.onnx" "$CACHE/head/command-head.json" "$MODELS/"
+cp "$CACHE/head/training-report.md" "$ROOT/tools/speech/classifier/training-report.md"
+(cd "$MODELS" && sha256sum melspectrogram.onnx embedding_model.onnx silero_vad.onnx command-head.onnx command-head.json > SHA256SUMS)
+echo "rebuilt the head in $MODELS (report: tools/speech/classifier/training-report.md)"

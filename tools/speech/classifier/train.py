@@ -1,0 +1,256 @@
+#!/usr/bin/env python3
+"""Trains the command classifier's head on the corpus features and exports it.
+
+    train.py CACHE_DIR OUT_DIR [--eval NAME=FEATURES.bin:LIST ...] [--quick]
+
+CACHE_DIR holds corpus.tsv and features.bin (zibworks-tools speech-features). OUT_DIR receives
+command-head.onnx, command-head.json and training-report.md. Evaluation, all by voices never heard:
+  * grouped out-of-fold predictions (folds by voice) choose the temperature and the threshold;
+  * leave one synthesiser out: trained on two engines, tested on the third (threshold chosen again
+    inside the two training engines, by voice folds);
+  * --eval sets (recordings made apart from the corpus) are scored by the shipped head and by the
+    head that never heard their engine; scores go to OUT_DIR/scores-NAME.tsv.
+"""
+import argparse, json, os, sys, time
+import numpy as np
+from sklearn.neural_network import MLPClassifier
+from sklearn.model_selection import GroupKFold
+
+PHRASES = ["GO", "FORWARD", "FORWARDS", "BACK", "BACKWARD", "BACKWARDS", "REVERSE", "ACTION", "TEST",
+           "BOOST", "GOOD WORK", "GREAT WORK", "GOOD JOB", "I LOVE YOU", "UP", "DOWN"]
+CLASSES = PHRASES + ["OTHER"]
+WIN, EMB = 16, 96
+MAX_FA = 0.02          # other speech accepted, at most, on voices held out inside the training data
+MAX_SPEECH = 3.0       # seconds: longer speech is never one command
+SEED = 25
+
+def load_bin(path):
+    n, d = np.fromfile(path, dtype=np.int32, count=2)
+    return np.fromfile(path, dtype=np.float32, offset=8).reshape(n, d)
+
+def pool(raw):
+    """Window (16x96) + extras -> block means, max, extras (mirrored by the ONNX graph)."""
+    w = raw[:, :WIN * EMB].reshape(-1, WIN, EMB)
+    blocks = w.reshape(-1, 4, 4, EMB).mean(axis=2).reshape(-1, 4 * EMB)
+    return np.concatenate([blocks, w.max(axis=1), raw[:, WIN * EMB:]], axis=1)
+
+class Head:
+    def __init__(self, hidden=(256, 128), alpha=1e-3, epochs=80):
+        self.mlp = MLPClassifier(hidden_layer_sizes=hidden, alpha=alpha, batch_size=256, learning_rate_init=1e-3,
+                                 max_iter=epochs, early_stopping=False, random_state=SEED, tol=1e-5, n_iter_no_change=8)
+        self.T = 1.0
+    def fit(self, raw, y):
+        x = pool(raw)
+        self.mu, self.sd = x.mean(0), x.std(0) + 1e-4
+        self.mlp.fit((x - self.mu) / self.sd, y)
+        assert list(self.mlp.classes_) == list(range(len(CLASSES))), self.mlp.classes_
+        return self
+    def logits(self, raw):
+        h = (pool(raw) - self.mu) / self.sd
+        for i, (W, b) in enumerate(zip(self.mlp.coefs_, self.mlp.intercepts_)):
+            h = h @ W + b
+            if i < len(self.mlp.coefs_) - 1: h = np.maximum(h, 0)
+        return h
+    def proba(self, raw, T=None):
+        z = self.logits(raw) / (T or self.T)
+        z -= z.max(1, keepdims=True)
+        e = np.exp(z)
+        return e / e.sum(1, keepdims=True)
+
+def fit_temperature(logits, y):
+    best = (1e9, 1.0)
+    for T in np.exp(np.linspace(np.log(0.3), np.log(5), 60)):
+        z = logits / T; z -= z.max(1, keepdims=True)
+        nll = -np.mean(z[np.arange(len(y)), y] - np.log(np.exp(z).sum(1)))
+        best = min(best, (nll, T))
+    return best[1]
+
+def decide(p, extras, th):
+    """Accepted class per row (-1: refused)."""
+    top = p.argmax(1)
+    ph = p[:, :16].argmax(1)
+    conf = p[np.arange(len(p)), ph]
+    ok = (top != 16) & (conf >= th) & (extras[:, 0] <= MAX_SPEECH) & (extras[:, 0] > 0)
+    return np.where(ok, ph, -1), ph, conf
+
+def rates(acc, y):
+    ph, ot = y != 16, y == 16
+    right = float(np.mean(acc[ph] == y[ph])) if ph.any() else float('nan')
+    wrong = float(np.mean((acc[ph] >= 0) & (acc[ph] != y[ph]))) if ph.any() else float('nan')
+    fa = float(np.mean(acc[ot] >= 0)) if ot.any() else float('nan')
+    return right, wrong, fa, int(ph.sum()), int(ot.sum())
+
+def choose_threshold(p, extras, y):
+    best = None
+    for th in np.linspace(0.2, 0.99, 80):
+        acc, _, _ = decide(p, extras, th)
+        right, _, fa, _, _ = rates(acc, y)
+        if fa <= MAX_FA and (best is None or right > best[0]): best = (right, th)
+    return float(best[1]) if best else 0.99
+
+def oof(raw, y, groups, folds, epochs):
+    """Out-of-fold logits, folds by voice."""
+    z = np.zeros((len(y), len(CLASSES)))
+    for tr, te in GroupKFold(folds).split(raw, y, groups):
+        h = Head(epochs=epochs).fit(raw[tr], y[tr])
+        z[te] = h.logits(raw[te])
+    return z
+
+def calibrated(raw, y, groups, folds, epochs):
+    """Temperature and threshold from out-of-fold predictions."""
+    z = oof(raw, y, groups, folds, epochs)
+    T = fit_temperature(z, y)
+    e = np.exp(z / T - (z / T).max(1, keepdims=True)); p = e / e.sum(1, keepdims=True)
+    th = choose_threshold(p, raw[:, WIN * EMB:], y)
+    return T, th, p
+
+def export(head, path):
+    import onnx
+    from onnx import helper, TensorProto, numpy_helper
+    inits, nodes = [], []
+    def const(name, arr):
+        inits.append(numpy_helper.from_array(np.asarray(arr, dtype=np.float32) if np.asarray(arr).dtype != np.int64 else np.asarray(arr), name))
+        return name
+    const("shape_blocks", np.array([1, 4, 4, EMB], dtype=np.int64))
+    const("shape_flat", np.array([1, 4 * EMB], dtype=np.int64))
+    nodes += [helper.make_node("Reshape", ["window", "shape_blocks"], ["blocks4"]),
+              helper.make_node("ReduceMean", ["blocks4"], ["blockmean"], axes=[2], keepdims=0),
+              helper.make_node("Reshape", ["blockmean", "shape_flat"], ["blocks"]),
+              helper.make_node("ReduceMax", ["window"], ["peak"], axes=[1], keepdims=0),
+              helper.make_node("Concat", ["blocks", "peak", "extras"], ["pooled"], axis=1),
+              helper.make_node("Sub", ["pooled", const("mu", head.mu[None])], ["centred"]),
+              helper.make_node("Div", ["centred", const("sd", head.sd[None])], ["h0"])]
+    h = "h0"
+    L = len(head.mlp.coefs_)
+    for i, (W, b) in enumerate(zip(head.mlp.coefs_, head.mlp.intercepts_)):
+        nodes.append(helper.make_node("Gemm", [h, const("W%d" % i, W), const("b%d" % i, b)], ["g%d" % i]))
+        h = "g%d" % i
+        if i < L - 1:
+            nodes.append(helper.make_node("Relu", [h], ["r%d" % i])); h = "r%d" % i
+    nodes.append(helper.make_node("Div", [h, const("T", np.array([head.T], dtype=np.float32))], ["scaled"]))
+    nodes.append(helper.make_node("Softmax", ["scaled"], ["probabilities"], axis=1))
+    graph = helper.make_graph(nodes, "command_head",
+                              [helper.make_tensor_value_info("window", TensorProto.FLOAT, [1, WIN, EMB]),
+                               helper.make_tensor_value_info("extras", TensorProto.FLOAT, [1, 2])],
+                              [helper.make_tensor_value_info("probabilities", TensorProto.FLOAT, [1, len(CLASSES)])], inits)
+    model = helper.make_model(graph, opset_imports=[helper.make_opsetid("", 13)], producer_name="zibworks-train")
+    model.ir_version = 8
+    onnx.checker.check_model(model)
+    onnx.save(model, path)
+
+def voice_group(meta):
+    return np.array([e + ":" + v.split("~")[0] for e, v in zip(meta["engine"], meta["voice"])])
+
+def read_meta(path):
+    cols = None; rows = []
+    for line in open(path):
+        f = line.rstrip("\n").split("\t")
+        if cols is None: cols = f; continue
+        rows.append(f)
+    return {c: np.array([r[i] for r in rows]) for i, c in enumerate(cols)}
+
+def eval_label(name):
+    """Truth of a make-recordings.sh file name SET~VOICE~VARIANT~TEXT.wav: class index."""
+    text = os.path.basename(name)[:-4].split("~")[-1]
+    if text.startswith("x-"): return 16
+    t = text.replace("_", " ").upper()
+    return CLASSES.index(t) if t in CLASSES else 16
+
+def eval_engine(name):
+    v = os.path.basename(name).split("~")[1]
+    return "flite" if v.startswith("flite") else "festival" if v.startswith("festival") else "human" if v.startswith("human") else "espeak-ng"
+
+def main():
+    ap = argparse.ArgumentParser()
+    ap.add_argument("cache"); ap.add_argument("out")
+    ap.add_argument("--eval", action="append", default=[])
+    ap.add_argument("--quick", action="store_true", help="fewer epochs, no leave-one-engine-out (a smoke run)")
+    a = ap.parse_args()
+    t0 = time.time()
+    os.makedirs(a.out, exist_ok=True)
+    meta = read_meta(os.path.join(a.cache, "corpus.tsv"))
+    raw = load_bin(os.path.join(a.cache, "features.bin"))
+    assert len(raw) == len(meta["path"]), (len(raw), len(meta["path"]))
+    keep = (raw[:, -1] >= 0)
+    y_all = np.array([CLASSES.index(l) if l in CLASSES else 16 for l in meta["label"]])
+    raw, y = raw[keep], y_all[keep]
+    meta = {k: v[keep] for k, v in meta.items()}
+    groups = voice_group(meta)
+    engines = meta["engine"]
+    child = meta["child"] == "1"
+    epochs = 20 if a.quick else 50
+    report = ["# Command classifier: training report", "",
+              "Corpus: %d recordings (%d phrases, %d other), %d voices (grouped by synthesiser voice)." % (
+                  len(y), int((y != 16).sum()), int((y == 16).sum()), len(set(groups))), ""]
+    for e in sorted(set(engines)):
+        m = engines == e
+        report.append("- %s: %d phrases, %d other, %d voices" % (e, int((y[m] != 16).sum()), int((y[m] == 16).sum()), len(set(groups[m]))))
+    report.append("")
+
+    # 1. The shipped head: temperature and threshold from voice-grouped out-of-fold predictions.
+    T, th, p_oof = calibrated(raw, y, groups, 3, epochs)
+    acc, _, _ = decide(p_oof, raw[:, WIN * EMB:], th)
+    report += ["## Out-of-fold (3 folds by voice, every voice scored by a head that never heard it)", "",
+               "temperature %.3f, threshold %.3f (best phrases at <= %.0f %% other speech accepted)" % (T, th, MAX_FA * 100), "",
+               "| subset | phrases right | wrong phrase | other accepted | n phrases | n other |", "|---|---|---|---|---|---|"]
+    for name, m in [("all", np.ones(len(y), bool)), ("adult-like", ~child), ("child-like (+300..+900 cents)", child)] + \
+                   [(e, engines == e) for e in sorted(set(engines))]:
+        r = rates(acc[m], y[m])
+        report.append("| %s | %.1f %% | %.1f %% | %.1f %% | %d | %d |" % (name, r[0] * 100, r[1] * 100, r[2] * 100, r[3], r[4]))
+    report.append("")
+    print("\n".join(report[-12:]), flush=True)
+
+    head = Head(epochs=epochs).fit(raw, y)
+    head.T = T
+    export(head, os.path.join(a.out, "command-head.onnx"))
+    settings = {"version": 1, "window": WIN, "classes": CLASSES, "threshold": round(th, 4),
+                "partial_threshold": round(max(0.9, th), 4), "max_speech_seconds": MAX_SPEECH,
+                "temperature": round(float(T), 4), "trained_on": {e: int((engines == e).sum()) for e in sorted(set(engines))}}
+    with open(os.path.join(a.out, "command-head.json"), "w") as f: json.dump(settings, f, indent=1)
+
+    # 2. Leave one synthesiser out.
+    loeo = {}
+    if not a.quick:
+        report += ["## Leave one synthesiser out (trained on the others; threshold chosen inside them, by voice folds)", "",
+                   "| held-out engine | subset | phrases right | wrong phrase | other accepted | n phrases | n other |", "|---|---|---|---|---|---|---|"]
+        for e in ("espeak-ng", "flite", "festival"):
+            te = engines == e
+            if not te.any(): continue
+            tr = ~te
+            Te, the, _ = calibrated(raw[tr], y[tr], groups[tr], 2, epochs)
+            h = Head(epochs=epochs).fit(raw[tr], y[tr]); h.T = Te
+            loeo[e] = (h, the)
+            acc_e, _, _ = decide(h.proba(raw[te]), raw[te, WIN * EMB:], y[te])
+            for name, m in [("all", np.ones(te.sum(), bool)), ("adult-like", ~child[te]), ("child-like", child[te])]:
+                r = rates(acc_e[m], y[te][m])
+                report.append("| %s | %s | %.1f %% | %.1f %% | %.1f %% | %d | %d |" % (e, name, r[0] * 100, r[1] * 100, r[2] * 100, r[3], r[4]))
+            print("\n".join(report[-3:]), flush=True)
+        report.append("")
+
+    # 3. Recordings made apart from the corpus.
+    for spec in a.eval:
+        name, rest = spec.split("=", 1)
+        fbin, flist = rest.split(":", 1)
+        xr = load_bin(fbin)
+        files = [l.strip() for l in open(flist) if l.strip()]
+        ye = np.array([eval_label(f) for f in files])
+        ee = np.array([eval_engine(f) for f in files])
+        acc_s, best_s, conf_s = decide(head.proba(xr), xr[:, WIN * EMB:], th)
+        acc_u = np.full(len(ye), -1); best_u = np.zeros(len(ye), int); conf_u = np.zeros(len(ye))
+        for e, (h, the) in loeo.items():
+            m = ee == e
+            if m.any():
+                acc_u[m], best_u[m], conf_u[m] = decide(h.proba(xr[m]), xr[m, WIN * EMB:], the)
+        with open(os.path.join(a.out, "scores-%s.tsv" % name), "w") as f:
+            f.write("file\tshipped\tshipped_best\tshipped_conf\tunseen_engine\tunseen_best\tunseen_conf\n")
+            for i, fn in enumerate(files):
+                f.write("%s\t%s\t%s\t%.4f\t%s\t%s\t%.4f\n" % (os.path.basename(fn), CLASSES[acc_s[i]] if acc_s[i] >= 0 else "", CLASSES[best_s[i]], conf_s[i],
+                        (CLASSES[acc_u[i]] if acc_u[i] >= 0 else "") if loeo else "", CLASSES[best_u[i]] if loeo else "", conf_u[i]))
+        print("scored", name, len(files), flush=True)
+
+    report += ["Trained in %.0f s." % (time.time() - t0), ""]
+    with open(os.path.join(a.out, "training-report.md"), "w") as f: f.write("\n".join(report))
+    print("wrote", a.out, flush=True)
+
+if __name__ == "__main__":
+    main()
