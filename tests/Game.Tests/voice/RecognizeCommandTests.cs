@@ -23,15 +23,18 @@ public class RecognizeCommandTests
         finally { Console.SetOut(oldOut); Console.SetError(oldErr); }
     }
 
-    [Fact]
-    public void PrintsFilePhraseAndConfidencePerFile()
+    [Theory]
+    [InlineData(VoiceEngines.PocketSphinx)]
+    [InlineData(VoiceEngines.Classifier)]
+    [InlineData(VoiceEngines.Both)]
+    public void PrintsFilePhraseAndConfidencePerFile(string engine)
     {
         Assert.SkipUnless(File.Exists("/usr/bin/flite"), "flite is not installed (tools/setup-system.sh installs it)");
         var dir = Directory.CreateTempSubdirectory("zib-recognize-");
         try
         {
             string phrase = Say(dir.FullName, "good job"), other = Say(dir.FullName, "banana sandwich");
-            var (rc, output, err) = Run("recognize", phrase, other);
+            var (rc, output, err) = Run("recognize", "--engine", engine, phrase, other);
             Assert.Equal(0, rc);
             var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split('\t')).ToList();
             Assert.Equal(2, lines.Count);
@@ -42,6 +45,14 @@ public class RecognizeCommandTests
             Assert.Equal(new[] { "banana_sandwich.wav", "" }, lines[1][..2]);
         }
         finally { dir.Delete(true); }
+    }
+
+    [Fact]
+    public void AnUnknownEngineIsRefused()
+    {
+        var (rc, _, err) = Run("recognize", "--engine", "sphinx", "x.wav");
+        Assert.Equal(2, rc);
+        Assert.Contains("pocketsphinx, classifier, both", err);
     }
 
     [Fact]

@@ -43,7 +43,7 @@ jumping|running|singing|dancing|sleeping|playing|eating|drinking|reading|paintin
 yellow|green|orange|pink|white|big|little|hot|cold|happy|sad|funny|scary|loud|quiet
 the robot is going up the hill|press the button|where did it go|that is my toy|can i have a turn
 hey|hi there|excuse me|please|thank you very much|you are welcome|oh no|yay|hooray|oh dear|hmm""".replace("\n", "|").split("|")
-OTHERS = [t.strip() for t in OTHERS if t.strip()]
+OTHERS = list(dict.fromkeys(t.strip() for t in OTHERS if t.strip()))
 
 def exam_texts(root):
     """The exam set's other speech (make-recordings.sh): kept out of training."""
@@ -190,7 +190,8 @@ def game_sounds(root, cache):
 
 def render_clean(job):
     if not os.path.exists(job["clean"]):
-        try: synth(job, job["clean"] + ".tmp.wav"); os.replace(job["clean"] + ".tmp.wav", job["clean"])
+        tmp = "%s.%d.tmp.wav" % (job["clean"], os.getpid())
+        try: synth(job, tmp); os.replace(tmp, job["clean"])
         except subprocess.CalledProcessError: return None
     return job
 
@@ -198,7 +199,8 @@ def render_aug(args):
     job, noises = args
     if os.path.exists(job["out"]): return job
     try:
-        augment(job["src"], job["out"] + ".tmp.wav", job["aug"], noises); os.replace(job["out"] + ".tmp.wav", job["out"])
+        tmp = "%s.%d.tmp.wav" % (job["out"], os.getpid())
+        augment(job["src"], tmp, job["aug"], noises); os.replace(tmp, job["out"])
     except (subprocess.CalledProcessError, AssertionError, ValueError): return None
     return job
 

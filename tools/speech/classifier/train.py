@@ -28,8 +28,11 @@ def load_bin(path):
     n, d = np.fromfile(path, dtype=np.int32, count=2)
     return np.fromfile(path, dtype=np.float32, offset=8).reshape(n, d)
 
+POOL = "blocks"
+
 def pool(raw):
-    """Window (16x96) + extras -> block means, max, extras (mirrored by the ONNX graph)."""
+    """Window (16x96) + extras -> block means, max, extras; or the whole window ("flat"). Mirrored by the ONNX graph."""
+    if POOL == "flat": return raw
     w = raw[:, :WIN * EMB].reshape(-1, WIN, EMB)
     blocks = w.reshape(-1, 4, 4, EMB).mean(axis=2).reshape(-1, 4 * EMB)
     return np.concatenate([blocks, w.max(axis=1), raw[:, WIN * EMB:]], axis=1)
@@ -113,12 +116,17 @@ def export(head, path):
         return name
     const("shape_blocks", np.array([1, 4, 4, EMB], dtype=np.int64))
     const("shape_flat", np.array([1, 4 * EMB], dtype=np.int64))
-    nodes += [helper.make_node("Reshape", ["window", "shape_blocks"], ["blocks4"]),
+    const("shape_window", np.array([1, WIN * EMB], dtype=np.int64))
+    if POOL == "flat":
+        nodes += [helper.make_node("Reshape", ["window", "shape_window"], ["flatwin"]),
+                  helper.make_node("Concat", ["flatwin", "extras"], ["pooled"], axis=1)]
+    else:
+        nodes += [helper.make_node("Reshape", ["window", "shape_blocks"], ["blocks4"]),
               helper.make_node("ReduceMean", ["blocks4"], ["blockmean"], axes=[2], keepdims=0),
               helper.make_node("Reshape", ["blockmean", "shape_flat"], ["blocks"]),
               helper.make_node("ReduceMax", ["window"], ["peak"], axes=[1], keepdims=0),
-              helper.make_node("Concat", ["blocks", "peak", "extras"], ["pooled"], axis=1),
-              helper.make_node("Sub", ["pooled", const("mu", head.mu[None])], ["centred"]),
+              helper.make_node("Concat", ["blocks", "peak", "extras"], ["pooled"], axis=1)]
+    nodes += [helper.make_node("Sub", ["pooled", const("mu", head.mu[None])], ["centred"]),
               helper.make_node("Div", ["centred", const("sd", head.sd[None])], ["h0"])]
     h = "h0"
     L = len(head.mlp.coefs_)
@@ -165,7 +173,10 @@ def main():
     ap.add_argument("cache"); ap.add_argument("out")
     ap.add_argument("--eval", action="append", default=[])
     ap.add_argument("--quick", action="store_true", help="fewer epochs, no leave-one-engine-out (a smoke run)")
+    ap.add_argument("--pool", default="blocks", choices=["blocks", "flat"])
     a = ap.parse_args()
+    global POOL
+    POOL = a.pool
     t0 = time.time()
     os.makedirs(a.out, exist_ok=True)
     meta = read_meta(os.path.join(a.cache, "corpus.tsv"))
@@ -203,7 +214,7 @@ def main():
     head = Head(epochs=epochs).fit(raw, y)
     head.T = T
     export(head, os.path.join(a.out, "command-head.onnx"))
-    settings = {"version": 1, "window": WIN, "classes": CLASSES, "threshold": round(th, 4),
+    settings = {"version": 1, "window": WIN, "pool": POOL, "classes": CLASSES, "threshold": round(th, 4),
                 "partial_threshold": round(max(0.9, th), 4), "max_speech_seconds": MAX_SPEECH,
                 "temperature": round(float(T), 4), "trained_on": {e: int((engines == e).sum()) for e in sorted(set(engines))}}
     with open(os.path.join(a.out, "command-head.json"), "w") as f: json.dump(settings, f, indent=1)
