@@ -204,7 +204,9 @@ def main():
     report += ["## Out-of-fold (3 folds by voice, every voice scored by a head that never heard it)", "",
                "temperature %.3f, threshold %.3f (best phrases at <= %.0f %% other speech accepted)" % (T, th, MAX_FA * 100), "",
                "| subset | phrases right | wrong phrase | other accepted | n phrases | n other |", "|---|---|---|---|---|---|"]
-    for name, m in [("all", np.ones(len(y), bool)), ("adult-like", ~child), ("child-like (+300..+900 cents)", child)] + \
+    plain = meta["kind"] == "plain"
+    for name, m in [("all", np.ones(len(y), bool)), ("clean renders", plain), ("augmented (noise, room, microphone, pitch, tempo)", ~plain),
+                    ("adult-like", ~child), ("child-like (+300..+900 cents)", child)] + \
                    [(e, engines == e) for e in sorted(set(engines))]:
         r = rates(acc[m], y[m])
         report.append("| %s | %.1f %% | %.1f %% | %.1f %% | %d | %d |" % (name, r[0] * 100, r[1] * 100, r[2] * 100, r[3], r[4]))
