@@ -24,19 +24,25 @@ public sealed class MoreAppsData : Behaviour
     public static Color DefaultBackgroundColor => Zibworks.Game.Palette.Get("cream_soft");
     public static Color DefaultPanelTitleColor => Zibworks.Game.Palette.Outline;
 
+    private Renderer[] headerRenderers, backgroundRenderers;
+
     protected override void Update()
     {
         if (!hasFinishedPopulatingData) return;
-        Tint(headerObject, headerColor);
-        Tint(backgroundObject, backgroundColor);
+        headerRenderers ??= Renderers(headerObject);
+        backgroundRenderers ??= Renderers(backgroundObject);
+        Tint(headerRenderers, headerColor);
+        Tint(backgroundRenderers, backgroundColor);
     }
 
-    private static void Tint(SceneObject o, Color c)
+    private static Renderer[] Renderers(SceneObject o) => o == null ? Array.Empty<Renderer>() : o.GetComponentsInChildren<Renderer>(includeInactive: true);
+
+    private static void Tint(Renderer[] renderers, Color c)
     {
-        if (o == null) return;
-        foreach (var r in o.GetComponentsInChildren<Renderer>(includeInactive: true))
+        foreach (var r in renderers)
         {
-            r.Material ??= new Material(o.Name);
+            if (r == null) continue;
+            r.Material ??= new Material(r.SceneObject.Name);
             r.Material.Color = c;
         }
     }

@@ -132,6 +132,9 @@ public sealed class MoreAppsTests : IDisposable
         Assert.Equal(services.Url + "moreapps-images/badge-new.png", d.moreAppsButtonBadgeURL);
         Assert.Equal(HexToColor.ColorFromHexString("#e9e2f5"), d.headerColor);
         Assert.Equal(HexToColor.ColorFromHexString("#fff8e7"), d.backgroundColor);
+        host.Frame();
+        Assert.Equal(d.headerColor, d.headerObject.GetComponent<SpriteRenderer>().Material.Color);
+        Assert.Equal(d.backgroundColor, d.backgroundObject.GetComponent<SpriteRenderer>().Material.Color);
         var feature = d.viewBlocks[0];
         Assert.Equal(MoreAppsViewBlock.Type.LargeFeature, feature.type);
         Assert.Equal(services.Url + "moreapps-images/banner-pebble-garden.png", feature.featureImageURL);
