@@ -196,6 +196,8 @@ public static class EndScreens
         end.QuestionMark = questionImage;
         end.ToolSprites = ToolSprites();
         end.BurstAt = (target, delay) => UiBurst.Create(target, delay);
+        // Arrows and Enter (or the pad) reach its buttons while it shows.
+        KeyFocusArt.Add(root, root.Transform, () => end.isShowing);
         return end;
     }
 

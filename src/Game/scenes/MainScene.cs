@@ -118,7 +118,10 @@ public static class MainScene
         lsc.levelsOut = 3000f;
 
         // The customization screen (its own canvas over the wheel).
-        CustomizationCanvasArt.InstallInMain(cam, ApplySavedLook);
+        var customizeScreen = CustomizationCanvasArt.InstallInMain(cam, ApplySavedLook);
+        // Arrows and Enter (or the pad) on whichever of the two screens is in front.
+        KeyFocusArt.Add(screenRt.SceneObject, canvasObj.Transform, () => !LevelSelectCanvas.IsCustomizing());
+        KeyFocusArt.Add(customizeScreen.SceneObject, customizeScreen.Transform, () => customizeScreen.isCustomizing);
 
         // The main panel last, so an entry asked for by a flag hides it before it starts.
         BuildMainPanel(canvasObj.Transform);

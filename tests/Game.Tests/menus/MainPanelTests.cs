@@ -119,3 +119,116 @@ public sealed class MainPanelTests : IDisposable
         Assert.DoesNotContain(AnalyticsManager.ScreenCustomizeFirstTime, Screens());
     }
 }
+
+/// <summary>From the title to a level with keys only: the first customization, the wheel and the grid by the ring.</summary>
+public sealed class MenuKeysTests : IDisposable
+{
+    private readonly DirectoryInfo dir = Directory.CreateTempSubdirectory("zibworks-keys-");
+    private readonly string oldData = Folders.PersistentData;
+    private readonly HeadlessHost host = new();
+    private readonly LogCapture log;
+
+    public MenuKeysTests()
+    {
+        Log.Console = false;
+        log = Log.Capture();
+        Folders.PersistentData = dir.FullName;
+        LaunchOptions.Current = new LaunchOptions { DataDir = dir.FullName };
+        GameStartup.RegisterScenes();
+        SaveManager.Load();
+        AnalyticsManager.Reset();
+        QuirraSound.Load();
+        TutorialManager.Load();
+    }
+
+    public void Dispose()
+    {
+        log.Dispose();
+        Runtime.Reset();
+        Log.Console = true;
+        LaunchOptions.Current = new LaunchOptions();
+        Folders.PersistentData = oldData;
+        try { dir.Delete(recursive: true); } catch (IOException) { }
+    }
+
+    /// <summary>Arrow presses toward the wanted button, as a child watching the ring would; true once the ring is on it.</summary>
+    private bool SteerTo(MenuKeyFocus keys, ButtonItem wanted)
+    {
+        for (int i = 0; i < 24; i++)
+        {
+            var on = keys.Focused;
+            if (on == wanted) return true;
+            Key k = Key.Down;
+            if (on != null)
+            {
+                var d = MenuKeyFocus.ScreenPoint(wanted.RectTransform) - MenuKeyFocus.ScreenPoint(on.RectTransform);
+                k = MathF.Abs(d.X) >= MathF.Abs(d.Y) ? (d.X > 0 ? Key.Right : Key.Left) : (d.Y > 0 ? Key.Up : Key.Down);
+            }
+            host.PressKey(k);
+        }
+        return keys.Focused == wanted;
+    }
+
+    private void Enter()
+    {
+        host.PressKey(Key.Enter);
+        host.Frame(2);
+    }
+
+    private static MenuKeyFocus KeysOf(Component screen) => screen.SceneObject.GetComponent<MenuKeyFocus>();
+
+    [Fact]
+    public void AChildWithKeysDressesTheRobotTheFirstTimeThenOpensTheFirstWorldAndItsFirstLevel()
+    {
+        var load = SceneManager.LoadSceneAsync("Main");
+        load.Completed += _ => LoadController.Load();
+        host.RunUntil(() => load.IsDone, 1000);
+        var tutorials = TutorialManager.instance;
+        var cc = CustomizationCanvas.instance;
+        var ccKeys = KeysOf(cc);
+        Assert.True(host.RunUntil(() => tutorials.CheckCurrentTutorial(MainCanvas.CustomizeTutorial, 1), 600), "the tutorial opened the colours");
+
+        // Each pick step of the tutorial waits for an item of the tab it opened.
+        foreach (int step in new[] { 1, 3, 5, 7 })
+        {
+            Assert.True(host.RunUntil(() => tutorials.CheckCurrentTutorial(MainCanvas.CustomizeTutorial, step) && !cc.TouchesBlocked
+                && (cc.traySeq == null || !cc.traySeq.IsPlaying) && !Engine.Tweening.Tweens.IsTweening(cc.Tray), 1200), "step " + step);
+            host.Seconds(0.5f);
+            var items = cc.TrayScroll.Content.Children.Select(c => c.SceneObject.GetComponent<ButtonItem>())
+                .Where(b => b != null && b.SceneObject.GetComponent<TrayItemData>() is { } d && d.type == cc.currentTray
+                    && d.itemName != cc.chosenColor && d.itemName != cc.chosenPattern && d.itemName != cc.chosenFace && !cc.ContainsSticker(d.itemName))
+                .ToList();
+            Assert.NotEmpty(items);
+            // Not the nearest one: the ring has to travel.
+            var item = items[Math.Min(1, items.Count - 1)];
+            Assert.True(SteerTo(ccKeys, item), "the ring reached an item of " + cc.currentTray);
+            Assert.True(ccKeys.Ring.SceneObject.ActiveSelf);
+            Assert.True((ccKeys.Ring.Position.XY() - item.RectTransform.TransformPoint(new Vector3(item.RectTransform.Rect.Center, 0f)).XY()).Length() < 0.05f, "the ring sits on the item");
+            Enter();
+            Assert.True(host.RunUntil(() => !tutorials.CheckCurrentTutorial(MainCanvas.CustomizeTutorial, step), 120), "the pick moved step " + step + " on");
+        }
+
+        // The robot's face line, then Next comes out; Next hands back to the wheel.
+        Assert.True(host.RunUntil(() => cc.NextButton.isShowing && !cc.NextButton.isAnimating, 60 * 30), "Next came out");
+        var next = cc.NextButton.SceneObject.GetComponentInChildren<ButtonItem>(true);
+        Assert.True(SteerTo(ccKeys, next));
+        Enter();
+        Assert.True(host.RunUntil(() => !cc.isCustomizing, 60));
+        Assert.True(SaveManager.CheckTutorial(MainCanvas.CustomizeTutorial));
+
+        var wheel = LevelSelectCanvas.instance;
+        var wheelKeys = KeysOf(wheel);
+        Assert.True(host.RunUntil(() => wheel.isWorldSelect && wheel.TouchesOn && !Engine.Tweening.Tweens.IsTweening(wheel.RadialMenu), 60 * 10));
+        host.Seconds(2f);
+        var top = wheel.worlds.OrderBy(w => (w.Transform.Position - wheel.RadialMenu.Position).XY() is var v ? MathF.Abs(MathF.Atan2(-v.X, v.Y)) : 0f).First();
+        Assert.Equal(0, top.world);
+        Assert.True(SteerTo(wheelKeys, top.SceneObject.GetComponent<ButtonItem>()), "the ring reached the top world");
+        Enter();
+        Assert.True(host.RunUntil(() => wheel.isOpeningLevel && wheel.levelItems.Count == 10 && wheel.TouchesOn, 60 * 10), "the world opened");
+        host.Seconds(3f);
+        var first = wheel.levelItems.First(i => i.data.level == 0).SceneObject.GetComponent<ButtonItem>();
+        Assert.True(SteerTo(wheelKeys, first), "the ring reached level 1");
+        Enter();
+        Assert.True(host.RunUntil(() => LoadController.IsLoadingScene && LoadController.instance.LoadingScene == "0-0", 60 * 20), "level 0-0 is loading");
+    }
+}
