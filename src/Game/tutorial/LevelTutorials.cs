@@ -20,7 +20,8 @@ public sealed class LevelTutorials : ILevelTutorials
     public bool CheckCurrentTutorial(string name, int step) => TutorialManager.Exists && Engine.CheckCurrentTutorial(name, step);
     public void NextTutorial() => Engine.NextTutorial();
     public bool IsTutorialRunning => TutorialManager.Exists && Engine.isTutorial;
-    public string RunningTutorial => TutorialManager.Exists ? Engine.currTutorial : null;
+    // The engine keeps the last tutorial's name after it ends; a finished one is not running.
+    public string RunningTutorial => TutorialManager.Exists && Engine.isTutorial ? Engine.currTutorial : null;
     public Transform PointedTarget => TutorialManager.Exists ? Engine.PointedTarget : null;
     public bool AdvancesOnTap => TutorialManager.Exists && Engine.isTutorial && Engine.clickSkip;
     public void DropTutorial(string why)

@@ -192,6 +192,7 @@ public class ConsoleButtonTableTests
                 seen[m] = GameButtons.All.Where(canvas.CheckInteractable).ToHashSet();
             return robot.IsFinished;
         }, 60 * 300);
+        LaunchOptions.Current = new LaunchOptions();
         Assert.True(done, "the level ends; log: " + string.Join(" | ", log.Texts.TakeLast(6)));
         host.Frame();
         seen["finish"] = GameButtons.All.Where(canvas.CheckInteractable).ToHashSet();

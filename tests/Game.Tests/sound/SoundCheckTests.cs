@@ -10,6 +10,8 @@ public class SoundCheckTests
     public void TheSoundCheckListsEverySetAndPlaysKeysFromTheKeyboard()
     {
         var host = new HeadlessHost();
+        // Keys, not the autoplay walk: options another test set must not leak in.
+        LaunchOptions.Current = new LaunchOptions();
         Log.Console = false;
         using var log = Log.Capture();
         GameStartup.RegisterScenes();

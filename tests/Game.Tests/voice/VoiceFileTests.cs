@@ -147,6 +147,7 @@ public sealed class VoiceFileTests
         {
             (SpeechRecognizers.Shared as IDisposable)?.Dispose();
             SpeechRecognizers.Shared = null;
+            LaunchOptions.Current = new LaunchOptions();
         }
     }
 }
