@@ -12,9 +12,11 @@ public class EndAutopilot : Behaviour
     public float PopInterval = 0.3f;
     /// <summary>A look at the rewards before going on.</summary>
     public float RewardsPause = 3f;
+    /// <summary>A press that led nowhere (the scene change could not start) is made again after this long, as a child would.</summary>
+    public float PressAgainAfter = 3f;
     private float wait;
     private float rewardsSeen;
-    private bool pressedNext;
+    private bool pressed;
 
     protected override void Update()
     {
@@ -33,17 +35,19 @@ public class EndAutopilot : Behaviour
             return;
         }
         var end = EndCanvas.instance;
-        if (end == null || !end.isShowing || pressedNext) return;
+        // A press that started the change turns the screen's touches off: nothing more to press.
+        if (end == null || !end.isShowing || ConsoleServices.IsLoading() || end.graphicRaycaster is { Enabled: false }) return;
         var arm = end.EndButton;
         var next = end.NextButton;
         if (arm == null || next == null || !arm.isShowing || arm.isAnimating || !next.SceneObject.ActiveInHierarchy) return;
         rewardsSeen += Time.Delta;
         if (rewardsSeen < RewardsPause) return;
-        pressedNext = true;
         var corners = new Vector3[4];
         next.RectTransform.GetWorldCorners(corners);
         var centre = (corners[0] + corners[2]) / 2f;
-        Log.Info("Autoplay presses the next level");
+        Log.Info(pressed ? "Autoplay presses the next level again" : "Autoplay presses the next level");
+        pressed = true;
+        rewardsSeen = RewardsPause - PressAgainAfter;
         Input.QueueTap(new Vector2(centre.X, centre.Y));
     }
 }

@@ -307,6 +307,22 @@ public class LevelEndTests : IDisposable
     }
 
     [Fact]
+    public void TheAutoplayPressesNextAgainWhenTheFirstPressLedNowhere()
+    {
+        using var log = Log.Capture();
+        var host = Level("0-0");
+        host.Frame();
+        new SceneObject("End Input").AddComponent<EndAutopilot>();
+        var asked = new List<string>();
+        // The first change cannot start (the loader is still busy, say); the second does.
+        ConsoleServices.LoadScene = name => { asked.Add(name); return asked.Count > 1; };
+        EndCanvas.instance.ShowCanvas();
+        host.Seconds(12f);
+        Assert.Equal(new[] { "0-1", "0-1" }, asked);
+        Assert.Single(log.Texts, t => t == "Autoplay presses the next level again");
+    }
+
+    [Fact]
     public void OneAutoplayRunPlaysTwoLevelsInARowAndTheSaveShowsBoth()
     {
         Log.Console = false;
