@@ -17,6 +17,9 @@ public sealed class AssetBundle : IDisposable
     private readonly Dictionary<string, ZipArchiveEntry> entries = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<string, object> loaded = new(StringComparer.OrdinalIgnoreCase);
     private static readonly HashSet<AssetBundle> open = new();
+    // Entries read ahead by a worker (a file bundle asked to): their bytes, checked, until loaded.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, byte[]> ahead = new(StringComparer.OrdinalIgnoreCase);
+    private CancellationTokenSource readingAhead;
 
     /// <summary>Where the bundle came from: its file path, or "memory".</summary>
     public string Name { get; }
@@ -65,6 +68,33 @@ public sealed class AssetBundle : IDisposable
         }
     }
 
+    /// <summary>
+    /// Reads every entry of a file bundle on a worker, through an archive reader of its own, so the
+    /// loads that follow (a scene's sound sets, on the main thread) find the bytes read and checked.
+    /// An entry the worker could not read is read again, and reported, by the load that asks for it.
+    /// </summary>
+    public Task ReadAhead()
+    {
+        if (IsUnloaded || readingAhead != null || !File.Exists(Name)) return Task.CompletedTask;
+        var cancel = readingAhead = new CancellationTokenSource();
+        string path = Name;
+        return Task.Run(() =>
+        {
+            try
+            {
+                using var own = new ZipArchive(File.OpenRead(path), ZipArchiveMode.Read, leaveOpen: false);
+                foreach (var e in own.Entries)
+                {
+                    if (cancel.IsCancellationRequested) return;
+                    if (string.IsNullOrEmpty(e.Name)) continue;
+                    try { ahead.TryAdd(e.FullName.Replace('\\', '/'), ReadEntry(e)); }
+                    catch (Exception x) when (x is IOException or InvalidDataException or NotSupportedException) { }
+                }
+            }
+            catch (Exception x) when (x is IOException or InvalidDataException or UnauthorizedAccessException) { }
+        });
+    }
+
     public IEnumerable<string> GetAllAssetNames() => entries.Keys;
 
     public bool Contains(string name) => !IsUnloaded && Find(name) != null;
@@ -95,7 +125,7 @@ public sealed class AssetBundle : IDisposable
         if (entry == null) return null;
         if (loaded.TryGetValue(entry.FullName, out var hit) && hit is T cached) return cached;
         byte[] bytes;
-        try { bytes = ReadEntry(entry); }
+        try { bytes = ahead.TryRemove(entry.FullName.Replace('\\', '/'), out var read) ? read : ReadEntry(entry); }
         catch (Exception e) when (e is IOException or InvalidDataException or NotSupportedException)
         {
             Log.Warning("Asset bundle entry is damaged: " + Name + " " + entry.FullName + " (" + e.Message + ")");
@@ -196,6 +226,8 @@ public sealed class AssetBundle : IDisposable
     {
         if (IsUnloaded) return;
         IsUnloaded = true;
+        readingAhead?.Cancel();
+        ahead.Clear();
         if (unloadAllLoadedObjects)
             foreach (var o in loaded.Values)
                 if (o is AudioClip c) c.UnloadAudioData();

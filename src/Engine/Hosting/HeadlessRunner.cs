@@ -15,9 +15,10 @@ public static class HeadlessRunner
         if (options.Screenshot != null)
         {
             // Only the last frame is drawn, on the CPU.
-            host.Frame(frames - 1);
+            for (int i = 0; i < frames - 1; i++) { host.Frame(); StartMarks.FrameShown(); }
             host.Render = () => RenderPipeline.BuildFrame();
             host.Frame();
+            StartMarks.FrameShown();
             var shot = SoftwareBackend.DrawFrame(RenderPipeline.LastFrame, Screen.Width, Screen.Height,
                 RenderPipeline.WindowBackground);
             try

@@ -61,7 +61,7 @@ public partial class MirelBaseAnimator
         string docName = jsonText?.Name ?? "(no document)";
         try
         {
-            jsonData = JsonNode.Parse(jsonText.Text);
+            jsonData = MirelDocumentCache.Parse(jsonText);
         }
         catch (JsonFormatException e)
         {

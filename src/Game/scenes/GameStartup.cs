@@ -65,6 +65,16 @@ public static class GameStartup
         Kivo.Trellan.SplashScreen.LoadScene = (name, fade) => LoadController.instance.LoadScene(name, fade);
         // Once the first scene is in, the scene loader gives it its sound sets and loads all music.
         var first = SceneManager.LoadSceneAsync(scene);
-        first.Completed += _ => LoadController.Load();
+        // Nothing in the splash's first frame sounds (its music fades in over a second): its sound sets
+        // and the music load on the frame after, so the first picture comes sooner. Any other first
+        // scene may speak or play as it starts, so it gets its sounds at once.
+        if (scene == SplashScene.SceneName) first.Completed += _ => LoadController.instance.StartRoutine(LoadNextFrame());
+        else first.Completed += _ => LoadController.Load();
+    }
+
+    private static System.Collections.IEnumerator LoadNextFrame()
+    {
+        yield return null;
+        LoadController.Load();
     }
 }

@@ -5,10 +5,11 @@ using Zibworks.Engine.Rendering;
 namespace Zibworks.Game;
 
 /// <summary>
-/// What a start learns for the next one: the picture files the first frame of its first scene read,
-/// kept as a list under the data folder ("cache/first-frame-SCENE.txt", paths inside the resources).
-/// The next start with that scene decodes them on workers while the window opens, so its first frame
-/// finds them decoded. A list that no longer fits the build costs only a little work on the workers.
+/// What a start learns for the next one: the picture files the first frame of its first scene read
+/// and the animation documents it imported, kept as lists under the data folder
+/// ("cache/first-frame-SCENE.txt", paths inside the resources, and "…-animations.txt", document names).
+/// The next start with that scene decodes and parses them on workers while the window opens, so its
+/// first frame finds them ready. A list that no longer fits the build costs only a little work on the workers.
 /// </summary>
 public static class StartupCache
 {
@@ -23,12 +24,16 @@ public static class StartupCache
             StartMarks.SceneShown -= Shown;
             ImagePrefetch.StopRecording();
             ImagePrefetch.Drop();
+            MirelDocumentCache.StopRecording();
+            MirelDocumentCache.Drop();
             scene = null;
         };
     }
 
-    public static string ListFile(string sceneName) =>
-        Path.Combine(Folders.PersistentData, FolderName, "first-frame-" + string.Concat(sceneName.Select(c => char.IsAsciiLetterOrDigit(c) || c == '-' ? c : '_')) + ".txt");
+    public static string ListFile(string sceneName, string kind = "") =>
+        Path.Combine(Folders.PersistentData, FolderName, "first-frame-" + string.Concat(sceneName.Select(c => char.IsAsciiLetterOrDigit(c) || c == '-' ? c : '_')) + kind + ".txt");
+
+    private const string Documents = "-animations";
 
     /// <summary>Starts decoding what the list for <paramref name="sceneName"/> names, and notes what this start reads.</summary>
     public static void Begin(string sceneName)
@@ -47,12 +52,20 @@ public static class StartupCache
                 int started = ImagePrefetch.Start(files);
                 StartMarks.Point(started + " pictures decoding ahead for " + sceneName);
             }
+            string documents = ListFile(sceneName, Documents);
+            if (File.Exists(documents))
+            {
+                // Names only (no folders): each is looked for in the animations folder.
+                var names = File.ReadAllLines(documents).Where(l => l.Length > 0 && l.IndexOfAny(new[] { '/', '\\' }) < 0 && !l.Contains(".."));
+                StartMarks.Point(MirelDocumentCache.Prefetch(names) + " animation documents parsing ahead for " + sceneName);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Debug("Start-up list unreadable: " + e.Message);
         }
         ImagePrefetch.Record();
+        MirelDocumentCache.Record();
         StartMarks.SceneShown += Shown;
     }
 
@@ -62,8 +75,16 @@ public static class StartupCache
         StartMarks.SceneShown -= Shown;
         var files = ImagePrefetch.StopRecording();
         ImagePrefetch.Drop();
-        string root = Path.GetFullPath(Folders.Resources) + Path.DirectorySeparatorChar, list = ListFile(shown);
+        var documents = MirelDocumentCache.StopRecording().ToArray();
+        MirelDocumentCache.Drop();
+        string root = Path.GetFullPath(Folders.Resources) + Path.DirectorySeparatorChar;
         var lines = files.Where(f => f.StartsWith(root, StringComparison.Ordinal)).Select(f => Path.GetRelativePath(root, f)).ToArray();
+        WriteList(ListFile(shown), lines);
+        WriteList(ListFile(shown, Documents), documents);
+    }
+
+    private static void WriteList(string list, string[] lines)
+    {
         // By the save worker: off the main thread, and finished before the run ends.
         SaveWriter.Enqueue(() =>
         {

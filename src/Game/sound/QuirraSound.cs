@@ -112,6 +112,10 @@ public sealed partial class QuirraSound : Behaviour
         BundleMusic = AssetBundle.LoadFromFile(BundlePath(streaming, Settings.DefaultAudioPath, MusicSuffix));
         BundleSFX = AssetBundle.LoadFromFile(BundlePath(streaming, Settings.DefaultAudioPath, SFXSuffix));
         BundleVO = AssetBundle.LoadFromFile(BundlePath(streaming, Settings.DefaultAudioPath, VOSuffix));
+        // Read on workers meanwhile: the first scene's sets load from them before its first frame.
+        BundleMusic?.ReadAhead();
+        BundleSFX?.ReadAhead();
+        BundleVO?.ReadAhead();
     }
 
     private AudioMixerGroup FirstGroup(string name)

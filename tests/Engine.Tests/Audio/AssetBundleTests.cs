@@ -15,6 +15,7 @@ public class AssetBundleTests
     {
         yield return new object[] { "file" };
         yield return new object[] { "bytes" };
+        yield return new object[] { "file, read ahead" };
     }
 
     private static AssetBundle Open(string how)
@@ -22,7 +23,10 @@ public class AssetBundleTests
         if (how == "bytes") return AssetBundle.LoadFromMemory(Sample());
         var path = Path.Combine(Path.GetTempPath(), "zibworks-bundle-" + Guid.NewGuid().ToString("N"));
         File.WriteAllBytes(path, Sample());
-        return AssetBundle.LoadFromFile(path);
+        var bundle = AssetBundle.LoadFromFile(path);
+        // The loads below then take what the worker read.
+        if (how == "file, read ahead") Assert.True(bundle.ReadAhead().Wait(TimeSpan.FromSeconds(30)));
+        return bundle;
     }
 
     [Theory]
