@@ -34,7 +34,8 @@ public static class ParentsWiring
             copy = path + ".before-reset-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss");
             SaveManager.CopySave(copy);
         }
-        SaveManager.SaveJSON = Zibworks.Engine.Json.JsonNode.NewObject();
+        // A new game, not an empty record: an empty one unlocks no level and the child could play nothing.
+        SaveManager.SaveJSON = SaveManager.NewGameRecord();
         SaveManager.SaveGame();
         return copy;
     }

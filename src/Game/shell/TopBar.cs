@@ -86,7 +86,7 @@ public sealed class TopBarButtonController : Behaviour
 
     public enum State { AllPulled = 0, SupervisionPushed = 1, SupervisionBeingPulled = 2, SettingsPushed = 3, SettingsBeingPulled = 4, ParentsPushed = 5, ParentsBeingPulled = 6 }
 
-    /// <summary>What the Part's button views hold; this build fills none.</summary>
+    /// <summary>What the bar's button views hold; this build fills none.</summary>
     public sealed class ButtonView
     {
         public SceneObject buttonObject;

@@ -152,6 +152,9 @@ public class TopBarTests
         Assert.Equal(before, File.ReadAllBytes(area.lastBackup));
         Assert.NotEqual(before, File.ReadAllBytes(SaveManager.SavePath));
         Assert.False(SaveManager.SaveJSON.ContainsKey("marker"));
+        for (int w = 0; w < SaveManager.Worlds; w++) // a fresh game: each world's first level is playable again
+            Assert.True(SaveManager.CheckLevelUnlock(new LevelData(w, 0)), "world " + w);
+        Assert.False(SaveManager.CheckLevelUnlock(new LevelData(0, 1)));
         File.Delete(area.lastBackup);
     }
 
