@@ -86,6 +86,7 @@ public static class Assets
             bool before = root.ActiveInHierarchy;
             root.DetachFromParentOrScene();
             root.Transform.parent = null;
+            root.Transform.InvalidateMoved();
             root.AttachToScene(Scene.Templates);
             root.RefreshActive(before);
         }

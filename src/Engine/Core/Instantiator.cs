@@ -39,6 +39,7 @@ internal static class Instantiator
             parent.children.Add(copy.Transform);
         }
         else copy.AttachToScene(SceneManager.TargetScene);
+        copy.Transform.InvalidateMoved();
 
         if (keepWorldPose)
         {

@@ -17,16 +17,17 @@ public class RectTransform : Transform
     private Vector2 sizeDelta = new(100f, 100f);
     private float z;
 
-    public Vector2 AnchorMin { get => anchorMin; set => anchorMin = value; }
-    public Vector2 AnchorMax { get => anchorMax; set => anchorMax = value; }
-    public Vector2 Pivot { get => pivot; set => pivot = value; }
-    public Vector2 AnchoredPosition { get => anchoredPosition; set => anchoredPosition = value; }
+    // Every setter marks the world matrices below as stale: the children are laid out from this rectangle.
+    public Vector2 AnchorMin { get => anchorMin; set { if (anchorMin == value) return; anchorMin = value; Invalidate(); } }
+    public Vector2 AnchorMax { get => anchorMax; set { if (anchorMax == value) return; anchorMax = value; Invalidate(); } }
+    public Vector2 Pivot { get => pivot; set { if (pivot == value) return; pivot = value; Invalidate(); } }
+    public Vector2 AnchoredPosition { get => anchoredPosition; set { if (anchoredPosition == value) return; anchoredPosition = value; Invalidate(); } }
     public Vector3 AnchoredPosition3D
     {
         get => new(anchoredPosition.X, anchoredPosition.Y, z);
-        set { anchoredPosition = new Vector2(value.X, value.Y); z = value.Z; }
+        set { anchoredPosition = new Vector2(value.X, value.Y); z = value.Z; Invalidate(); }
     }
-    public Vector2 SizeDelta { get => sizeDelta; set => sizeDelta = value; }
+    public Vector2 SizeDelta { get => sizeDelta; set { if (sizeDelta == value) return; sizeDelta = value; Invalidate(); } }
 
     private RectTransform ParentRect => parent as RectTransform;
 
@@ -74,6 +75,7 @@ public class RectTransform : Transform
             var p = new Vector2(value.X, value.Y) - AnchorReference();
             anchoredPosition = p;
             z = value.Z;
+            Invalidate();
         }
     }
 
@@ -86,6 +88,7 @@ public class RectTransform : Transform
             var offsetMax = OffsetMax;
             sizeDelta = offsetMax - value;
             anchoredPosition = value + sizeDelta * pivot;
+            Invalidate();
         }
     }
 
@@ -98,6 +101,7 @@ public class RectTransform : Transform
             var offsetMin = OffsetMin;
             sizeDelta = value - offsetMin;
             anchoredPosition = offsetMin + sizeDelta * pivot;
+            Invalidate();
         }
     }
 
@@ -108,6 +112,7 @@ public class RectTransform : Transform
         if (horizontal) s.X = size - parentSize.X * (anchorMax.X - anchorMin.X);
         else s.Y = size - parentSize.Y * (anchorMax.Y - anchorMin.Y);
         sizeDelta = s;
+        Invalidate();
     }
 
     /// <summary>Stretches over the whole parent with no offsets.</summary>
@@ -115,6 +120,7 @@ public class RectTransform : Transform
     {
         anchorMin = Vector2.Zero; anchorMax = Vector2.One;
         anchoredPosition = Vector2.Zero; sizeDelta = Vector2.Zero;
+        Invalidate();
     }
 
     /// <summary>Bottom-left, top-left, top-right, bottom-right, in world units.</summary>
@@ -144,6 +150,7 @@ public class RectTransform : Transform
         {
             anchorMin = r.anchorMin; anchorMax = r.anchorMax; pivot = r.pivot;
             anchoredPosition = r.anchoredPosition; sizeDelta = r.sizeDelta; z = r.z;
+            InvalidateMoved();
         }
     }
 }

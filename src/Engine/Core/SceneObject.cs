@@ -321,6 +321,7 @@ public sealed class SceneObject
         {
             Transform.parent.children.Remove(Transform);
             Transform.parent = null;
+            Transform.InvalidateMoved();
         }
         else if (scene != null)
         {

@@ -3,8 +3,9 @@ using System.Numerics;
 namespace Zibworks.Engine.Core;
 
 /// <summary>
-/// Position, rotation and scale of a scene object relative to its parent. World values are
-/// composed from the parents on each read (scale, then rotation, then translation).
+/// Position, rotation and scale of a scene object relative to its parent (scale, then rotation, then
+/// translation). The local-to-world matrix is kept once composed and made again only after this
+/// object or one above it has changed: a change marks the subtree below, a read composes from the top.
 /// </summary>
 public class Transform : Component
 {
@@ -13,6 +14,25 @@ public class Transform : Component
     protected Vector3 localPosition;
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
+    // The composed local-to-world matrix. Not valid means this one and everything below must compose
+    // again: marking stops at a subtree already marked, because marks always reach all the way down.
+    private Matrix4x4 world;
+    private bool worldValid;
+
+    /// <summary>The pose of this object (or what its rectangle is laid out from) changed: the world matrices below are stale.</summary>
+    internal void Invalidate()
+    {
+        if (!worldValid) return;
+        worldValid = false;
+        for (int i = 0; i < children.Count; i++) children[i].Invalidate();
+    }
+
+    /// <summary>Marks the subtree even where it is marked already (it was moved to another parent).</summary>
+    internal void InvalidateMoved()
+    {
+        worldValid = false;
+        for (int i = 0; i < children.Count; i++) children[i].InvalidateMoved();
+    }
 
     public Transform Parent
     {
@@ -28,26 +48,32 @@ public class Transform : Component
     public virtual Vector3 LocalPosition
     {
         get => localPosition;
-        set => localPosition = value;
+        set { if (localPosition == value) return; localPosition = value; Invalidate(); }
     }
 
     public Quaternion LocalRotation
     {
         get => localRotation;
         // A zero quaternion (an unset field) would normalise to NaN and poison every world pose below.
-        set => localRotation = value.LengthSquared() > 1e-12f ? Quaternion.Normalize(value) : Quaternion.Identity;
+        set
+        {
+            var q = value.LengthSquared() > 1e-12f ? Quaternion.Normalize(value) : Quaternion.Identity;
+            if (q == localRotation) return;
+            localRotation = q;
+            Invalidate();
+        }
     }
 
     public Vector3 LocalScale
     {
         get => localScale;
-        set => localScale = value;
+        set { if (localScale == value) return; localScale = value; Invalidate(); }
     }
 
     public Vector3 LocalEulerAngles
     {
         get => EulerMath.ToEuler(localRotation);
-        set => localRotation = EulerMath.FromEuler(value);
+        set { localRotation = EulerMath.FromEuler(value); Invalidate(); }
     }
 
     /// <summary>Matrix from this object's space to its parent's (row vectors: v * M).</summary>
@@ -55,7 +81,18 @@ public class Transform : Component
         Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) *
         Matrix4x4.CreateTranslation(LocalPosition);
 
-    public Matrix4x4 LocalToWorldMatrix => parent == null ? LocalMatrix : LocalMatrix * parent.LocalToWorldMatrix;
+    public Matrix4x4 LocalToWorldMatrix
+    {
+        get
+        {
+            if (!worldValid)
+            {
+                world = parent == null ? LocalMatrix : LocalMatrix * parent.LocalToWorldMatrix;
+                worldValid = true;
+            }
+            return world;
+        }
+    }
 
     public Matrix4x4 WorldToLocalMatrix
     {
@@ -127,6 +164,7 @@ public class Transform : Component
         var home = root.scene ?? root.pendingScene;
         SceneObject.DetachFromParentOrScene();
         parent = newParent;
+        InvalidateMoved();
         if (newParent != null) newParent.children.Add(this);
         else SceneObject.AttachToScene(home ?? SceneManager.TargetScene);
 
@@ -205,6 +243,7 @@ public class Transform : Component
         localPosition = src.localPosition;
         localRotation = src.localRotation;
         localScale = src.localScale;
+        InvalidateMoved();
     }
 }
 

@@ -168,4 +168,46 @@ public class RectTransformMathTests
         Assert.Equal(123f, r.Rect.Width, 3);
         Check();
     }
+    /// <summary>The world matrix composed afresh from the local poses, the way it is defined.</summary>
+    private static Matrix4x4 Composed(Transform t) => t.Parent == null ? t.LocalMatrix : t.LocalMatrix * Composed(t.Parent);
+
+    [Fact]
+    public void KeptWorldMatricesFollowEveryKindOfChangeAbove()
+    {
+        Runtime.Reset();
+        var root = new SceneObject("Root", null, rect: true).RectTransform;
+        root.SizeDelta = new Vector2(400, 300);
+        var panel = SceneObject.CreateUI("Panel", root).RectTransform;
+        panel.AnchorMin = Vector2.Zero; panel.AnchorMax = Vector2.One; panel.SizeDelta = Vector2.Zero;
+        var leaf = SceneObject.CreateUI("Leaf", panel).RectTransform;
+        leaf.AnchorMin = leaf.AnchorMax = Vector2.One; // sits at the panel's top-right corner
+        var other = new SceneObject("Other").Transform;
+        other.LocalPosition = new Vector3(-7, 2, 0);
+        void Check(string after) => Assert.True(Composed(leaf.Transform) == leaf.LocalToWorldMatrix, "stale world matrix after " + after);
+
+        Check("building");
+        var changes = new (string What, Action Change)[]
+        {
+            ("moving the root", () => root.LocalPosition = new Vector3(10, 20, 0)),
+            ("turning the root", () => root.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.5f)),
+            ("scaling the root", () => root.LocalScale = new Vector3(2, 2, 1)),
+            ("resizing the root (the panel stretches)", () => root.SizeDelta = new Vector2(800, 100)),
+            ("moving the root's pivot", () => root.Pivot = new Vector2(0, 1)),
+            ("moving the panel's anchors", () => panel.AnchorMax = new Vector2(0.5f, 0.5f)),
+            ("setting the panel's offsets", () => panel.OffsetMin = new Vector2(5, 5)),
+            ("stretching the panel", () => panel.Stretch()),
+            ("reparenting the panel", () => panel.SetParent(other, keepWorldPose: false)),
+            ("moving the new parent", () => other.Position = new Vector3(3, 3, 3)),
+            ("making the panel a root again", () => panel.SetParent(null)),
+        };
+        foreach (var (what, change) in changes)
+        {
+            _ = leaf.LocalToWorldMatrix; // kept now
+            change();
+            Check(what);
+        }
+        var copy = SceneObject.Instantiate(panel.SceneObject, other);
+        var copiedLeaf = copy.Transform.GetChild(0);
+        Assert.True(Composed(copiedLeaf) == copiedLeaf.LocalToWorldMatrix, "stale world matrix in a copy");
+    }
 }
