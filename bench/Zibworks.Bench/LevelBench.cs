@@ -41,7 +41,13 @@ public static class LevelBench
         if (args.Contains("--window-one")) return WindowOne(args[^1]);
         string pass = withoutScenery ? "--without-scenery" : null;
         int rc = 0;
-        if (headless) foreach (var level in Heaviest) rc |= Report("headless", level, Headless(level));
+        if (headless)
+        {
+            // The process's first level compiles most of the game: one played through unmeasured first,
+            // so that the first world's figures are not the compiler's.
+            Headless(Heaviest[0]);
+            foreach (var level in Heaviest) rc |= Report("headless", level, Headless(level));
+        }
         if (window)
         {
             using var display = PrivateDisplay.Ensure();

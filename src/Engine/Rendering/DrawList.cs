@@ -160,12 +160,12 @@ public sealed class DrawList
         return span;
     }
 
-    /// <summary>Adds triangles (three indices each) of vertices counted from the mesh's first vertex.</summary>
-    internal void AppendTriangles(ReadOnlySpan<int> triangles)
+    /// <summary>Adds triangles (three indices each) of vertices counted from the mesh's first vertex, each moved by <paramref name="shift"/>.</summary>
+    internal void AppendTriangles(ReadOnlySpan<int> triangles, int shift = 0)
     {
         EnsureIndices(triangles.Length);
         var dst = indices.AsSpan(indexCount, triangles.Length);
-        int first = meshFirstVertex;
+        int first = meshFirstVertex + shift;
         for (int i = 0; i < triangles.Length; i++) dst[i] = first + triangles[i];
         indexCount += triangles.Length;
     }

@@ -59,10 +59,25 @@ public sealed class MeshRenderer : Renderer
     /// <summary>How often the world-space copy was made again (for tests: a mesh standing still is made once).</summary>
     internal int Rebuilds { get; private set; }
 
-    protected internal override void Emit(DrawList list, Camera camera)
+    // A long mesh (a terrain strip the length of a level) is cut into runs of triangles, each with the
+    // world box around its vertices, so a camera takes only the runs it can see.
+    internal const int ChunkTriangles = 64;
+    private struct Chunk
+    {
+        public int FirstIndex, IndexCount, FirstVertex, LastVertex;
+        public Rect Box;
+    }
+    private Chunk[] chunks = Array.Empty<Chunk>();
+    private int chunkCount;
+    private Rect worldBox;
+
+    /// <summary>How many of the mesh's vertices the last emit put into the draw list (for tests).</summary>
+    internal int LastEmittedVertices { get; private set; }
+
+    private bool EnsureWorldCopy()
     {
         var mesh = Mesh;
-        if (mesh == null || mesh.Vertices.Length == 0 || mesh.Triangles.Length < 3) return;
+        if (mesh == null || mesh.Vertices.Length == 0 || mesh.Triangles.Length < 3) return false;
         var tint = Tint(Color);
         var m = Transform.LocalToWorldMatrix;
         var uvScale = Material?.TextureScale ?? Vector2.One;
@@ -71,10 +86,50 @@ public sealed class MeshRenderer : Renderer
             !ReferenceEquals(madeFromColors, mesh.Colors) || !ReferenceEquals(madeFromTriangles, mesh.Triangles) ||
             madeWith != m || madeTint != tint || madeUvScale != uvScale || madeUvOffset != uvOffset)
             MakeWorldCopy(mesh, m, tint, uvScale, uvOffset);
-        list.BeginMesh(worldCount, triangleCount);
-        worldVertices.AsSpan(0, worldCount).CopyTo(list.AppendVertices(worldCount));
-        list.AppendTriangles(validTriangles.AsSpan(0, triangleCount));
-        list.EndMesh(TextureOr(Texture), this, blend: Material?.Blend ?? BlendMode.Alpha);
+        return triangleCount > 0;
+    }
+
+    internal override bool CullBounds(out Rect bounds)
+    {
+        bool any = EnsureWorldCopy();
+        bounds = worldBox;
+        return any;
+    }
+
+    protected internal override void Emit(DrawList list, Camera camera)
+    {
+        LastEmittedVertices = 0;
+        if (!EnsureWorldCopy()) return;
+        var texture = TextureOr(Texture);
+        var blend = Material?.Blend ?? BlendMode.Alpha;
+        var view = RenderPipeline.CullView;
+        if (view is not { } v || chunkCount <= 1)
+        {
+            EmitRun(list, 0, chunkCount - 1, texture, blend);
+            return;
+        }
+        // Neighbouring runs the camera sees go out as one piece; draw order within the mesh is kept.
+        int first = -1;
+        for (int i = 0; i < chunkCount; i++)
+        {
+            bool seen = chunks[i].Box.Overlaps(v);
+            if (seen && first < 0) first = i;
+            if (!seen && first >= 0) { EmitRun(list, first, i - 1, texture, blend); first = -1; }
+        }
+        if (first >= 0) EmitRun(list, first, chunkCount - 1, texture, blend);
+    }
+
+    private void EmitRun(DrawList list, int from, int to, Texture texture, BlendMode blend)
+    {
+        int v0 = int.MaxValue, v1 = -1;
+        for (int i = from; i <= to; i++) { v0 = Math.Min(v0, chunks[i].FirstVertex); v1 = Math.Max(v1, chunks[i].LastVertex); }
+        int vertexCount = v1 - v0 + 1;
+        int i0 = chunks[from].FirstIndex, i1 = chunks[to].FirstIndex + chunks[to].IndexCount;
+        list.BeginMesh(vertexCount, i1 - i0);
+        worldVertices.AsSpan(v0, vertexCount).CopyTo(list.AppendVertices(vertexCount));
+        list.AppendTriangles(validTriangles.AsSpan(i0, i1 - i0), -v0);
+        list.EndMesh(texture, this, blend: blend);
+        LastEmittedVertices += vertexCount;
     }
 
     private void MakeWorldCopy(Mesh mesh, in Matrix4x4 m, Color tint, Vector2 uvScale, Vector2 uvOffset)
@@ -99,8 +154,38 @@ public sealed class MeshRenderer : Renderer
             validTriangles[n++] = a; validTriangles[n++] = b; validTriangles[n++] = c;
         }
         triangleCount = n;
+        MakeChunks();
         madeFromVertices = verts; madeFromUv = mesh.Uv; madeFromColors = mesh.Colors; madeFromTriangles = tris;
         madeWith = m; madeTint = tint; madeUvScale = uvScale; madeUvOffset = uvOffset;
+    }
+
+    private void MakeChunks()
+    {
+        int per = ChunkTriangles * 3;
+        int count = (triangleCount + per - 1) / per;
+        if (chunks.Length < count) chunks = new Chunk[count];
+        chunkCount = count;
+        float bx0 = float.MaxValue, by0 = float.MaxValue, bx1 = float.MinValue, by1 = float.MinValue;
+        for (int k = 0; k < count; k++)
+        {
+            int start = k * per, end = Math.Min(triangleCount, start + per);
+            int v0 = int.MaxValue, v1 = -1;
+            float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+            for (int i = start; i < end; i++)
+            {
+                int vi = validTriangles[i];
+                if (vi < v0) v0 = vi;
+                if (vi > v1) v1 = vi;
+                var p = worldVertices[vi].Position;
+                if (p.X < x0) x0 = p.X;
+                if (p.X > x1) x1 = p.X;
+                if (p.Y < y0) y0 = p.Y;
+                if (p.Y > y1) y1 = p.Y;
+            }
+            chunks[k] = new Chunk { FirstIndex = start, IndexCount = end - start, FirstVertex = v0, LastVertex = v1, Box = Rect.MinMax(x0, y0, x1, y1) };
+            bx0 = Math.Min(bx0, x0); by0 = Math.Min(by0, y0); bx1 = Math.Max(bx1, x1); by1 = Math.Max(by1, y1);
+        }
+        worldBox = count > 0 ? Rect.MinMax(bx0, by0, bx1, by1) : default;
     }
 
     public override Rect Bounds

@@ -62,12 +62,51 @@ public static class RenderPipeline
         list.ClearStencil = cam.ClearFlags != CameraClearFlags.Nothing;
         list.Background = cam.BackgroundColor;
         var view = cam.WorldToCameraMatrix;
-        for (int s = 0; s < SceneManager.LoadedSceneCount; s++)
+        CullView = ViewBox(cam);
+        try
         {
-            var roots = SceneManager.LoadedSceneAt(s).Roots;
-            for (int i = 0; i < roots.Count; i++) Walk(roots[i], cam, list, view);
+            for (int s = 0; s < SceneManager.LoadedSceneCount; s++)
+            {
+                var roots = SceneManager.LoadedSceneAt(s).Roots;
+                for (int i = 0; i < roots.Count; i++) Walk(roots[i], cam, list, view);
+            }
+        }
+        finally
+        {
+            CullView = null;
         }
         list.Sort();
+    }
+
+    /// <summary>
+    /// The world box the camera being built sees (x, y), for renderers to leave out what lies outside;
+    /// null when it cannot be told (a camera turned out of the picture plane) and everything is drawn.
+    /// </summary>
+    internal static Rect? CullView { get; private set; }
+
+    /// <summary>Whether culling by camera bounds is on (off only to compare with it, in tests and the bench).</summary>
+    public static bool Culling { get; set; } = true;
+
+    /// <summary>How many renderers the last camera built left out, seen by nothing of it.</summary>
+    public static int LastCulled { get; private set; }
+
+    private static Rect? ViewBox(Camera cam)
+    {
+        LastCulled = 0;
+        if (!Culling) return null;
+        // Orthographic along the camera's forward: with forward along z, what is seen does not depend on depth.
+        var f = cam.Transform.Forward;
+        if (MathF.Abs(f.Z) < 0.9999f) return null;
+        var a = cam.ViewportToWorldPoint(new Vector3(0f, 0f, 0f));
+        var b = cam.ViewportToWorldPoint(new Vector3(1f, 0f, 0f));
+        var c = cam.ViewportToWorldPoint(new Vector3(0f, 1f, 0f));
+        var d = cam.ViewportToWorldPoint(new Vector3(1f, 1f, 0f));
+        float x0 = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), x1 = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
+        float y0 = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)), y1 = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
+        if (!float.IsFinite(x0) || !float.IsFinite(x1) || !float.IsFinite(y0) || !float.IsFinite(y1)) return null;
+        // A little room around the view: a box touching its edge is drawn.
+        float m = 0.01f * Math.Max(x1 - x0, y1 - y0) + 0.01f;
+        return Rect.MinMax(x0 - m, y0 - m, x1 + m, y1 + m);
     }
 
     private static void Walk(SceneObject o, Camera cam, DrawList list, in Matrix4x4 view)
@@ -84,6 +123,7 @@ public static class RenderPipeline
             if (c is Renderer r)
             {
                 if (!seen || !r.Enabled) continue;
+                if (CullView is { } v && r.CullBounds(out var box) && !box.Overlaps(v)) { LastCulled++; continue; }
                 float depth = Vector3.Transform(o.Transform.Position, view).Z;
                 if (depth < cam.NearClipPlane || depth > cam.FarClipPlane) continue;
                 list.CurrentLayer = r.SortingLayerValue;

@@ -48,6 +48,23 @@ public sealed class Sprite
     /// <summary>Size in world units.</summary>
     public Vector2 Size => new(Rect.Width / PixelsPerUnit, Rect.Height / PixelsPerUnit);
 
+    private Vector2[] boundsOf;
+    private Vector2 vertexMin, vertexMax;
+
+    /// <summary>The smallest box around the outline mesh, in local units (kept until the mesh is replaced).</summary>
+    internal void VertexBounds(out Vector2 min, out Vector2 max)
+    {
+        if (!ReferenceEquals(boundsOf, Vertices))
+        {
+            var lo = new Vector2(float.MaxValue);
+            var hi = new Vector2(float.MinValue);
+            foreach (var v in Vertices) { lo = Vector2.Min(lo, v); hi = Vector2.Max(hi, v); }
+            if (Vertices.Length == 0) lo = hi = Vector2.Zero;
+            vertexMin = lo; vertexMax = hi; boundsOf = Vertices;
+        }
+        min = vertexMin; max = vertexMax;
+    }
+
     /// <summary>Bounds in local units around the pivot.</summary>
     public Rect LocalBounds => new(-Pivot.X / PixelsPerUnit, -Pivot.Y / PixelsPerUnit, Size.X, Size.Y);
 

@@ -47,6 +47,18 @@ public class SpriteRenderer : Renderer
 
     public override Rect Bounds => SpriteBounds(Sprite, Transform);
 
+    internal override bool CullBounds(out Rect bounds)
+    {
+        var s = Sprite;
+        if (s == null) { bounds = default; return false; }
+        s.VertexBounds(out var min, out var max);
+        // A mirrored picture covers the mirrored box.
+        if (FlipX) (min.X, max.X) = (-max.X, -min.X);
+        if (FlipY) (min.Y, max.Y) = (-max.Y, -min.Y);
+        bounds = WorldBox(Transform.LocalToWorldMatrix, min, max);
+        return true;
+    }
+
     internal static Rect SpriteBounds(Sprite sprite, Transform transform)
     {
         if (sprite == null) return new Rect(transform.Position.XY(), Vector2.Zero);
