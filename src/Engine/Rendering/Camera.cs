@@ -183,8 +183,11 @@ public sealed class Camera : Behaviour
     /// <summary>Draws this camera now (into its target, or the window's next frame).</summary>
     public void Render()
     {
-        var list = new DrawList();
+        // One list for every draw on demand: the backend draws it at once.
+        var list = onDemand ??= new DrawList();
         RenderPipeline.BuildCamera(this, list);
         RenderBackend.Current.RenderNow(list);
     }
+
+    private static DrawList onDemand;
 }

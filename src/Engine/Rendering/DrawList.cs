@@ -60,9 +60,10 @@ public struct DrawItem
 /// </summary>
 public sealed class DrawList
 {
-    private DrawVertex[] vertices = new DrawVertex[1024];
-    private int[] indices = new int[1536];
-    private readonly List<DrawItem> items = new();
+    private DrawVertex[] vertices = new DrawVertex[4096];
+    private int[] indices = new int[6144];
+    // Room for a busy frame from the start: culling lets the count rise as a camera travels, and every growth allocates.
+    private readonly List<DrawItem> items = new(512);
     private int vertexCount, indexCount, sequence;
 
     /// <summary>The camera this list was built for; null for the overlay of screen-space canvases.</summary>
