@@ -352,17 +352,43 @@ public sealed class SceneObject
     {
         // Below the object that changed, children switched off on their own are unaffected.
         if (!changed && !activeSelf) return;
-        foreach (var c in components.ToArray())
+        // Hooks may add or remove components and children meanwhile: the walk goes over copies, in
+        // arrays lent by a pool, since showing and hiding objects happens all through play.
+        int n = components.Count;
+        var comps = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+        components.CopyTo(comps);
+        try
         {
-            // A hook that flipped the activity back has already brought the whole tree into line.
-            if (ActiveInHierarchy != active) return;
-            if (active) Lifecycle.Activate(c);
-            else Lifecycle.Deactivate(c);
+            for (int i = 0; i < n; i++)
+            {
+                // A hook that flipped the activity back has already brought the whole tree into line.
+                if (ActiveInHierarchy != active) return;
+                if (active) Lifecycle.Activate(comps[i]);
+                else Lifecycle.Deactivate(comps[i]);
+            }
         }
-        foreach (var child in Transform.children.ToArray())
+        finally
         {
-            if (ActiveInHierarchy != active) return;
-            child.SceneObject.Propagate(active);
+            Array.Clear(comps, 0, n);
+            System.Buffers.ArrayPool<Component>.Shared.Return(comps);
+        }
+        var list = Transform.children;
+        int m = list.Count;
+        if (m == 0) return;
+        var kids = System.Buffers.ArrayPool<Transform>.Shared.Rent(m);
+        list.CopyTo(kids);
+        try
+        {
+            for (int i = 0; i < m; i++)
+            {
+                if (ActiveInHierarchy != active) return;
+                kids[i].SceneObject.Propagate(active);
+            }
+        }
+        finally
+        {
+            Array.Clear(kids, 0, m);
+            System.Buffers.ArrayPool<Transform>.Shared.Return(kids);
         }
     }
 

@@ -287,6 +287,10 @@ public partial class MirelBaseAnimator
                                                    ": repeated symbol id " + libraryItemsByIDKeys[i]);
                 }
             }
+            // Every picture name a symbol can show, made now rather than the first time a frame is drawn mid-play.
+            foreach (var item in libraryItemsByIDValues)
+                if (item.name != null)
+                    for (int f = 0; f < Math.Max(1, item.frames); f++) MirelUtils.CachedFrameName(item.name, f);
         }
         if (sequencesByNameKeys != null &&
             (sequencesByName == null || !ReferenceEquals(restoredSequenceKeys, sequencesByNameKeys) ||

@@ -314,7 +314,7 @@ public partial class MirelBaseAnimator : Behaviour
         for (int i = 0; i < seq.layers.Length; i++)
         {
             var go = seq.layers[i].layerObject;
-            if (go != null) go.Name = i + "-" + seq.layers[i].name;
+            if (go != null) go.Name = seq.LayerObjectName(i);
         }
     }
 

@@ -11,4 +11,14 @@ public sealed class MirelSequenceData
     public int frames;
     public MirelLayerData[] layers;
     public MirelTriggerData[] triggers;
+
+    // The layer objects' names under this sequence ("position-layer name"), made once: a character
+    // switches between its idles every few seconds.
+    private string[] layerObjectNames;
+
+    internal string LayerObjectName(int i)
+    {
+        if (layerObjectNames == null || layerObjectNames.Length != layers.Length) layerObjectNames = new string[layers.Length];
+        return layerObjectNames[i] ??= i + "-" + layers[i].name;
+    }
 }
