@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Zibworks.Engine.Audio;
 using Zibworks.Engine.Platform;
+using Zibworks.Engine.Ui;
 
 namespace Zibworks.Game.Tests.menus;
 
@@ -230,5 +231,81 @@ public sealed class MenuKeysTests : IDisposable
         Assert.True(SteerTo(wheelKeys, first), "the ring reached level 1");
         Enter();
         Assert.True(host.RunUntil(() => LoadController.IsLoadingScene && LoadController.instance.LoadingScene == "0-0", 60 * 20), "level 0-0 is loading");
+    }
+}
+
+/// <summary>The menu ring on a bare screen: which buttons it reaches and what Enter does.</summary>
+public sealed class MenuKeyFocusTests : IDisposable
+{
+    public void Dispose() => Runtime.Reset();
+
+    private static ButtonItem Button(Transform parent, string name, Vector2 at, Vector2 size)
+    {
+        var rt = SceneObject.CreateUI(name, parent).RectTransform;
+        rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(0.5f, 0.5f);
+        rt.AnchoredPosition = at;
+        rt.SizeDelta = size;
+        rt.SceneObject.AddComponent<Image>();
+        rt.SceneObject.AddComponent<Button>();
+        return rt.SceneObject.AddComponent<ButtonItem>();
+    }
+
+    [Fact]
+    public void TheArrowsWalkTheShownButtonsAndEnterTapsTheRingedOne()
+    {
+        var host = new HeadlessHost();
+        new SceneObject("EventSystem").AddComponent<EventSystem>();
+        var root = new SceneObject("Screen", null, rect: true);
+        root.AddComponent<Canvas>();
+        root.AddComponent<CanvasScaler>().ReferenceResolution = new Vector2(1280, 720);
+        root.AddComponent<TouchCaster>();
+        // A full-screen catcher behind everything, never ringed.
+        var catcher = Button(root.Transform, "Catcher", Vector2.Zero, new Vector2(1280, 720));
+        var left = Button(root.Transform, "Left", new Vector2(-300, 0), new Vector2(120, 120));
+        var middle = Button(root.Transform, "Middle", Vector2.Zero, new Vector2(120, 120));
+        var right = Button(root.Transform, "Right", new Vector2(300, 0), new Vector2(120, 120));
+        var faded = Button(root.Transform, "Faded", new Vector2(0, 200), new Vector2(120, 120));
+        faded.SceneObject.AddComponent<CanvasGroup>().Alpha = 0f;
+        var off = Button(root.Transform, "Off", new Vector2(0, -200), new Vector2(120, 120));
+        off.interactable = false;
+        var clicks = new List<string>();
+        foreach (var b in new[] { catcher, left, middle, right, faded, off })
+        {
+            string name = b.SceneObject.Name;
+            b.OnClick.AddListener(_ => clicks.Add(name));
+        }
+        var ring = SceneObject.CreateUI("Ring", root.Transform).RectTransform;
+        ring.SceneObject.SetActive(false);
+        var keys = root.AddComponent<MenuKeyFocus>();
+        keys.Ring = ring;
+        host.Frame(2);
+
+        host.PressKey(Key.Right);
+        Assert.Same(middle, keys.Focused);
+        Assert.True(ring.SceneObject.ActiveSelf);
+        host.PressKey(Key.Right);
+        Assert.Same(right, keys.Focused);
+        host.PressKey(Key.Right);
+        Assert.Same(right, keys.Focused);
+        // Up and down lead nowhere: the buttons there are faded out or switched off.
+        host.PressKey(Key.Up);
+        host.PressKey(Key.Down);
+        Assert.Same(right, keys.Focused);
+        host.PadDown(PadButton.DPadLeft);
+        host.Frame();
+        host.PadUp(PadButton.DPadLeft);
+        host.Frame();
+        Assert.Same(middle, keys.Focused);
+        host.PressKey(Key.Enter);
+        host.Frame(2);
+        Assert.Equal(new[] { "Middle" }, clicks);
+
+        // A screen that does not have the keys now leaves them alone.
+        keys.Active = () => false;
+        host.PressKey(Key.Left);
+        host.PressKey(Key.Enter);
+        host.Frame(2);
+        Assert.False(ring.SceneObject.ActiveSelf);
+        Assert.Equal(new[] { "Middle" }, clicks);
     }
 }
