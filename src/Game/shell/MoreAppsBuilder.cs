@@ -55,6 +55,7 @@ public static class MoreAppsBuilder
         controller.verticalScrollObject = view;
         controller.verticalScroll = scroll;
         controller.shellCamera = shellCamera;
+        controller.moreAppsData = data;
         controller.pushedPosition = controller.pulledPosition = new Vector3(0, 0, 3);
         controllerObj.SetActive(true);
         header.pullButton.GetComponent<MoreAppsPullButton>().moreAppsViewController = controller;

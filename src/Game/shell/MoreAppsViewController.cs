@@ -81,7 +81,10 @@ public sealed class MoreAppsViewController : Behaviour
     }
 
     /// <summary>Whether there is a catalogue to show (its view is built).</summary>
-    public static bool Ready => instance != null && SceneObject.FindObjectOfType<MoreAppsData>() is { hasFinishedGeneratingView: true };
+    public static bool Ready => instance != null && instance.moreAppsData is { hasFinishedGeneratingView: true };
+
+    /// <summary>The catalogue this view shows.</summary>
+    public MoreAppsData moreAppsData;
 
     /// <summary>
     /// Opens the catalogue from inside a top-bar view (a "more apps" entry there): that view slides away

@@ -20,7 +20,7 @@ public static class ParentsAreaBuilder
     public static readonly (string Heading, string[] Rows)[] Groups =
     {
         ("Sound and voice", new[] { "Sound", "Music", "Voice commands", "Microphone" }),
-        ("Play and progress", new[] { "One switch", "Full screen", "Reset progress", "Our website" }),
+        ("Play and progress", new[] { "One switch", "Full screen", "Reset progress", "Our website", MoreAppsRow.RowName }),
     };
 
     public static TopBarButtonController Build()
@@ -188,6 +188,12 @@ public static class ParentsAreaBuilder
                 url.url = ParentsArea.WebsiteUrl;
                 url.verticalScroll = scroll;
                 link.Enabled = false; // the link button opens it, behind the gate
+                break;
+            case MoreAppsRow.RowName:
+                var browse = RowButton(r.Transform, "Browse", new Vector3(right - 1.55f, 0, -0.1f), MoreAppsRow.Open, scroll);
+                var more = r.AddComponent<MoreAppsRow>();
+                more.valueText = Value(right - 3.0f);
+                more.button = browse;
                 break;
             default:
                 Value(right - 2.55f);

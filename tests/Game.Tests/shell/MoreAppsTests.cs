@@ -212,6 +212,8 @@ public sealed class MoreAppsTests : IDisposable
         Assert.True(log.Contains("More apps are not requested: no services address is set"));
         Assert.False(s.Data.hasFinishedGeneratingView);
         Assert.Equal(MoreAppsButton.PushState.Pulled, s.Button.pushState);
+        var row = SceneObject.FindObjectOfType<MoreAppsRow>();
+        Assert.Equal((MoreAppsRow.WaitingText, Button.State.Disabled), (row.valueText.Text, row.button.state));
 
         Runtime.Reset();
         var closed = Start("http://127.0.0.1:1/");
@@ -311,9 +313,11 @@ public sealed class MoreAppsTests : IDisposable
         host.Tap(ScreenOf(s, s.Button.Transform, -1.2f, 1.2f));
         Assert.Equal(MoreAppsViewController.State.Pulled, s.View.state);
         Assert.False(s.Button.iconObject.ActiveSelf); // and it is out of sight meanwhile
-        // An entry inside the grown-ups' view opens it: that view slides away first.
+        // The "More apps" row inside the grown-ups' view opens it: that view slides away first.
         Assert.True(MoreAppsViewController.Ready);
-        s.View.PushFromTopBar(s.Bar);
+        var row = SceneObject.FindObjectOfType<MoreAppsRow>();
+        Assert.Equal(MoreAppsRow.ReadyText, row.valueText.Text);
+        host.Tap(ScreenOf(s, row.button.Transform));
         Assert.Equal(TopBarButtonController.State.ParentsBeingPulled, s.Bar.state);
         Assert.Equal(MoreAppsViewController.State.Pulled, s.View.state);
         Assert.True(Until(() => s.View.state == MoreAppsViewController.State.BeingPushed));

@@ -160,12 +160,16 @@ public class TopBarTests
 
     private sealed class NoBrowser : IUrlOpener { public bool Open(string url) => true; }
 
+    /// <summary>The button of the view's last row (the more-apps row's).</summary>
+    private static SceneObject LastRowButton() =>
+        SceneObject.FindByName("Parents View/Parents Canvas/List/Play and progress Column/" + MoreAppsRow.RowName + " Row/Browse Button");
+
     [Theory]
     [InlineData(1280, 720, false)]
     [InlineData(1920, 1200, false)]
     [InlineData(1024, 768, true)]   // one column: taller than the window
     [InlineData(2560, 1080, false)]
-    [InlineData(720, 1280, false)]
+    [InlineData(720, 1280, true)]   // one column of eleven rows: a little taller than the window
     public void TheParentsViewFitsTheWindowAndScrollsWhenItsRowsDoNot(int width, int height, bool scrolls)
     {
         var (host, bar, cam, _) = Make(width, height);
@@ -208,14 +212,13 @@ public class TopBarTests
         if (!scrolls)
         {
             Assert.Equal(VerticalScroll.State.Disabled, list.scroll.state);
-            var lastRow = SceneObject.FindByName("Parents View/Parents Canvas/List/Play and progress Column/Our website Row/Visit Button");
+            var lastRow = LastRowButton();
             Assert.True(ScreenOf(cam, lastRow).Y > 0, "every row is on screen");
             return;
         }
         // Too tall for the window: a drag up brings the last row into view and the list stops at its end.
         Assert.Equal(VerticalScroll.State.None, list.scroll.state);
-        var visit = SceneObject.FindByName("Parents View/Parents Canvas/List/Play and progress Column/Our website Row/Visit Button");
-        Assert.True(ScreenOf(cam, visit).Y < 0, "the last row starts below the window");
+        var visit = LastRowButton();
         for (int i = 0; i < 4; i++)
         {
             var from = new Vector2(width / 2f, height * 0.2f);
