@@ -24,7 +24,7 @@ public static class Program
             ReleaseBench.Run, InTable: true, Usage: "[STARTS]"),
         new("levels", "the heaviest level of each world with autoplay: mean and p99 frame time, heap bytes per frame, draw calls",
             LevelBench.Run, InTable: true, Usage: "[--headless] [--window] [--without-scenery]"),
-        new("scaling", "scene replacement, routine destruction and canvas animators at 1x, 2x, 4x and 8x the work: the time each takes",
+        new("scaling", "scene replacement, routine destruction, canvas animators and the draw list of a longer world at 1x, 2x, 4x and 8x: the time each takes",
             ScalingBench.Run, InTable: true, Usage: "[--quick]"),
         new("audio", "mixing the sound output: time to mix a second of the game's busiest sound, and heap bytes per mixed block",
             AudioBench.Run, InTable: true, Usage: "[SECONDS]"),
