@@ -18,10 +18,10 @@ public static class MoreAppsBuilder
     public const string Title = "More apps for little ones";
     public const float ViewWidth = 80f, ViewHeight = 1200f;
 
-    public sealed record Parts(MoreAppsData Data, DataDownloader Downloader, TextureDownloader Pictures, MoreAppsViewBuilder Builder,
+    public sealed record Built(MoreAppsData Data, DataDownloader Downloader, TextureDownloader Pictures, MoreAppsViewBuilder Builder,
         MoreAppsViewController Controller, MoreAppsButton Button, VerticalScroll Scroll, SceneObject View);
 
-    public static Parts Build(int layer, Camera shellCamera, TopBarButtonController topBar, ParentsGate gate)
+    public static Built Build(int layer, Camera shellCamera, TopBarButtonController topBar, ParentsGate gate)
     {
         var root = new SceneObject(RootName) { Layer = layer };
         var data = root.AddComponent<MoreAppsData>();
@@ -83,7 +83,7 @@ public static class MoreAppsBuilder
         // While the view is anywhere but off screen, the title's buttons and the top bar's views wait.
         TopBarButtonController.MoreAppsPulled = () => MoreAppsViewController.IsPulled;
         Zibworks.Game.TitleCanvas.MoreAppsHidden = () => MoreAppsViewController.IsPulled;
-        return new Parts(data, downloader, pictures, builder, controller, button, scroll, view);
+        return new Built(data, downloader, pictures, builder, controller, button, scroll, view);
     }
 
     private static SceneObject Child(Transform parent, string name, Vector3 at, int layer)
