@@ -196,10 +196,12 @@ public static class SoakCommand
             b.AppendLine("Frame time (update and draw lists, wall clock): " + times.Summary());
             b.AppendLine("Memory after a full collection, per round:");
             foreach (var r in rounds) b.AppendLine($"  round {r.round}: {r.levels} levels, heap {Mb(r.heap)}, working set {Mb(r.workingSet)}, at {r.at:hh\\:mm\\:ss}");
-            if (rounds.Count >= 2)
+            // Growth between complete rounds: a round cut short is measured in the middle of a level.
+            if (full.Count >= 2)
             {
-                var last = rounds[^1];
-                b.AppendLine($"Heap growth: from round 1 {Growth(rounds[0].heap, last.heap)}, from round 2 {Growth(rounds[1].heap, last.heap)}; working set from round 1 {Growth(rounds[0].workingSet, last.workingSet)}, from round 2 {Growth(rounds[1].workingSet, last.workingSet)}");
+                var last = full[^1];
+                b.AppendLine($"Heap growth (complete rounds): from round 1 to {last.round} {Growth(full[0].heap, last.heap)}, from round 2 {Growth(full[1].heap, last.heap)}; " +
+                             $"working set from round 1 {Growth(full[0].workingSet, last.workingSet)}, from round 2 {Growth(full[1].workingSet, last.workingSet)}");
             }
             b.AppendLine($"Peak working set: {Mb(self.PeakWorkingSet64)}");
             b.Append(Clean ? "Result: clean" : "Result: NOT clean (errors, stalls or no round)");
