@@ -7,7 +7,8 @@ namespace Zibworks.Play.Tests;
 /// Every level played by the autopilot as a child plays it (console taps, sign taps, tools dragged on
 /// the blueprint through pointer events), once per junction seed until every way out of every junction
 /// has been taken, with a wrong tool first at every machine: each run must reach the finish, every
-/// machine must be solved by the right tool after exactly one wrong try, and nothing may log an error.
+/// machine must be solved by the right tool after exactly one wrong try, the level's collectible must
+/// be picked up on one of the ways, and nothing may log an error.
 /// </summary>
 public class EveryLevelTests(ITestOutputHelper output)
 {
@@ -34,6 +35,7 @@ public class EveryLevelTests(ITestOutputHelper output)
         var solved = new HashSet<string>();
         var machines = new HashSet<string>();
         var problems = new List<string>();
+        bool collected = false;
         int seedsBefore = Autopilot.Seed;
         var wrongBefore = Autopilot.WrongTry;
         Log.Console = false;
@@ -69,6 +71,7 @@ public class EveryLevelTests(ITestOutputHelper output)
                     foreach (var record in path.obstacleData.Where(o => !o.isDisabled && o.obstacle != null))
                         machines.Add(record.obstacle.SceneObject.Name);
                 }
+                collected |= log.Texts.Any(t => t.StartsWith("Collectible found: ", StringComparison.Ordinal));
                 // Each machine met in this run: one wrong try, then the right tool.
                 foreach (var machine in events.GroupBy(e => e.Obstacle))
                 {
@@ -76,13 +79,14 @@ public class EveryLevelTests(ITestOutputHelper output)
                     if (tries.SequenceEqual(new[] { false, true })) solved.Add(machine.Key);
                     else problems.Add(run + ": " + machine.Key + " took the tries " + string.Join(",", tries.Select(t => t ? "right" : "wrong")) + ", expected wrong,right");
                 }
-                if (problems.Count > 0 || Untaken(ways, taken, reached, landings).Count == 0 && machines.SetEquals(solved)) break;
+                if (problems.Count > 0 || Untaken(ways, taken, reached, landings).Count == 0 && machines.SetEquals(solved) && collected) break;
             }
             foreach (var (key, options) in Untaken(ways, taken, reached, landings))
                 problems.Add(reached.Contains(key)
                     ? $"{scene}: way(s) {string.Join(",", options)} of junction {key.decision} on path {key.path} never taken in {seed} seeds"
                     : $"{scene}: junction {key.decision} on path {key.path} never reached in {seed} seeds, and no way leads to it");
             foreach (var m in machines.Except(solved)) problems.Add(scene + ": machine " + m + " never solved");
+            if (!collected) problems.Add(scene + ": the collectible was never picked up in " + seed + " seeds");
             output.WriteLine($"{scene}: {Math.Min(seed + 1, maxSeeds)} seed(s), {taken.Values.Sum(t => t.Count(i => i >= 0))} of {ways.Values.Sum()} junction ways taken ({ways.Count - reached.Count} landing places only arrived at), {solved.Count} of {machines.Count} machines solved after one wrong try");
         }
         finally

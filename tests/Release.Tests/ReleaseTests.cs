@@ -18,12 +18,18 @@ public class ReleaseTests
         try
         {
             string archive = Path.Combine(work.FullName, "zibworks-linux-x64.tar.gz");
+            // The build itself goes to a folder of this checkout's own, apart from its other outputs and
+            // kept between runs (so a second run builds only what changed); what is published, packed
+            // and unpacked lives in the run's temporary folder.
+            string buildRoot = Path.Combine(repo, "tests", "Release.Tests", "bin", "release-build");
+            string published = Path.Combine(work.FullName, "publish");
             var publish = Run("dotnet", work.FullName, null, TimeSpan.FromMinutes(15),
                 "publish", Path.Combine(repo, "src", "Zibworks"), "-c", "Release", "-r", "linux-x64", "-nologo",
-                "-o", Path.Combine(work.FullName, "publish"), "-p:ZibworksBuildRoot=" + Path.Combine(work.FullName, "build"),
-                "-p:ReleaseArchive=" + archive);
+                "-o", published, "-p:ZibworksBuildRoot=" + buildRoot, "-p:ReleaseArchive=" + archive);
             Assert.True(publish.Code == 0, "dotnet publish failed:\n" + publish.Output);
             Assert.True(File.Exists(archive), "no archive beside the published folder:\n" + publish.Output);
+            // Only the archive is what a user gets; the folder it was packed from goes (disk is shared).
+            Directory.Delete(published, true);
 
             string unpacked = Path.Combine(work.FullName, "unpacked");
             Directory.CreateDirectory(unpacked);

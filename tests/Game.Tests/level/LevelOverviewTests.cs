@@ -25,3 +25,51 @@ public class LevelOverviewTests
         finally { dir.Delete(true); }
     }
 }
+
+/// <summary>The forty levels as designed: what a later edit of the level files must keep.</summary>
+public class LevelDesignTests
+{
+    private static readonly List<OverviewCommand.Summary> levels = Load();
+
+    private static List<OverviewCommand.Summary> Load()
+    {
+        var errors = new List<string>();
+        var all = OverviewCommand.Summaries(errors);
+        Assert.Empty(errors);
+        return all;
+    }
+
+    [Fact]
+    public void EachWorldOpensGentlyAndGrowsLonger()
+    {
+        Assert.Equal(LevelData.Worlds * LevelData.LevelsPerWorld, levels.Count);
+        foreach (var world in levels.GroupBy(s => s.World))
+        {
+            var ordered = world.OrderBy(s => s.Level).ToList();
+            Assert.True(ordered[0].Obstacles <= 1 && ordered[0].Junctions.Count == 0, ordered[0].Name + " should open its world with at most one machine and no junction");
+            for (int i = 1; i < ordered.Count; i++)
+                Assert.True(ordered[i].RouteLength > ordered[i - 1].RouteLength, ordered[i].Name + " is not longer than " + ordered[i - 1].Name);
+        }
+    }
+
+    [Fact]
+    public void TheMachinesAndTheirVariationsAreSpreadOverTheWorlds()
+    {
+        foreach (var kind in Enum.GetValues<Obstacle._ToolType>().Where(k => k != Obstacle._ToolType.None))
+        {
+            int worlds = levels.Where(s => s.Kinds.Any(k => k.TrimEnd('◂') == kind.ToString())).Select(s => s.World).Distinct().Count();
+            Assert.True(worlds >= 2, kind + " stands in " + worlds + " world(s)");
+        }
+        // Every tool that a machine can take is needed somewhere (the umbrella is no machine's).
+        var needed = levels.SelectMany(s => s.Tools).ToHashSet();
+        foreach (var tool in Enum.GetValues<ObstacleData.ToolOptions>().Where(t => t is not ObstacleData.ToolOptions.None and not ObstacleData.ToolOptions.Umbrella))
+            Assert.Contains(tool.ToString(), needed);
+        Assert.True(levels.Sum(s => s.Mirrored) >= 3, "machines facing left");
+        Assert.True(levels.Sum(s => s.Reversed) >= 2, "reversed paths");
+        Assert.True(levels.Sum(s => s.DeadEnds) >= 4, "dead ends");
+        Assert.True(levels.Sum(s => s.SeveralSlots) >= 8, "machines with several accepted slots");
+        // One catalogue collectible per level, none twice.
+        Assert.All(levels, s => Assert.False(string.IsNullOrEmpty(s.Collectible), s.Name + " has no collectible"));
+        Assert.Equal(levels.Count, levels.Select(s => s.Collectible).Distinct().Count());
+    }
+}

@@ -22,17 +22,8 @@ public static class OverviewCommand
     {
         int o = Array.IndexOf(args, "--out");
         string outDir = o >= 0 && o + 1 < args.Length ? args[o + 1] : "overview";
-        string source = Path.Combine(Program.RepoRoot, "assets", "Resources", "Levels");
-        var levels = new List<Summary>();
         var errors = new List<string>();
-        for (int w = 0; w < LevelData.Worlds; w++)
-            for (int l = 0; l < LevelData.LevelsPerWorld; l++)
-            {
-                string name = w + "-" + l, file = Path.Combine(source, name + ".json");
-                if (!File.Exists(file)) { errors.Add(file + ": missing (run zibworks-tools levels)"); continue; }
-                var level = LevelFileReader.Read(name + ".json", File.ReadAllText(file), errors);
-                if (level != null) levels.Add(Summarise(name, level));
-            }
+        var levels = Summaries(errors);
         foreach (var e in errors) Console.Error.WriteLine(e);
         if (levels.Count == 0) return 1;
         Directory.CreateDirectory(outDir);
@@ -51,8 +42,24 @@ public static class OverviewCommand
         return errors.Count == 0 ? 0 : 1;
     }
 
+    /// <summary>Every built level, summarised; what cannot be read is added to <paramref name="errors"/>.</summary>
+    public static List<Summary> Summaries(List<string> errors)
+    {
+        string source = Path.Combine(Program.RepoRoot, "assets", "Resources", "Levels");
+        var levels = new List<Summary>();
+        for (int w = 0; w < LevelData.Worlds; w++)
+            for (int l = 0; l < LevelData.LevelsPerWorld; l++)
+            {
+                string name = w + "-" + l, file = Path.Combine(source, name + ".json");
+                if (!File.Exists(file)) { errors.Add(file + ": missing (run zibworks-tools levels)"); continue; }
+                var level = LevelFileReader.Read(name + ".json", File.ReadAllText(file), errors);
+                if (level != null) levels.Add(Summarise(name, level));
+            }
+        return levels;
+    }
+
     /// <summary>What the table and the picture say about one level.</summary>
-    private sealed class Summary
+    public sealed class Summary
     {
         public string Name;
         public int World, Level;
