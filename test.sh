@@ -8,8 +8,14 @@ bash tools/setup-system.sh || { echo "test.sh: the set-up failed (tools/setup-sy
 log=$(mktemp)
 ci=()
 if [ "${CI:-}" = true ]; then ci=(-- xUnit.FailSkips=true); fi
-dotnet test Zibworks.slnx -c Release "$@" "${ci[@]}" 2>&1 | tee "$log"
+# Built once side by side, then the test projects run one after another: the window, sound and
+# whole-game tests keep real time, and four suites at once starved them on a busy machine.
+dotnet build Zibworks.slnx -c Release -nologo -v quiet 2>&1 | tee "$log"
 rc=${PIPESTATUS[0]}
+if [ "$rc" -eq 0 ]; then
+  dotnet test Zibworks.slnx -c Release --no-build -m:1 "$@" "${ci[@]}" 2>&1 | tee -a "$log"
+  rc=${PIPESTATUS[0]}
+fi
 passed=$(grep -oE 'Passed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
 failed=$(grep -oE 'Failed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
 skipped=$(grep -oE 'Skipped: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
