@@ -82,6 +82,8 @@ internal sealed class DesktopGame : Game
         SdlPointerEvents.Install();
         backend = new GlBackend(GraphicsDevice);
         RenderBackend.Current = backend;
+        // Pictures are decoded as they load (on workers where loaders use them); the upload lets the pixels go.
+        Texture.DecodeWhenRead = false;
         UpdateScreenSize();
         Log.Info($"Window open: {Screen.Width}x{Screen.Height}, {GraphicsDevice.Adapter.Description}");
         try { boot(); }

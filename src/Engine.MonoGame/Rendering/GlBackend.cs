@@ -242,6 +242,7 @@ internal sealed class GlBackend : IRenderBackend, IDisposable
             {
                 tex.SetData(t.Pixels);
                 t.BackendVersion = t.Version;
+                t.ReleasePixels();
             }
             return tex;
         }
@@ -250,6 +251,8 @@ internal sealed class GlBackend : IRenderBackend, IDisposable
         tex.SetData(t.Pixels);
         t.BackendHandle = tex;
         t.BackendVersion = t.Version;
+        // A picture from a file lives on the GPU from here; its file gives the pixels again if they are read.
+        t.ReleasePixels();
         uploaded.Add(t);
         return tex;
     }

@@ -23,6 +23,8 @@ public sealed class HeadlessHost
     public HeadlessHost(bool reset = true, int width = 1280, int height = 720)
     {
         EngineModules.Install();
+        // Nothing is drawn each frame here: a picture's pixels are decoded only when something reads them.
+        Rendering.Texture.DecodeWhenRead = true;
         if (reset) Runtime.Reset();
         Screen.Width = width;
         Screen.Height = height;
