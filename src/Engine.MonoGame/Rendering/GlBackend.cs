@@ -31,6 +31,9 @@ internal sealed class GlBackend : IRenderBackend, IDisposable
         AlphaSourceBlend = Blend.SourceAlpha, AlphaDestinationBlend = Blend.One,
     };
     private readonly List<ETexture> uploaded = new();
+    // Scenes shown so far: a picture's GPU copy is stamped with the one it was last drawn in.
+    private int sceneCount;
+    private object shownScene;
 
     private Texture2D MakeWhite()
     {
@@ -66,6 +69,12 @@ internal sealed class GlBackend : IRenderBackend, IDisposable
     /// </summary>
     public void DrawFrame(IReadOnlyList<DrawList> lists, EColor background, int width, int height, bool keep = false)
     {
+        if (!ReferenceEquals(shownScene, Zibworks.Engine.Core.SceneManager.Active) && !Zibworks.Engine.Core.SceneManager.IsLoading)
+        {
+            shownScene = Zibworks.Engine.Core.SceneManager.Active;
+            sceneCount++;
+            ReleaseUnshown();
+        }
         DrawCalls = 0;
         drawingToWindow = !keep;
         if (!keep)
@@ -232,10 +241,28 @@ internal sealed class GlBackend : IRenderBackend, IDisposable
         return s;
     }
 
+    /// <summary>
+    /// Frees the GPU copies of pictures drawn neither in the scene that just ended nor since: a picture
+    /// from a file is uploaded again (decoded from its file) if a later scene draws it.
+    /// </summary>
+    private void ReleaseUnshown()
+    {
+        uploaded.RemoveAll(t =>
+        {
+            if (t is RenderTarget || !t.CanReleasePixels || t.BackendScene >= sceneCount - 1) return false;
+            (t.BackendHandle as IDisposable)?.Dispose();
+            t.BackendHandle = null;
+            t.BackendVersion = -1;
+            t.ReleasePixels();
+            return true;
+        });
+    }
+
     /// <summary>The GPU copy of an engine texture, uploaded again when its pixels changed.</summary>
     private Texture2D TextureOf(ETexture t)
     {
         if (t is RenderTarget rt) return TargetOf(rt);
+        t.BackendScene = sceneCount;
         if (t.BackendHandle is Texture2D tex && !tex.IsDisposed && tex.Width == t.Width && tex.Height == t.Height)
         {
             if (t.BackendVersion != t.Version)

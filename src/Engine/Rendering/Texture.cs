@@ -89,6 +89,8 @@ public class Texture
     public object BackendHandle { get; set; }
     /// <summary>The <see cref="Version"/> the backend last uploaded; −1 before the first upload.</summary>
     public int BackendVersion { get; set; } = -1;
+    /// <summary>The backend's count of the scene it last drew this texture in (to free what scenes stop drawing).</summary>
+    public int BackendScene { get; set; }
 
     public Texture(int width, int height)
     {

@@ -94,6 +94,9 @@ public sealed class EventSystem : Behaviour
             }
         TouchCaster.RankRoots(roots, ranks);
         foreach (var caster in casters) caster.Raycast(screen, into, ranks[roots.IndexOf(caster.Canvas.RootCanvas)]);
+        // Emptied at once: a standing pointer casts no more, and these would keep a left scene's canvases alive.
+        casters.Clear();
+        roots.Clear();
         // The order is total (a graphic's place in its root canvas is unique), so an unstable sort is exact.
         into.Sort(frontFirst);
     }
@@ -217,6 +220,7 @@ public sealed class EventSystem : Behaviour
         }
         data.PointerPress = null;
         data.PointerDrag = null;
+        data.PointerPressRaycast = null;
         data.Dragging = false;
         data.EligibleForClick = false;
     }

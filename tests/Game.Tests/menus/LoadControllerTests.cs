@@ -301,6 +301,8 @@ public sealed class LoadControllerTests : IDisposable
         }
         finally
         {
+            // A level finished in the run saves on the save worker: the folder goes once that is written.
+            SaveManager.WaitForSaves();
             Folders.PersistentData = oldData;
             dir.Delete(true);
         }
