@@ -41,6 +41,17 @@ public static class StartupCache
         if (scene != null) return;
         scene = sceneName;
         string root = Path.GetFullPath(Folders.Resources) + Path.DirectorySeparatorChar;
+        ImagePrefetch.Record();
+        MirelDocumentCache.Record();
+        StartMarks.SceneShown += Shown;
+        // The lists are read and the work handed out on a worker too: the main thread goes on to open the window.
+        starting = Task.Run(() => StartAhead(sceneName, root));
+    }
+
+    private static Task starting;
+
+    private static void StartAhead(string sceneName, string root)
+    {
         try
         {
             string list = ListFile(sceneName);
@@ -64,15 +75,14 @@ public static class StartupCache
         {
             Log.Debug("Start-up list unreadable: " + e.Message);
         }
-        ImagePrefetch.Record();
-        MirelDocumentCache.Record();
-        StartMarks.SceneShown += Shown;
     }
 
     private static void Shown(string shown)
     {
         if (shown != scene) return;
         StartMarks.SceneShown -= Shown;
+        // The lists were handed out long before; what the scene did not take is let go.
+        starting?.Wait();
         var files = ImagePrefetch.StopRecording();
         ImagePrefetch.Drop();
         var documents = MirelDocumentCache.StopRecording().ToArray();
