@@ -175,6 +175,42 @@ public class CommandClassifierTests
             states.Where((x, i) => i == 0 || states[i - 1] != x));
     }
 
+    private sealed class FakeOpinion(string hears) : CommandClassifier.ISecondOpinion
+    {
+        public int Asked;
+        public bool Load(string bundleFolder, out string error) { error = null; return true; }
+        public string Hear(short[] session, out double confidence) { Asked++; confidence = 0.9; return hears; }
+        public void Dispose() { }
+    }
+
+    /// <summary>"Both": an utterance the classifier refuses is taken when the second recogniser hears the classifier's own best guess, and only then.</summary>
+    [Theory]
+    [InlineData("GO", "GO")]
+    [InlineData("UP", "")]
+    [InlineData("", "")]
+    public void ARefusedUtteranceIsTakenWhenTheSecondOpinionAgreesWithTheBestGuess(string opinion, string expected)
+    {
+        var host = new HeadlessHost();
+        var speech = Fixture("go-left.wav"); // refused by the head, best guess GO
+        Assert.Equal("GO", CommandUtterance.Run(Shipped, speech, Timeouts).Final.Best);
+        var second = new FakeOpinion(opinion);
+        SpeechResult final = null;
+        bool? ready = null;
+        using var r = new CommandClassifier(() => new WavFileInput(speech, paced: false), second: second);
+        r.Initialized += ok => ready = ok;
+        r.FinalResult += res => final = res;
+        var states = new List<RecognizerState>();
+        r.InitializeWithBundleDirectory(SpeechFixture.BundleFolder);
+        Assert.True(Frames(host, () => ready != null, r, states), "initialisation never reported");
+        Assert.True(ready, r.FailureReason);
+        Assert.True(r.CreateDecodingGraph(SpeechFixture.Graph, SpeechFixture.Phrases));
+        Assert.True(r.PrepareForListening(SpeechFixture.Graph));
+        r.StartListening();
+        Assert.True(Frames(host, () => final != null, r, states), "no final result");
+        Assert.Equal(expected, final.cleanText);
+        Assert.Equal(1, second.Asked);
+    }
+
     private sealed class TempFolder(DirectoryInfo dir) : IDisposable
     {
         public void Dispose() { try { dir.Delete(true); } catch (IOException) { } }

@@ -102,17 +102,6 @@ public sealed class VoiceFileTests
         using var fx = new VoiceFixture();
         string rec = Path.Combine(fx.Folder, "recordings");
         Record(rec, "action", "forward", "go");
-        if (engine == VoiceEngines.Classifier)
-        {
-            // This test is about the wiring, not accuracy: the classifier hears a voice of its training
-            // (the espeak-ng default voice's short GO is one it refuses; see the training report).
-            Assert.SkipWhen(!File.Exists("/usr/bin/flite"), "flite is not installed (tools/setup-system.sh installs it)");
-            foreach (var t in new[] { "action", "forward", "go" })
-            {
-                using var p = Process.Start(new ProcessStartInfo("flite") { ArgumentList = { "-voice", "awb", "-t", t, "-o", Path.Combine(rec, "say~en~" + t + ".wav") }, RedirectStandardError = true });
-                Assert.True(p.WaitForExit(20000));
-            }
-        }
         // At the start only forward and boost are on: the first ACTION must leave the robot standing.
         string list = Path.Combine(rec, "level.txt");
         File.WriteAllLines(list, new[] { "0.5 say~en~action.wav", "0.5 say~en~forward.wav" }.Concat(Enumerable.Repeat("0.5 say~en~go.wav", 12)));

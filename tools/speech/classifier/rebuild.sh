@@ -27,6 +27,23 @@ ls "$CACHE"/eval/*.wav > "$CACHE/eval.list"
 nice -n 10 $TOOLS speech-features "$CACHE/eval.list" "$CACHE/eval.bin" --workers "$WORKERS"
 OMP_NUM_THREADS=$WORKERS OPENBLAS_NUM_THREADS=$WORKERS nice -n 10 $PY "$ROOT/tools/speech/classifier/train.py" "$CACHE/corpus" "$CACHE/head" --eval "sets=$CACHE/eval.bin:$CACHE/eval.list"
 cp "$CACHE/head/command-head.onnx" "$CACHE/head/command-head.json" "$MODELS/"
-cp "$CACHE/head/training-report.md" "$ROOT/tools/speech/classifier/training-report.md"
+# PocketSphinx on the same measuring sets (not the tune voices its thresholds were chosen on), then the
+# table of both recognisers and their combination.
+if [ ! -f "$CACHE/sphinx.tsv" ]; then
+  dotnet build -c Release "$ROOT/src/Zibworks" -v q -nologo >/dev/null
+  grep -v -e '/tune~' -e '/childtune~' "$CACHE/eval.list" > "$CACHE/sphinx.list"
+  split -n "l/$WORKERS" "$CACHE/sphinx.list" "$CACHE/sphinx-part."
+  for f in "$CACHE"/sphinx-part.??; do
+    nice -n 10 dotnet "$ROOT/src/Zibworks/bin/Release/net10.0/zibworks.dll" recognize --engine pocketsphinx --scores $(cat "$f") > "$f.out" 2>/dev/null &
+  done
+  wait
+  cat "$CACHE"/sphinx-part.??.out > "$CACHE/sphinx.tsv"
+  rm -f "$CACHE"/sphinx-part.*
+fi
+{ cat "$CACHE/head/training-report.md"
+  echo "## The measuring sets of tools/speech/make-recordings.sh (voices and other speech apart from the corpus)"
+  echo
+  $PY "$ROOT/tools/speech/classifier/compare.py" "$CACHE/sphinx.tsv" "$CACHE/head/scores-sets.tsv"
+} > "$ROOT/tools/speech/classifier/training-report.md"
 (cd "$MODELS" && sha256sum melspectrogram.onnx embedding_model.onnx silero_vad.onnx command-head.onnx command-head.json > SHA256SUMS)
 echo "rebuilt the head in $MODELS (report: tools/speech/classifier/training-report.md)"

@@ -62,7 +62,7 @@ class Head:
 
 def fit_temperature(logits, y):
     best = (1e9, 1.0)
-    for T in np.exp(np.linspace(np.log(0.3), np.log(5), 60)):
+    for T in np.exp(np.linspace(np.log(0.3), np.log(30), 90)):
         z = logits / T; z -= z.max(1, keepdims=True)
         nll = -np.mean(z[np.arange(len(y)), y] - np.log(np.exp(z).sum(1)))
         best = min(best, (nll, T))
