@@ -16,6 +16,8 @@ public static class CustomizationCanvasArt
     public const string Folder = "Customize/";
     public const float PixelsPerUnit = 200f;
     public const int SortingOrder = 5;
+    /// <summary>The scale of the stage the figure stands on.</summary>
+    public const float StageScale = 0.9f;
     public static readonly string[] ColorNames = { "gray", "blue", "purple", "red", "yellow", "orange" };
     public const int FrameShapes = 3;
 
@@ -87,7 +89,11 @@ public static class CustomizationCanvasArt
         var screen = Rect("Screen", root.Transform, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         var group = screen.SceneObject.AddComponent<CanvasGroup>();
 
-        var figure = RobotFigure.Make(screen, "Player");
+        // The dressed robot stands at scale 1.5 on a stage a little smaller than the screen, so its
+        // antenna and wheels stay inside a 720-unit-high canvas.
+        var stage = Rect("Stage", screen, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        stage.LocalScale = new Vector3(StageScale, StageScale, 1f);
+        var figure = RobotFigure.Make(stage, "Player");
         var player = figure.RectTransform;
         player.AnchorMin = player.AnchorMax = new Vector2(0.5f, 0.5f);
 
