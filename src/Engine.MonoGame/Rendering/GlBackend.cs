@@ -81,14 +81,14 @@ internal sealed class GlBackend : IRenderBackend, IDisposable
         {
             gd.SetRenderTarget(null);
             gd.Clear(ClearOptions.Target | ClearOptions.DepthBuffer | ClearOptions.Stencil, ToXna(background), 1f, 0);
-            foreach (var list in lists) Execute(list, fromFrame: true);
+            for (int i = 0; i < lists.Count; i++) Execute(lists[i], fromFrame: true); // by index: no boxed enumerator per frame
             gd.SetRenderTarget(null);
             return;
         }
         EnsureFrame(width, height);
         gd.SetRenderTarget(Frame);
         gd.Clear(ClearOptions.Target | ClearOptions.DepthBuffer | ClearOptions.Stencil, ToXna(background), 1f, 0);
-        foreach (var list in lists) Execute(list, fromFrame: true);
+        for (int i = 0; i < lists.Count; i++) Execute(lists[i], fromFrame: true);
         gd.SetRenderTarget(null);
         gd.Clear(XColor.Black);
         blit.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
