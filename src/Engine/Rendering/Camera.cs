@@ -189,5 +189,13 @@ public sealed class Camera : Behaviour
         RenderBackend.Current.RenderNow(list);
     }
 
+    /// <summary>Draws only that object and what lies under it, now (a figure's picture without its surroundings).</summary>
+    public void Render(Transform only)
+    {
+        var list = onDemand ??= new DrawList();
+        RenderPipeline.BuildCamera(this, list, only);
+        RenderBackend.Current.RenderNow(list);
+    }
+
     private static DrawList onDemand;
 }

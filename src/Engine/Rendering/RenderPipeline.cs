@@ -51,6 +51,20 @@ public static class RenderPipeline
     /// <summary>The list of the last frame drawn by that camera (null: the overlay).</summary>
     public static DrawList ListOf(Camera camera) => frame.FirstOrDefault(l => l.Camera == camera);
 
+    /// <summary>
+    /// While set, only this object and what lies under it are drawn (a picture of one figure without
+    /// what stands behind it); canvases above it still lay it out but draw none of their own graphics.
+    /// </summary>
+    internal static Transform Only { get; private set; }
+
+    /// <summary>Builds the camera's list with only <paramref name="only"/> and its descendants in it.</summary>
+    public static void BuildCamera(Camera cam, DrawList list, Transform only)
+    {
+        Only = only;
+        try { BuildCamera(cam, list); }
+        finally { Only = null; }
+    }
+
     public static void BuildCamera(Camera cam, DrawList list)
     {
         list.Clear();
@@ -68,7 +82,7 @@ public static class RenderPipeline
             for (int s = 0; s < SceneManager.LoadedSceneCount; s++)
             {
                 var roots = SceneManager.LoadedSceneAt(s).Roots;
-                for (int i = 0; i < roots.Count; i++) Walk(roots[i], cam, list, view);
+                for (int i = 0; i < roots.Count; i++) Walk(roots[i], cam, list, view, Only == null);
             }
         }
         finally
@@ -109,9 +123,10 @@ public static class RenderPipeline
         return Rect.MinMax(x0 - m, y0 - m, x1 + m, y1 + m);
     }
 
-    private static void Walk(SceneObject o, Camera cam, DrawList list, in Matrix4x4 view)
+    private static void Walk(SceneObject o, Camera cam, DrawList list, in Matrix4x4 view, bool drawn)
     {
         if (!o.ActiveSelf || o.IsDestroyed) return;
+        drawn |= ReferenceEquals(o.Transform, Only);
         bool seen = LayerMask.Contains(cam.CullingMask, o.Layer);
         int firstItem = list.Items.Count;
         var comps = o.components;
@@ -122,7 +137,7 @@ public static class RenderPipeline
             if (ReferenceEquals(c, transform)) continue;
             if (c is Renderer r)
             {
-                if (!seen || !r.Enabled) continue;
+                if (!seen || !r.Enabled || !drawn) continue;
                 if (CullView is { } v && r.CullBounds(out var box) && !box.Overlaps(v)) { LastCulled++; continue; }
                 float depth = Vector3.Transform(o.Transform.Position, view).Z;
                 if (depth < cam.NearClipPlane || depth > cam.FarClipPlane) continue;
@@ -144,7 +159,7 @@ public static class RenderPipeline
         if (cam.TextureSwap != null && list.Items.Count > firstItem && LayerMask.Contains(cam.TextureSwapMask, o.Layer))
             list.SwapTextures(firstItem, cam.TextureSwap);
         var children = o.Transform.children;
-        for (int i = 0; i < children.Count; i++) Walk(children[i].SceneObject, cam, list, view);
+        for (int i = 0; i < children.Count; i++) Walk(children[i].SceneObject, cam, list, view, drawn);
     }
 
     private static void BuildOverlay(DrawList list)

@@ -14,7 +14,8 @@ internal static class CanvasDraw
         list.CurrentDepth = depth;
         list.CurrentStencil = 0;
         var o = root.SceneObject;
-        Walk(root, o, list, 1f, o.Transform.LocalToWorldMatrix);
+        var only = RenderPipeline.Only;
+        Walk(root, o, list, 1f, o.Transform.LocalToWorldMatrix, only == null || o.Transform.IsChildOf(only));
         list.CurrentStencil = 0;
     }
 
@@ -32,9 +33,10 @@ internal static class CanvasDraw
         return w;
     }
 
-    private static void Walk(Canvas root, SceneObject o, DrawList list, float alpha, in Matrix4x4 world)
+    private static void Walk(Canvas root, SceneObject o, DrawList list, float alpha, in Matrix4x4 world, bool drawn)
     {
         if (!o.ActiveSelf || o.IsDestroyed) return;
+        drawn |= ReferenceEquals(o.Transform, RenderPipeline.Only);
         Graphic graphic = null;
         Mask mask = null;
         Canvas nested = null;
@@ -66,6 +68,7 @@ internal static class CanvasDraw
             list.CurrentLayer = nested.SortingLayerValue;
             list.CurrentOrder = nested.SortingOrder;
         }
+        if (!drawn) graphic = null;
         bool masking = mask != null && graphic != null;
         if (masking)
         {
@@ -84,7 +87,7 @@ internal static class CanvasDraw
         {
             var child = children[i].SceneObject;
             if (!child.ActiveSelf || child.IsDestroyed) continue;
-            Walk(root, child, list, alpha, ChildWorld(child.Transform, world));
+            Walk(root, child, list, alpha, ChildWorld(child.Transform, world), drawn);
         }
         if (masking)
         {

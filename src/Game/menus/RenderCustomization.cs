@@ -7,7 +7,8 @@ namespace Zibworks.Game;
 /// <summary>
 /// Takes the picture of the dressed robot body that the levels show: its camera draws once into a
 /// target of the screen's size, the body's screen rectangle is read back and scaled to 374 × 469,
-/// and the PNG replaces the stored picture. The face and the <see cref="HideObjects"/> are left out.
+/// and the PNG replaces the stored picture. Only the body and what lies under it are drawn, so the
+/// picture is see-through around the body's shape; the face and the <see cref="HideObjects"/> are left out.
 /// </summary>
 public class RenderCustomization : Behaviour
 {
@@ -56,7 +57,8 @@ public class RenderCustomization : Behaviour
         {
             var (lowerLeft, upperRight) = ScreenCorners(cam, RobotBody);
             int width = Math.Max(1, (int)(upperRight.X - lowerLeft.X)), height = Math.Max(1, (int)(upperRight.Y - lowerLeft.Y));
-            cam.Render();
+            // Only the body and what it carries are drawn: the scene behind it would fill the picture's corners.
+            cam.Render(RobotBody.Transform);
             var shot = new Texture(width, height);
             shot.ReadPixels(new Rect(lowerLeft.X, lowerLeft.Y, width, height), 0, 0);
             shot.Apply();

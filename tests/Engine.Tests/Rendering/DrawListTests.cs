@@ -87,6 +87,36 @@ public class DrawListTests
     }
 
     [Fact]
+    public void A_render_of_one_object_draws_it_and_what_lies_under_it_only()
+    {
+        new HeadlessHost();
+        var cam = MainCamera();
+        var tex = Tex();
+        var figure = SpriteAt("figure", Vector3.Zero, tex);
+        var part = SpriteAt("part", Vector3.Zero, tex, order: 1);
+        part.Transform.SetParent(figure.Transform, false);
+        SpriteAt("scenery", new Vector3(0, 0, 5), tex);
+        var canvasObject = new SceneObject("canvas", null, rect: true);
+        var canvas = canvasObject.AddComponent<Canvas>();
+        canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+        canvas.WorldCamera = cam;
+        var backdrop = Box<Image>(canvasObject.Transform, "backdrop", Vector2.Zero, new Vector2(100, 100));
+        var body = Box<Image>(canvasObject.Transform, "body", Vector2.Zero, new Vector2(50, 50));
+        var pattern = Box<Image>(body.Transform, "pattern", Vector2.Zero, new Vector2(80, 80));
+
+        var list = new DrawList();
+        RenderPipeline.BuildCamera(cam, list, figure.Transform);
+        Assert.Equal(new object[] { figure, part }, list.Items.Select(i => i.Source).ToArray());
+
+        RenderPipeline.BuildCamera(cam, list, body.Transform);
+        var drawn = list.Items.Select(i => i.Source).Distinct().ToArray();
+        Assert.Equal(new object[] { body, pattern }, drawn);
+
+        RenderPipeline.BuildCamera(cam, list);
+        Assert.Contains(backdrop, list.Items.Select(i => i.Source));
+    }
+
+    [Fact]
     public void Batches_split_where_the_texture_changes()
     {
         new HeadlessHost();

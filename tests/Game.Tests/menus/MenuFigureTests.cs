@@ -112,6 +112,15 @@ public sealed class MenuFigureTests : IDisposable
         using var log = Log.Capture();
         var host = new HeadlessHost(width: width, height: height);
         var (cam, figure) = Scene(host);
+        // The screen's own scenery stands behind the figure: a full-screen picture on its canvas and a world sprite.
+        var backdrop = SceneObject.CreateUI("backdrop", figure.Transform.Parent).AddComponent<Image>();
+        backdrop.Transform.SetAsFirstSibling();
+        backdrop.RectTransform.SizeDelta = new Vector2(4000, 4000);
+        backdrop.Color = new Color(0.3f, 0.5f, 1f, 1f);
+        var sky = new SceneObject("sky").AddComponent<SpriteRenderer>();
+        sky.Sprite = Sprite.Create(Texture.White);
+        sky.Transform.Position = new Vector3(0, 0, 5);
+        sky.Transform.LocalScale = new Vector3(5000, 5000, 1);
         figure.LoadFace("happy");
         RobotFigure.SetColor(figure.Transform, "red");
         var shot = cam.SceneObject.AddComponent<RenderCustomization>();
@@ -124,7 +133,8 @@ public sealed class MenuFigureTests : IDisposable
         Assert.Contains("Saved Render Image", log.Texts);
         var picture = RobotPicture.Read();
         Assert.Equal((374, 469), (picture.Width, picture.Height));
-        Assert.Equal(0, picture.GetPixel(3, 3).A);                     // the camera's green is not in the picture
+        Assert.Equal(0, picture.GetPixel(3, 3).A);                     // neither the camera's green nor the scenery is in the picture
+        Assert.Equal(0, picture.GetPixel(370, 465).A);
         var belly = picture.GetPixel(374 / 2 - 60, 469 / 2 - 80);      // on the body, below the face
         Assert.Equal(255, belly.A);
         Assert.True(belly.R > 200 && belly.G < 120, "the body's red: " + belly);
