@@ -12,8 +12,15 @@ namespace Zibworks.Game.Tests.sound;
 /// taken apart against the shipped clips: each world's theme at the mixer's level (or ducked under a
 /// voice line), one after the other across the cross-fade, the robot's motor at its level, no click.
 /// </summary>
+[Collection(RecordedTourTests.Alone)]
 public class RecordedTourTests
 {
+    /// <summary>
+    /// The recording runs in real time, so it runs after the assembly's other tests rather than beside
+    /// them: a machine kept busy by them starves the device more often.
+    /// </summary>
+    public const string Alone = "Real-time recording";
+
     private const int Block = 4410;            // 0.1 s
     private const double Tolerance = 1.5;      // dB
     private const double DuckDb = -7;          // the mixer ducks music this much under a voice line
@@ -74,6 +81,22 @@ public class RecordedTourTests
 
     private static void Check(Recording rec, bool ranDry)
     {
+        // On a machine too busy to keep up the device may starve (the game logs it): the file then holds
+        // stretches of exact silence that the machine put in, and after each the mix goes on where it
+        // stopped, later. Then every stretch of exact silence is cut out (the mix's own hold nothing to
+        // check but their length), so that the mix is checked as the game made it; only the joins are
+        // the machine's (and the faded-in buffer after each).
+        var joins = new List<int>();
+        if (ranDry)
+        {
+            var starved = Recording.DigitalSilences(rec.Mono, rec.Rate);
+            TestContext.Current.SendDiagnosticMessage($"the output ran dry; {starved.Count} stretches of exact silence cut out: " +
+                string.Join(", ", starved.Select(g => $"{rec.Seconds(g.Start):F2} s for {(g.End - g.Start) * 1000.0 / rec.Rate:F0} ms")));
+            (rec, joins) = rec.Without(starved);
+        }
+        int fadeIn = rec.Rate / 60;
+        bool NearAJoin(int start, int length) => joins.Any(j => j >= start - fadeIn && j <= start + length);
+
         using var music = AssetBundle.LoadFromFile(Bundle("music"));
         using var sfx = AssetBundle.LoadFromFile(Bundle("sfx"));
 
@@ -106,7 +129,9 @@ public class RecordedTourTests
         int lastW2 = Array.FindLastIndex(w2.Gains, g => g > 0.5);
         int firstW3 = Array.FindIndex(w3.Gains, g => g > 0.5);
         Assert.True(lastW2 >= 0 && firstW3 > lastW2, $"themes overlap: world 1's last loud block {lastW2}, world 2's first {firstW3}");
-        Assert.InRange((firstW3 - lastW2) / 10.0, 0.3, 4.0);
+        // How long the quiet between them lasts follows how long the machine takes to load the next level;
+        // once it could not keep up (it ran dry, and the silence was cut out) only the order is the mix's.
+        if (!ranDry) Assert.InRange((firstW3 - lastW2) / 10.0, 0.3, 4.0);
 
         // The motor: quarter seconds of what is left that are the move loop, all of them at the mixer's level.
         var motor = Clip(sfx, "Assets/Audio/en/sfx/Game/move-loop.wav");
@@ -115,7 +140,7 @@ public class RecordedTourTests
         var off = new List<string>();
         for (int start = 0; start + window <= rest.Mono.Length; start += window)
         {
-            if (Recording.Rms(rest.Mono, start, window) < motorRms / 4) continue;
+            if (NearAJoin(start, window) || Recording.Rms(rest.Mono, start, window) < motorRms / 4) continue;
             var (correlation, gain) = rest.MatchLoop(motor.Mono, start, window);
             if (correlation < 0.9) continue;
             if (Near(gain, 0)) driving++;
@@ -124,18 +149,10 @@ public class RecordedTourTests
         Assert.True(driving >= 4, $"the motor was heard at its level for only {driving / 4.0:F2} s");
         Assert.True(off.Count == 0, "the motor away from its level: " + string.Join(", ", off));
 
-        // No click anywhere: not at the motor's loop seams, the cross-fade, a start or a stop. On a machine
-        // too busy to keep up the device may starve (the game logs it): the file then holds stretches of
-        // exact silence, whose edges are the machine's, not the mix's.
-        var gaps = Recording.DigitalSilences(rec.Mono, rec.Rate);
-        var clicks = Recording.Clicks(rec.Mono, rec.Rate);
-        if (ranDry)
-        {
-            int near = rec.Rate / 500;
-            clicks = clicks.Where(c => !gaps.Any(g => Math.Abs(c - g.Start) <= near || Math.Abs(c - g.End) <= near)).ToList();
-            TestContext.Current.SendDiagnosticMessage($"the output ran dry {gaps.Count} times: " +
-                string.Join(", ", gaps.Select(g => $"{rec.Seconds(g.Start):F2} s for {(g.End - g.Start) * 1000.0 / rec.Rate:F0} ms")));
-        }
+        // No click anywhere: not at the motor's loop seams, the cross-fade, a start or a stop; the joins of
+        // cut-out starvation are the machine's.
+        int near = rec.Rate / 500;
+        var clicks = Recording.Clicks(rec.Mono, rec.Rate).Where(c => !joins.Any(j => Math.Abs(c - j) <= near)).ToList();
         Assert.True(clicks.Count == 0, "clicks at " + string.Join("; ", clicks.Select(c => rec.Seconds(c).ToString("F3") + " s (" +
             string.Join(" ", Enumerable.Range(c - 8, 14).Where(i => i >= 0 && i < rec.Mono.Length).Select(i => rec.Mono[i].ToString("F3"))) + ")")));
     }
@@ -155,6 +172,24 @@ public class RecordedTourTests
         var held = (float[])tone.Clone();
         for (int i = 30000; i < 30300; i++) held[i] = held[29999];
         Assert.NotEmpty(Recording.Clicks(held, 44100));
+    }
+
+    [Fact]
+    public void StarvedSilenceIsCutOutAndTheMixJoinsUpAgain()
+    {
+        // A 220 Hz tone cut mid-swing by 50 ms of zeros a starved device wrote, after which it goes on
+        // where it stopped.
+        const int rate = 44100;
+        var tone = Enumerable.Range(0, rate).Select(i => (float)(0.3 * Math.Sin(2 * Math.PI * 220 * i / rate))).ToArray();
+        int cut = 30000 + 37, starved = rate / 20;
+        var recorded = tone[..cut].Concat(new float[starved]).Concat(tone[cut..]).ToArray();
+        Assert.Contains(Recording.Clicks(recorded, rate), c => Math.Abs(c - cut) <= 2 || Math.Abs(c - cut - starved) <= 2);
+
+        var found = Recording.DigitalSilences(recorded, rate);
+        Assert.Equal(new[] { (cut, cut + starved) }, found);
+        var (joined, joins) = new Recording(recorded, rate).Without(found);
+        Assert.Equal(tone, joined.Mono);
+        Assert.Equal(new[] { cut }, joins);
     }
 
     [Fact]
@@ -210,3 +245,6 @@ public class RecordedTourTests
         }
     }
 }
+
+[CollectionDefinition(RecordedTourTests.Alone, DisableParallelization = true)]
+public sealed class RealTimeRecordingCollection;

@@ -224,7 +224,7 @@ internal sealed class Recording
     }
 
     /// <summary>
-    /// Stretches of exact silence (at least 3 ms of zero samples) after the sound first started: what a
+    /// Stretches of exact silence (at least half a millisecond of zero samples) after the sound first started: what a
     /// starved device writes (and a mix with nothing playing).
     /// </summary>
     public static List<(int Start, int End)> DigitalSilences(float[] x, int rate)
@@ -232,7 +232,7 @@ internal sealed class Recording
         var found = new List<(int, int)>();
         int first = Array.FindIndex(x, v => v != 0f);
         if (first < 0) return found;
-        int min = rate * 3 / 1000;
+        int min = Math.Max(2, rate / 2000);
         for (int i = first; i < x.Length; i++)
         {
             if (x[i] != 0f) continue;
@@ -241,6 +241,26 @@ internal sealed class Recording
             if (i - start >= min && i < x.Length) found.Add((start, i));
         }
         return found;
+    }
+
+    /// <summary>
+    /// The recording with those stretches cut out, so that what the game mixed lies back to back as it
+    /// left the mixer; also where each cut joins (in the result's samples).
+    /// </summary>
+    public (Recording Joined, List<int> Joins) Without(IReadOnlyList<(int Start, int End)> stretches)
+    {
+        var kept = new List<float>(Mono.Length);
+        var joins = new List<int>();
+        int from = 0;
+        foreach (var (start, end) in stretches.OrderBy(g => g.Start))
+        {
+            if (start < from) continue;
+            kept.AddRange(Mono.AsSpan(from, start - from).ToArray());
+            joins.Add(kept.Count);
+            from = end;
+        }
+        kept.AddRange(Mono.AsSpan(from).ToArray());
+        return (new Recording(kept.ToArray(), Rate), joins);
     }
 
     // -- a plain radix-2 transform ----------------------------------------------------------------
