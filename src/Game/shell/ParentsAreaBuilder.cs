@@ -29,10 +29,12 @@ public static class ParentsAreaBuilder
         var camObj = new SceneObject("Trellan Camera") { Layer = ShellLayer };
         camObj.Transform.Position = new Vector3(0, 0, -10);
         var cam = camObj.AddComponent<Camera>();
-        cam.OrthographicSize = 6.5f;
+        cam.OrthographicSize = TopBarButtonController.DefaultOrthographicSize;
         cam.Depth = 50;
         cam.ClearFlags = CameraClearFlags.Depth;
         cam.CullingMask = 1 << ShellLayer;
+        // The camera's size and the bar's height come from the screen-settings record for this window.
+        camObj.AddComponent<UICamera>();
         camObj.AddComponent<TouchInputHandler>().uiCamera = cam;
 
         var gate = ParentsGateBuilder.Build(ShellLayer, cam);
@@ -259,6 +261,7 @@ public sealed class ParentsViewLayout : Behaviour
     public ShellViewList list;
     public readonly List<Transform> columns = new();
     private int laidOutWidth = -1, laidOutHeight = -1;
+    private float laidOutSize = -1, laidOutBar = -1;
 
     public float Width { get; private set; }
     public float Height { get; private set; }
@@ -268,13 +271,16 @@ public sealed class ParentsViewLayout : Behaviour
 
     protected override void Update()
     {
-        if (Screen.Width != laidOutWidth || Screen.Height != laidOutHeight) Apply();
+        if (Screen.Width != laidOutWidth || Screen.Height != laidOutHeight || OrthoSize != laidOutSize || TopBarButtonController.TopBarHeight != laidOutBar) Apply();
     }
+
+    private float OrthoSize => shellCamera != null ? shellCamera.OrthographicSize : TopBarButtonController.DefaultOrthographicSize;
 
     public void Apply()
     {
         laidOutWidth = Screen.Width; laidOutHeight = Screen.Height;
-        float s = shellCamera != null ? shellCamera.OrthographicSize : 6.5f;
+        laidOutSize = OrthoSize; laidOutBar = TopBarButtonController.TopBarHeight;
+        float s = laidOutSize;
         float aspect = Screen.Height > 0 ? Screen.Width / (float)Screen.Height : 16f / 9f;
         Width = 2 * s * aspect;
         Height = 2 * s - TopBarButtonController.TopBarHeight;

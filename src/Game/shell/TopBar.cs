@@ -46,6 +46,7 @@ public sealed class TopBar : Behaviour
     public Camera shellCamera;
 
     private int fittedWidth, fittedHeight;
+    private float fittedSize, fittedBar;
 
     protected override void Start()
     {
@@ -53,16 +54,18 @@ public sealed class TopBar : Behaviour
         backgroundObject?.SetActive(false);
     }
 
-    // The window can change size (full screen, a dragged edge): the band follows.
+    // The window can change size (full screen, a dragged edge), and the camera and bar with it: the band follows.
     protected override void Update()
     {
-        if (Screen.Width != fittedWidth || Screen.Height != fittedHeight) Fit();
+        if (Screen.Width != fittedWidth || Screen.Height != fittedHeight || OrthoSize != fittedSize || TopBarButtonController.TopBarHeight != fittedBar) Fit();
     }
+
+    private float OrthoSize => shellCamera != null ? shellCamera.OrthographicSize : TopBarButtonController.DefaultOrthographicSize;
 
     private void Fit()
     {
-        (fittedWidth, fittedHeight) = (Screen.Width, Screen.Height);
-        float s = shellCamera != null ? shellCamera.OrthographicSize : 6.5f;
+        (fittedWidth, fittedHeight, fittedSize, fittedBar) = (Screen.Width, Screen.Height, OrthoSize, TopBarButtonController.TopBarHeight);
+        float s = fittedSize;
         float aspect = Screen.Height > 0 ? Screen.Width / (float)Screen.Height : 16f / 9f;
         Transform.Position = new Vector3(shellCamera?.Transform.Position.X ?? 0, s, 0);
         if (backgroundObject == null) return;
@@ -82,7 +85,11 @@ public sealed class TopBarButtonController : Behaviour
 {
     public const string ObjectName = "Top Bar Button Controller";
     public const float PushSeconds = 0.5f, PullSeconds = 0.75f;
-    public const float TopBarHeight = 1.5f;
+    /// <summary>The camera's half-height and the bar's height before the screen is classified.</summary>
+    public const float DefaultOrthographicSize = 6.5f, DefaultTopBarHeight = ScreenSettings.phoneLandscapeTopBarHeight;
+
+    /// <summary>The bar's height for this screen, from the screen-settings record the shell camera chose.</summary>
+    public static float TopBarHeight => ScreenSettings.currentSettings?.topBarHeight ?? DefaultTopBarHeight;
 
     public enum State { AllPulled = 0, SupervisionPushed = 1, SupervisionBeingPulled = 2, SettingsPushed = 3, SettingsBeingPulled = 4, ParentsPushed = 5, ParentsBeingPulled = 6 }
 
@@ -113,7 +120,7 @@ public sealed class TopBarButtonController : Behaviour
         Runtime.Resetting += () => { onSettingsPushed = onSupervisionPushed = onParentsPushed = null; MoreAppsPulled = () => true; };
     }
 
-    private float OrthoSize => shellCamera != null ? shellCamera.OrthographicSize : 6.5f;
+    private float OrthoSize => shellCamera != null ? shellCamera.OrthographicSize : DefaultOrthographicSize;
 
     protected override void Awake()
     {
@@ -125,24 +132,34 @@ public sealed class TopBarButtonController : Behaviour
     {
         // The builder sets the scroll lists after the component was made: they start disabled all the same.
         Awake();
+        LayOutButtons();
+    }
+
+    private int laidOutWidth, laidOutHeight;
+    private float laidOutSize, laidOutBar;
+
+    /// <summary>
+    /// Where the views stand up and away, and the bar's buttons from the right edge leftwards; again
+    /// whenever the window changes shape or the shell camera and the bar take new sizes for it.
+    /// </summary>
+    private void LayOutButtons()
+    {
+        (laidOutWidth, laidOutHeight, laidOutSize, laidOutBar) = (Screen.Width, Screen.Height, OrthoSize, TopBarHeight);
         float s = OrthoSize;
         // The views' origin is their centre and they hang below the bar.
         pushedPosition = new Vector3(0, -0.5f * TopBarHeight, 0);
         pulledPosition = new Vector3(0, -1 - 2 * s, 0);
         // The controller sits on the top edge, half a bar down.
         Transform.Position = new Vector3(shellCamera?.Transform.Position.X ?? 0, s - 0.5f * TopBarHeight, 6);
-        if (verticalScrollObjectParents != null) verticalScrollObjectParents.Transform.Position = pulledPosition;
-        if (verticalScrollObjectSettings != null) verticalScrollObjectSettings.Transform.Position = pulledPosition;
+        // The views move to their new places; one on its way down is left to its tween.
+        bool leaving = state is State.ParentsBeingPulled or State.SettingsBeingPulled or State.SupervisionBeingPulled;
+        foreach (var view in new[] { verticalScrollObjectParents, verticalScrollObjectSettings })
+        {
+            if (view == null || leaving) continue;
+            bool up = (view == verticalScrollObjectParents && state == State.ParentsPushed) || (view == verticalScrollObjectSettings && state == State.SettingsPushed);
+            view.Transform.Position = up ? pushedPosition : pulledPosition;
+        }
         if (verticalScrollParents != null) verticalScrollParents.minPosition = pushedPosition.Y;
-        LayOutButtons();
-    }
-
-    private int laidOutWidth, laidOutHeight;
-
-    /// <summary>The bar's buttons from the right edge leftwards; again whenever the window changes shape.</summary>
-    private void LayOutButtons()
-    {
-        (laidOutWidth, laidOutHeight) = (Screen.Width, Screen.Height);
         var kinds = buttons.Select(b => b.type).ToList();
         foreach (var b in buttons) SceneObject.Destroy(b.SceneObject);
         buttons.Clear();
@@ -167,7 +184,7 @@ public sealed class TopBarButtonController : Behaviour
 
     protected override void Update()
     {
-        if (Screen.Width != laidOutWidth || Screen.Height != laidOutHeight) LayOutButtons();
+        if (Screen.Width != laidOutWidth || Screen.Height != laidOutHeight || OrthoSize != laidOutSize || TopBarHeight != laidOutBar) LayOutButtons();
     }
 
     public TopBarButton AddButton(TopBarButtonType theType)

@@ -24,8 +24,9 @@ public sealed class MoreAppsViewTests : IDisposable
     /// <summary>Builds the view of these blocks on a screen whose layouts are the given ones.</summary>
     private MoreAppsData Build(ScreenSettings settings, params MoreAppsViewBlock[] blocks)
     {
-        ScreenSettings.currentSettings = settings;
         ParentsAreaBuilder.Build();
+        // After the shell camera chose this screen's record, so the view is built with these layouts.
+        ScreenSettings.currentSettings = settings;
         var data = SceneObject.FindObjectOfType<MoreAppsData>();
         data.viewBlocks = blocks.ToList();
         for (int i = 0; i < blocks.Length; i++) blocks[i].index = i;

@@ -14,9 +14,10 @@ public class TopBarTests
         public void LogEvent(string name, IReadOnlyList<AnalyticsParameter> parameters) => Events.Add(name);
     }
 
-    private static (HeadlessHost Host, TopBarButtonController Bar, Camera Cam, Recorder Analytics) Make(int width = 1280, int height = 720)
+    private static (HeadlessHost Host, TopBarButtonController Bar, Camera Cam, Recorder Analytics) Make(int width = 1280, int height = 720, float dpi = 96f)
     {
         var host = new HeadlessHost(width: width, height: height);
+        Screen.Dpi = dpi;
         var rec = new Recorder();
         AnalyticsManager.Client = rec;
         AnalyticsManager.Load();
@@ -169,7 +170,7 @@ public class TopBarTests
     [InlineData(1920, 1200, false)]
     [InlineData(1024, 768, true)]   // one column: taller than the window
     [InlineData(2560, 1080, false)]
-    [InlineData(720, 1280, true)]   // one column of eleven rows: a little taller than the window
+    [InlineData(720, 1280, false)]  // one column: the camera's size for a portrait screen leaves it room
     public void TheParentsViewFitsTheWindowAndScrollsWhenItsRowsDoNot(int width, int height, bool scrolls)
     {
         var (host, bar, cam, _) = Make(width, height);
@@ -268,13 +269,18 @@ public class TopBarTests
     }
 
     [Theory]
-    [InlineData(1280, 720, false)]
-    [InlineData(720, 1280, true)]
-    public void TheGrownupsButtonIsAPillInLandscapeAndACircleInPortrait(int width, int height, bool circle)
+    [InlineData(1280, 720, 96f, false, 1.25f, 6.5f)]    // a desktop window measures as a tablet
+    [InlineData(720, 1280, 96f, true, 1.55f, 16.5f)]
+    [InlineData(1280, 720, 320f, false, 1.5f, 5.5f)]    // a phone's density
+    [InlineData(720, 1280, 320f, true, 2.1f, 16.5f)]
+    public void TheGrownupsButtonIsAPillInLandscapeAndACircleInPortrait(int width, int height, float dpi, bool circle, float barHeight, float cameraSize)
     {
-        var (_, bar, _, _) = Make(width, height);
+        var (_, bar, cam, _) = Make(width, height, dpi);
+        // The bar and the shell camera take the screen-settings record of this screen.
+        Assert.Equal(barHeight, TopBarButtonController.TopBarHeight, 3);
+        Assert.Equal(cameraSize, cam.OrthographicSize, 3);
         var b = Assert.Single(bar.buttons);
-        float h = TopBarButtonController.TopBarHeight * 0.7f;
+        float h = barHeight * 0.7f;
         var box = b.GetComponent<Zibworks.Engine.Physics2D.BoxCollider>();
         Assert.Equal(h, b.leftCircle.Transform.LocalScale.X, 3);
         Assert.Equal(circle, !b.centerBox.SceneObject.ActiveSelf);
