@@ -242,14 +242,15 @@ internal sealed class GlBackend : IRenderBackend, IDisposable
     }
 
     /// <summary>
-    /// Frees the GPU copies of pictures drawn neither in the scene that just ended nor since: a picture
-    /// from a file is uploaded again (decoded from its file) if a later scene draws it.
+    /// Frees the GPU copies of pictures drawn in none of the last two scenes: a picture from a file is
+    /// uploaded again (decoded from its file) if a later scene draws it. Two, so going back and forth
+    /// between a menu and a level decodes nothing again.
     /// </summary>
     private void ReleaseUnshown()
     {
         uploaded.RemoveAll(t =>
         {
-            if (t is RenderTarget || !t.CanReleasePixels || t.BackendScene >= sceneCount - 1) return false;
+            if (t is RenderTarget || !t.CanReleasePixels || t.BackendScene >= sceneCount - 2) return false;
             (t.BackendHandle as IDisposable)?.Dispose();
             t.BackendHandle = null;
             t.BackendVersion = -1;
