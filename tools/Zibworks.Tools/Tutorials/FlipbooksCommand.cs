@@ -42,6 +42,14 @@ public static class FlipbooksCommand
     {
         string name = Obstacle.DocumentName(kind);
         var (anim, bitmaps) = Load(name);
+        // The machines hold the robot's place with a flat silhouette that the game swaps for the real
+        // robot; a flip-book has no robot of its own, so it draws the robot as a new game shows it.
+        foreach (var key in bitmaps.Keys.Where(k => k.StartsWith(Obstacle.RobotLayerPrefix, StringComparison.Ordinal)).ToList())
+        {
+            var stand = bitmaps[key];
+            bitmaps[key] = DefaultRobot(stand.Width, stand.Height);
+            stand.Dispose();
+        }
         var plan = new List<(string Sequence, int Frame)>();
         void Add(string seq, int from, int to, int step)
         {
@@ -97,6 +105,60 @@ public static class FlipbooksCommand
             drawn[i].Dispose();
         }
         return drawn.Count;
+    }
+
+    /// <summary>
+    /// The robot of a new game (the plain body in its default colour, the happy face, plain wheels),
+    /// drawn from the menu figure's pictures and fitted, bottom-aligned, into a picture of the given size.
+    /// </summary>
+    public static SKBitmap DefaultRobot(int width, int height)
+    {
+        string dir = Path.Combine(CustomizationCommand.OutputRoot, "Figure");
+        SKBitmap Picture(string n) => SKBitmap.Decode(Path.Combine(dir, n + ".png"))
+            ?? throw new FileNotFoundException("flipbooks: no robot picture " + n + ".png in " + dir);
+        using var body = Picture("body-default");
+        using var wheel = Picture("wheel-default");
+        const int size = 900;
+        using var whole = new SKBitmap(size, size);
+        using (var canvas = new SKCanvas(whole))
+        {
+            canvas.Clear(SKColors.Transparent);
+            // Origin at the body's centre, y down; the figure's offsets are y up.
+            canvas.Translate(size / 2f, size / 2f);
+            void Draw(SKBitmap bmp, float x, float y, SKColorFilter filter = null)
+            {
+                using var paint = new SKPaint { IsAntialias = true, ColorFilter = filter };
+                using var img = SKImage.FromBitmap(bmp);
+                canvas.DrawImage(img, x - bmp.Width / 2f, -y - bmp.Height / 2f, new SKSamplingOptions(SKFilterMode.Linear), paint);
+            }
+            float axle = -RobotArt.AxleBelowCentre;
+            var c = LoadCustomization.DefaultBodyColor;
+            using (var tint = SKColorFilter.CreateColorMatrix(new float[] { c.R, 0, 0, 0, 0, 0, c.G, 0, 0, 0, 0, 0, c.B, 0, 0, 0, 0, 0, c.A, 0 }))
+                Draw(body, 0f, 0f, tint);
+            Draw(wheel, -RobotArt.WheelSpread, axle);
+            Draw(wheel, RobotArt.WheelSpread, axle);
+            var (face, faceBitmaps) = Load("face-happy");
+            face.SetSequence("default", 0f, true, false, MirelLoopType.Once, -1);
+            canvas.Save();
+            canvas.Translate(0f, -RobotArt.FaceAboveCentre);
+            PreviewCommand.DrawAnimator(canvas, face, faceBitmaps);
+            canvas.Restore();
+            SceneObject.Destroy(face.SceneObject);
+            foreach (var b in faceBitmaps.Values) b.Dispose();
+        }
+        var box = Bounds(whole);
+        var fitted = new SKBitmap(width, height);
+        using (var canvas = new SKCanvas(fitted))
+        {
+            canvas.Clear(SKColors.Transparent);
+            float scale = Math.Min((float)width / box.Width, (float)height / box.Height);
+            canvas.Translate(width / 2f, height);
+            canvas.Scale(scale);
+            canvas.Translate(-box.MidX, -box.Bottom);
+            using var img = SKImage.FromBitmap(whole);
+            canvas.DrawImage(img, 0, 0, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear));
+        }
+        return fitted;
     }
 
     private static SKRectI Bounds(SKBitmap bmp)
