@@ -3,7 +3,7 @@
 # pictures (meadow, desert, sea, snow; each a whole landscape whose middle reads at a glance inside its
 # round window), the window's disc and frame, the progress bar and tick badge, the wheel's arrows, the
 # level buttons' faces (locked with a padlock, open), their tick and sticker badges, the gear-arm
-# buttons (back, customize) and the flying machine with its propeller. Colours come from
+# buttons (back, customize) and the flying machine with its propeller and its rope. Colours come from
 # content/art/palette.tsv. Then `zibworks-tools ui-art` rasterises them into assets/Resources/Menu.
 import math, os
 ROOT=os.path.normpath(os.path.join(os.path.dirname(os.path.abspath(__file__)),'..','..'))
@@ -155,4 +155,7 @@ write('zibamajigger',420,340,(f'<g stroke="{O}" stroke-width="10" stroke-linejoi
       f'<circle cx="270" cy="200" r="14" fill="{P["gold"]}"/><circle cx="300" cy="150" r="10" fill="{P["gold"]}"/></g>'),'The flying machine that carries the robot to a level.')
 write('propeller',360,60,(f'<g stroke="{O}" stroke-width="9" stroke-linejoin="round"><ellipse cx="95" cy="30" rx="88" ry="18" fill="{P["metal"]}"/>'
       f'<ellipse cx="265" cy="30" rx="88" ry="18" fill="{P["metal"]}"/><circle cx="180" cy="30" r="20" fill="{P["red"]}"/></g>'),'The flying machine\'s propeller.')
+# The rope hanging from the machine's skids and the clamp at its end that holds the robot by its antenna.
+write('hook',60,80,(f'<g stroke="{O}" stroke-linejoin="round" stroke-linecap="round"><path d="M30,6 L30,46" fill="none" stroke-width="10"/>'
+      f'<path d="M8,76 L8,62 Q8,42 30,42 Q52,42 52,62 L52,76" fill="{P["metal_shade"]}" stroke-width="8"/></g>'),'The flying machine\'s rope and the clamp that holds the robot by its antenna.')
 print('menu-svg: wrote', len(os.listdir(OUT)), 'files into', OUT)

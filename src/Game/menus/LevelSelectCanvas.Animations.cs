@@ -484,8 +484,10 @@ public partial class LevelSelectCanvas
         });
     }
 
-    /// <summary>Where the robot hangs under the flying machine, and how big, once it has been picked up.</summary>
-    public static readonly Vector2 HangBelowMachine = new(0f, -430f);
+    /// <summary>Where the robot hangs under the flying machine's picture, and how big, once it has been picked up.</summary>
+    public static readonly Vector2 HangBelowMachine = new(0f, -410f);
+    /// <summary>The rope and clamp under the machine's picture that hold the robot.</summary>
+    public const string HookName = "Hook";
     public const float HangScale = 0.75f;
 
     /// <summary>
@@ -495,7 +497,8 @@ public partial class LevelSelectCanvas
     private void PickUpRobot()
     {
         if (Player == null || machine == null) return;
-        Player.SetParent(machine, true);
+        // On the bobbing picture, so the robot stays in the clamp as the machine hovers.
+        Player.SetParent(machine.Find("Image") ?? machine, true);
         Tweens.Kill(Player);
         Player.AnchorPosTo(HangBelowMachine, 0.6f).SetEase(Ease.OutBack);
         Player.ScaleTo(HangScale, 0.6f).SetEase(Ease.OutCubic);

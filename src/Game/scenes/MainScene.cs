@@ -265,6 +265,9 @@ public static class MainScene
         var prop = Rect("Propeller", image, new Vector2(0f, 250f), new Vector2(480f, 80f));
         Picture(prop, "propeller");
         prop.SceneObject.AddComponent<PropellerSpin>();
+        // The rope hangs from the middle of the skids; the robot is picked up by its antenna into the clamp.
+        var hook = Rect(LevelSelectCanvas.HookName, image, new Vector2(0f, -213f), new Vector2(60f, 80f));
+        Picture(hook, "hook");
         return root;
     }
 
