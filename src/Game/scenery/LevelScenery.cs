@@ -29,22 +29,41 @@ public static class LevelScenery
         foreach (var e in errors) Log.Error(e);
         if (root == null) Log.Error("Scenery not built: " + level.FileName + " (" + errors.Count + " problems in its records)");
         else if (blueprint) AsBlueprint(root);
-        else ClearToTheHorizon(root);
+        else ClearToTheHorizon(root, atlas);
         return root;
     }
+
+    /// <summary>How far the sky's top colour goes on above the sky, in world units.</summary>
+    public const float HighSky = 24f;
 
     /// <summary>
     /// The camera clears to the colour at the foot of the sky, the band farthest back, so that band needs to
     /// cover only the upper part of the view: below it the clear shows the same colour, and every frame
     /// blends a screenful less.
     /// </summary>
-    private static void ClearToTheHorizon(SceneObject root)
+    /// <remarks>
+    /// Zoomed out (at a machine, on a climb) the view can reach above the sky's top, where the clear's
+    /// horizon colour would show as a pale strip; a band of the sky's top colour goes on above it.
+    /// </remarks>
+    private static void ClearToTheHorizon(SceneObject root, SceneryAtlas atlas)
     {
         var camera = Engine.Rendering.Camera.Main;
         SceneryBand sky = null;
         foreach (var band in root.GetComponentsInChildren<SceneryBand>(true))
             if (sky == null || band.SortingOrder < sky.SortingOrder) sky = band;
-        if (camera != null && sky != null) camera.BackgroundColor = sky.Bottom;
+        if (sky == null) return;
+        if (camera != null) camera.BackgroundColor = sky.Bottom;
+
+        var o = new SceneObject("High Sky", sky.Transform.Parent);
+        o.Transform.LocalPosition = sky.Transform.LocalPosition;
+        o.Transform.LocalRotation = sky.Transform.LocalRotation;
+        o.Transform.LocalScale = sky.Transform.LocalScale;
+        var high = o.AddComponent<SceneryBand>();
+        // A hair of overlap, so no seam of clear colour shows between the two.
+        high.Area = Rect.MinMax(sky.Area.XMin, sky.Area.YMax - 0.02f, sky.Area.XMax, sky.Area.YMax + HighSky);
+        high.Top = high.Bottom = sky.Top;
+        high.SortingOrder = sky.SortingOrder;
+        high.Build(atlas.Get(SceneryAtlas.WhiteName));
     }
 
     private static void AsBlueprint(SceneObject root)

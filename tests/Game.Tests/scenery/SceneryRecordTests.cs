@@ -165,6 +165,33 @@ public class SceneryRecordTests
         host.Frame(2);
     }
 
+    /// <summary>Zoomed out at a machine or on a climb, the view reaches above the sky band: it must see sky there, not the clear's horizon colour.</summary>
+    [Theory]
+    [InlineData("1-4")]
+    [InlineData("3-6")]
+    public void AboveTheSkyBandTheViewStillSeesSky(string name)
+    {
+        _ = new HeadlessHost();
+        var errors = new List<string>();
+        var level = LevelFileReader.Read(name + ".json", File.ReadAllText(Path.Combine(LevelsFolder, name + ".json")), errors);
+        var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        var paths = level.paths.ToDictionary(p => p.id, p =>
+        {
+            var node = new SceneObject("path-" + p.id).AddComponent<PathNode>();
+            node.pathVec3 = p.pathVec3.ToList();
+            return node;
+        });
+        var root = LevelScenery.Build(level, paths);
+        var back = root.GetComponentsInChildren<SceneryBand>(true).GroupBy(b => b.SortingOrder).MinBy(g => g.Key).ToList();
+        var sky = back.MinBy(b => b.Area.YMin);
+        Assert.Equal(sky.Bottom, cam.BackgroundColor);
+        var above = back.Where(b => b != sky && b.Area.YMin <= sky.Area.YMax && b.Area.YMax > sky.Area.YMax).ToList();
+        Assert.Single(above);
+        Assert.Equal(new[] { sky.Top, sky.Top }, new[] { above[0].Top, above[0].Bottom });
+        Assert.True(above[0].Area.YMax - sky.Area.YMax >= 20f && above[0].Area.XMin <= sky.Area.XMin && above[0].Area.XMax >= sky.Area.XMax,
+            "the sky goes on only to " + above[0].Area);
+    }
+
     [Theory]
     [InlineData("2-9")]
     [InlineData("3-9")]
