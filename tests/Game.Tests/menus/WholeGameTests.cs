@@ -13,6 +13,9 @@ public sealed class WholeGameTests : IDisposable
     private readonly string previousData = Folders.PersistentData;
     private readonly LaunchOptions previousOptions = LaunchOptions.Current;
 
+    // A client another test set and left would take the run's events instead of the analytics file.
+    public WholeGameTests() => AnalyticsManager.Reset();
+
     public void Dispose()
     {
         Log.Console = true;

@@ -212,13 +212,20 @@ public class SceneryRecordTests
         });
         Assert.NotNull(LevelScenery.Build(level, paths));
         host.Frame(30);
-        // The camera drives along and up, as the robot's follow would.
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 300; i++)
+        // The camera drives along and up, as the robot's follow would: once to warm every path of the frame
+        // (lists reaching their size, first calls), then the same drive again, measured.
+        void Drive()
         {
-            cam.Transform.Position += new Vector3(0.1f, 0.01f, 0f);
-            host.Frame();
+            cam.Transform.Position = new Vector3(0f, 0f, -10f);
+            for (int i = 0; i < 300; i++)
+            {
+                cam.Transform.Position += new Vector3(0.1f, 0.01f, 0f);
+                host.Frame();
+            }
         }
+        Drive();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Drive();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }
