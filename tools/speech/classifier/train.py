@@ -241,8 +241,8 @@ def main():
         report.append("")
 
     # 3. Recordings made apart from the corpus.
-    for spec in a.eval:
-        name, rest = spec.split("=", 1)
+    for entry in a.eval:
+        name, rest = entry.split("=", 1)
         fbin, flist = rest.split(":", 1)
         xr = load_bin(fbin)
         files = [l.strip() for l in open(flist) if l.strip()]
