@@ -26,7 +26,7 @@ public sealed class CommandOutcome
 /// phrase with another word before or after it is one longer utterance, which the head was trained
 /// to call OTHER. Driven by the recogniser's worker, or directly by the command line and tests.
 /// </summary>
-public sealed class CommandUtterance
+public sealed class CommandUtterance : IUtterance<CommandOutcome>
 {
     private const float OnProbability = 0.5f, OffProbability = 0.35f;
     private const int BurstGapChunks = 3;

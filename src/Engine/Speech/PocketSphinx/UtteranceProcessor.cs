@@ -5,7 +5,7 @@ namespace Zibworks.Engine.Speech.PocketSphinx;
 /// utterance while it goes on, reports verified partial results, and ends it after the silence
 /// timeouts. Driven by the recogniser's worker thread, or directly by the command line and tests.
 /// </summary>
-public sealed class UtteranceProcessor
+public sealed class UtteranceProcessor : IUtterance<DecodeOutcome>
 {
     private const int FrameSamples = 160; // 10 ms
 
