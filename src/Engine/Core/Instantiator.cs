@@ -84,7 +84,8 @@ internal static class Instantiator
 
     private static void Remap(object target, Dictionary<object, object> map)
     {
-        foreach (var f in Fields(target.GetType()))
+        // The raw clone already holds every field; only those that may point into the tree or need a copy of their own are visited.
+        foreach (var f in WorkFields(target.GetType()))
         {
             var value = f.GetValue(target);
             if (value == null) continue;
@@ -92,71 +93,164 @@ internal static class Instantiator
         }
     }
 
+    /// <summary>How a value of a runtime type is copied.</summary>
+    private enum Kind { Keep, Reference, Delegate, Fresh, FlatArray, DeepArray, FlatList, DeepList, Dictionary, HashSet, Struct, Class }
+
+    private sealed class Plan
+    {
+        public Kind Kind;
+        public Type Element;
+        public ConstructorInfo Constructor;
+        public PropertyInfo Comparer;
+        public MethodInfo Add;
+    }
+
+    private static readonly Dictionary<Type, Plan> plans = new();
+    private static readonly Dictionary<Type, FieldInfo[]> workFieldCache = new();
+
+    private static Plan PlanFor(Type type)
+    {
+        lock (plans)
+        {
+            if (plans.TryGetValue(type, out var plan)) return plan;
+            plan = MakePlan(type);
+            plans[type] = plan;
+            return plan;
+        }
+    }
+
+    private static Plan MakePlan(Type type)
+    {
+        var plan = new Plan { Kind = Kind.Keep };
+        if (typeof(SceneObject).IsAssignableFrom(type) || typeof(Component).IsAssignableFrom(type)) plan.Kind = Kind.Reference;
+        else if (typeof(Delegate).IsAssignableFrom(type)) plan.Kind = Kind.Delegate;
+        else if (typeof(IFreshCopy).IsAssignableFrom(type)) plan.Kind = Kind.Fresh;
+        else if (type == typeof(string) || type.IsPrimitive || type.IsEnum) plan.Kind = Kind.Keep;
+        else if (type.IsArray)
+        {
+            plan.Element = type.GetElementType();
+            // Plain elements (numbers, vectors, colours) hold no reference: a flat copy is a deep one.
+            plan.Kind = plan.Element == typeof(string) || IsPlain(plan.Element) || type.GetArrayRank() != 1 ? Kind.FlatArray : Kind.DeepArray;
+        }
+        else if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            plan.Element = type.GetGenericArguments()[0];
+            if (plan.Element == typeof(string) || IsPlain(plan.Element))
+            {
+                plan.Kind = Kind.FlatList;
+                plan.Constructor = type.GetConstructor(new[] { typeof(IEnumerable<>).MakeGenericType(plan.Element) });
+            }
+            else plan.Kind = Kind.DeepList;
+        }
+        else if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(Dictionary<,>))
+        {
+            plan.Kind = Kind.Dictionary;
+            plan.Comparer = type.GetProperty("Comparer");
+        }
+        else if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(HashSet<>))
+        {
+            plan.Kind = Kind.HashSet;
+            plan.Element = type.GetGenericArguments()[0];
+            plan.Comparer = type.GetProperty("Comparer");
+            plan.Add = type.GetMethod("Add");
+        }
+        else if (type.IsValueType)
+            plan.Kind = IsPlain(type) || !type.IsDefined(typeof(SerializableAttribute), false) ? Kind.Keep : Kind.Struct;
+        else if (type.IsDefined(typeof(SerializableAttribute), false))
+        {
+            plan.Kind = Kind.Class;
+            // Positional records have no parameterless constructor; every field is copied either way.
+            plan.Constructor = type.GetConstructor(Type.EmptyTypes);
+        }
+        return plan;
+    }
+
+    /// <summary>
+    /// The fields of a type whose values a copy may have to change: a field whose declared type fixes its
+    /// runtime type (sealed, or a value type) and is kept as it is needs no visit.
+    /// </summary>
+    private static FieldInfo[] WorkFields(Type t)
+    {
+        lock (workFieldCache)
+        {
+            if (workFieldCache.TryGetValue(t, out var fields)) return fields;
+        }
+        var list = new List<FieldInfo>();
+        foreach (var f in Fields(t))
+        {
+            // A boxed nullable is its underlying value.
+            var ft = Nullable.GetUnderlyingType(f.FieldType) ?? f.FieldType;
+            bool exact = ft.IsValueType || ft.IsSealed;
+            if (exact && !ft.IsArray && PlanFor(ft).Kind == Kind.Keep) continue;
+            list.Add(f);
+        }
+        var result = list.ToArray();
+        lock (workFieldCache) workFieldCache[t] = result;
+        return result;
+    }
+
     private static object CopyValue(object value, Type declared, Dictionary<object, object> map, int depth)
     {
         if (value == null) return null;
-        if (value is SceneObject || value is Component)
-            return map.TryGetValue(value, out var mapped) ? mapped : value;
-        if (value is Delegate) return null;
-        if (value is IFreshCopy fresh) return fresh.NewForCopy();
-        if (value is string) return value;
         var type = value.GetType();
-        if (type.IsPrimitive || type.IsEnum) return value;
-        if (depth > 16) return value;
-        if (value is Array arr)
+        var plan = PlanFor(type);
+        switch (plan.Kind)
         {
-            var et = type.GetElementType();
-            // Plain elements (numbers, vectors, colours) hold no reference: a flat copy is a deep one.
-            if (et == typeof(string) || IsPlain(et) || arr.Rank != 1) return arr.Clone();
-            var copy = Array.CreateInstance(et, arr.Length);
-            for (int i = 0; i < arr.Length; i++) copy.SetValue(CopyValue(arr.GetValue(i), et, map, depth + 1), i);
-            return copy;
+            case Kind.Keep: return value;
+            case Kind.Reference: return map.TryGetValue(value, out var mapped) ? mapped : value;
+            case Kind.Delegate: return null;
+            case Kind.Fresh: return ((IFreshCopy)value).NewForCopy();
         }
-        if (type.IsGenericType)
+        if (depth > 16) return value;
+        switch (plan.Kind)
         {
-            var def = type.GetGenericTypeDefinition();
-            if (def == typeof(List<>))
+            case Kind.FlatArray:
+                return ((Array)value).Clone();
+            case Kind.DeepArray:
             {
+                var arr = (Array)value;
+                var copy = Array.CreateInstance(plan.Element, arr.Length);
+                for (int i = 0; i < arr.Length; i++) copy.SetValue(CopyValue(arr.GetValue(i), plan.Element, map, depth + 1), i);
+                return copy;
+            }
+            case Kind.FlatList:
+                return plan.Constructor.Invoke(new[] { value });
+            case Kind.DeepList:
+            {
+                var source = (IList)value;
                 var list = (IList)Activator.CreateInstance(type);
-                var et = type.GetGenericArguments()[0];
-                foreach (var item in (IList)value) list.Add(CopyValue(item, et, map, depth + 1));
+                for (int i = 0; i < source.Count; i++) list.Add(CopyValue(source[i], plan.Element, map, depth + 1));
                 return list;
             }
-            // Copied too, so that two copies never share one mutable table.
-            if (def == typeof(Dictionary<,>))
+            case Kind.Dictionary:
             {
+                // Copied too, so that two copies never share one mutable table.
                 var args = type.GetGenericArguments();
-                var dict = (IDictionary)Activator.CreateInstance(type, type.GetProperty("Comparer").GetValue(value));
+                var dict = (IDictionary)Activator.CreateInstance(type, plan.Comparer.GetValue(value));
                 foreach (DictionaryEntry e in (IDictionary)value)
                     dict[CopyValue(e.Key, args[0], map, depth + 1)] = CopyValue(e.Value, args[1], map, depth + 1);
                 return dict;
             }
-            if (def == typeof(HashSet<>))
+            case Kind.HashSet:
             {
-                var et = type.GetGenericArguments()[0];
-                var set = Activator.CreateInstance(type, type.GetProperty("Comparer").GetValue(value));
-                var add = type.GetMethod("Add");
-                foreach (var item in (IEnumerable)value) add.Invoke(set, new[] { CopyValue(item, et, map, depth + 1) });
+                var set = Activator.CreateInstance(type, plan.Comparer.GetValue(value));
+                foreach (var item in (IEnumerable)value) plan.Add.Invoke(set, new[] { CopyValue(item, plan.Element, map, depth + 1) });
                 return set;
             }
-        }
-        if (type.IsValueType)
-        {
-            if (IsPlain(type) || !type.IsDefined(typeof(SerializableAttribute), false)) return value;
-            var boxed = value; // already a boxed copy
-            foreach (var f in Fields(type)) f.SetValue(boxed, CopyValue(f.GetValue(boxed), f.FieldType, map, depth + 1));
-            return boxed;
-        }
-        if (type.IsDefined(typeof(SerializableAttribute), false))
-        {
-            if (map.TryGetValue(value, out var seen)) return seen;
-            // Positional records have no parameterless constructor; every field is copied below either way.
-            var copy = type.GetConstructor(Type.EmptyTypes) != null
-                ? Activator.CreateInstance(type)
-                : RuntimeHelpers.GetUninitializedObject(type);
-            map[value] = copy;
-            foreach (var f in Fields(type)) f.SetValue(copy, CopyValue(f.GetValue(value), f.FieldType, map, depth + 1));
-            return copy;
+            case Kind.Struct:
+            {
+                var boxed = value; // already a boxed copy
+                foreach (var f in WorkFields(type)) f.SetValue(boxed, CopyValue(f.GetValue(boxed), f.FieldType, map, depth + 1));
+                return boxed;
+            }
+            case Kind.Class:
+            {
+                if (map.TryGetValue(value, out var seen)) return seen;
+                var copy = plan.Constructor != null ? plan.Constructor.Invoke(null) : RuntimeHelpers.GetUninitializedObject(type);
+                map[value] = copy;
+                foreach (var f in Fields(type)) f.SetValue(copy, CopyValue(f.GetValue(value), f.FieldType, map, depth + 1));
+                return copy;
+            }
         }
         return value;
     }

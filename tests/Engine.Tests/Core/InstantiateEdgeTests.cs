@@ -35,6 +35,13 @@ public class InstantiateEdgeTests
         public Vector3 AwakePosition;
         public bool AwakeSawChild;
         public Transform Child;
+        // Declared types that do not say what they hold: each is looked at by what it holds.
+        public object Boxed;
+        public IList<Transform> Listed;
+        public Slot? Maybe;
+        public Action Callback;
+        public string Label;
+        public Vector3 Offset;
         protected override void Awake()
         {
             AwakePosition = Transform.Position;
@@ -60,6 +67,12 @@ public class InstantiateEdgeTests
         h.Points = new[] { new Vector3(1, 2, 3) };
         h.Grid = new int[2, 2];
         h.Grid[1, 1] = 7;
+        h.Boxed = new List<Transform> { arm.Transform };
+        h.Listed = new List<Transform> { arm.Transform };
+        h.Maybe = new Slot { At = arm.Transform, Weight = 5f };
+        h.Callback = () => { };
+        h.Label = "label";
+        h.Offset = new Vector3(7, 8, 9);
 
         var copy = SceneObject.Instantiate(t);
         var c = copy.GetComponent<Holder>();
@@ -82,6 +95,13 @@ public class InstantiateEdgeTests
         Assert.Equal(h.Points, c.Points);
         Assert.NotSame(h.Grid, c.Grid);
         Assert.Equal(7, c.Grid[1, 1]);
+        Assert.Same(carm.Transform, Assert.Single((List<Transform>)c.Boxed));
+        Assert.NotSame(h.Listed, c.Listed);
+        Assert.Same(carm.Transform, Assert.Single(c.Listed));
+        Assert.Same(carm.Transform, c.Maybe.Value.At);
+        Assert.Equal(5f, c.Maybe.Value.Weight);
+        Assert.Null(c.Callback);
+        Assert.Equal(("label", new Vector3(7, 8, 9)), (c.Label, c.Offset));
 
         // The copies share nothing: changing one leaves the template alone.
         c.ByName.Clear();
