@@ -11,11 +11,14 @@ public static class MirelAnimations
     public const string Folder = "Animations";
 
     /// <summary>The template of a document (built on first use), or null with a warning when the document is missing.</summary>
-    public static SceneObject Template(string document)
+    public static SceneObject Template(string document) => Assets.Load<SceneObject>(Register(document));
+
+    /// <summary>Makes the document's template loadable by its path (nothing is built yet); returns the path.</summary>
+    public static string Register(string document)
     {
         string path = Folder + "/" + document;
         Assets.RegisterTemplate(path, () => BuildTemplate(document));
-        return Assets.Load<SceneObject>(path);
+        return path;
     }
 
     /// <summary>A copy of the document's template under <paramref name="parent"/>, showing its default pose.</summary>

@@ -5,7 +5,7 @@ namespace Zibworks.Game;
 /// <summary>
 /// What a level needs before it is built, done while the scene loader's cover sweeps in, so the
 /// level's first frame does not do it: a worker reads the console's and the blueprint's pictures, the world's scenery
-/// pictures are decoded on a worker, and the animation documents the level shows (the robot's faces, the Zibs,
+/// pictures are decoded on a worker, and the animation documents the level shows (the robot's face, the Zibs,
 /// the tools, the poof, the level's machines) are built a few a frame.
 /// </summary>
 public static class LevelPreparation
@@ -44,7 +44,9 @@ public static class LevelPreparation
         }
 
         var documents = new List<string> { "zibs", "tools", "poof" };
-        foreach (var face in RobotArt.FaceNames) documents.AddRange(new[] { "face-" + face, "face-" + face + "-blueprint" });
+        // Only the face the robot wears: the others are built if the child ever picks them.
+        var face = RobotArt.SavedLevelFace();
+        documents.AddRange(new[] { "face-" + face.type, "face-" + face.type + "-blueprint" });
         if (root != null)
             foreach (var o in root["objects"])
                 if (o["type"].AsString == ObjectEntry.Obstacle && Enum.TryParse<Obstacle._ToolType>(o["ToolType"].AsString, out var kind))
@@ -55,6 +57,8 @@ public static class LevelPreparation
             MirelAnimations.Template(document);
             yield return null;
         }
-        RobotArt.LevelFaces();
+        _ = face.template;
+        yield return null;
+        _ = face.blueprintTemplate;
     }
 }

@@ -31,23 +31,31 @@ public static class RobotArt
 
     public static Sprite Figure(string name) => Assets.Load<Sprite>(FigureFolder + name);
 
-    /// <summary>The faces as the level robot wears them: each one its own world-space canvas.</summary>
+    /// <summary>The faces as the level robot wears them: each one its own world-space canvas, built when first worn.</summary>
     public static FaceData[] LevelFaces() => FaceNames.Select(n => new FaceData
     {
         type = n,
-        template = WorldFace("face-" + n, FaceOrder),
-        blueprintTemplate = WorldFace("face-" + n + "-blueprint", FaceOrder),
+        templatePath = WorldFace("face-" + n, FaceOrder),
+        blueprintTemplatePath = WorldFace("face-" + n + "-blueprint", FaceOrder),
     }).ToArray();
 
-    /// <summary>The faces for a figure on a UI canvas.</summary>
+    /// <summary>The faces for a figure on a UI canvas, built when first shown.</summary>
     public static FaceData[] MenuFaces() => FaceNames.Select(n => new FaceData
     {
         type = n,
-        template = MirelAnimations.Template("face-" + n),
-        blueprintTemplate = MirelAnimations.Template("face-" + n + "-blueprint"),
+        templatePath = MirelAnimations.Register("face-" + n),
+        blueprintTemplatePath = MirelAnimations.Register("face-" + n + "-blueprint"),
     }).ToArray();
 
-    private static SceneObject WorldFace(string document, int order)
+    /// <summary>The face the saved look wears, as the level robot wears it.</summary>
+    public static FaceData SavedLevelFace()
+    {
+        string saved = SaveManager.CheckCustomization("face");
+        return LevelFaces().FirstOrDefault(f => f.type == saved) ?? LevelFaces()[0];
+    }
+
+    /// <summary>Registers the world-space version of a face document; returns the template's path.</summary>
+    private static string WorldFace(string document, int order)
     {
         string path = "Prefabs/WorldFace/" + document;
         Assets.RegisterTemplate(path, () =>
@@ -61,7 +69,7 @@ public static class RobotArt
             canvas.SortingOrder = order;
             return face;
         });
-        return Assets.Load<SceneObject>(path);
+        return path;
     }
 
     private static SpriteRenderer AddSprite(SceneObject o, Sprite sprite, int order)

@@ -95,6 +95,9 @@ public sealed class LevelRobotLookTests : IDisposable
         Assert.Equal(0, face.GetSiblingIndex() * blueprint.GetSiblingIndex());   // one of them is the robot's first child
         Assert.Equal(look.FaceScale, face.LocalScale.X);
         Assert.Equal(look.FacePosition, face.LocalPosition);
+        // The faces it does not wear are not built.
+        var built = RobotArt.FaceNames.Where(n => Assets.IsLoaded<SceneObject>("Prefabs/WorldFace/face-" + n)).ToArray();
+        Assert.Equal(new[] { document["face-".Length..] }, built);
     }
 
     [Theory]
