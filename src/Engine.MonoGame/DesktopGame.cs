@@ -41,10 +41,11 @@ internal sealed class DesktopGame : Game
         EngineModules.Install();
         this.options = options;
         this.boot = boot;
+        if (options.WindowWidth > 0 && options.WindowHeight > 0) windowedSize = (options.WindowWidth, options.WindowHeight);
         graphics = new GraphicsDeviceManager(this)
         {
-            PreferredBackBufferWidth = 1280,
-            PreferredBackBufferHeight = 720,
+            PreferredBackBufferWidth = windowedSize.Width,
+            PreferredBackBufferHeight = windowedSize.Height,
             PreferredDepthStencilFormat = Microsoft.Xna.Framework.Graphics.DepthFormat.Depth24Stencil8,
             SynchronizeWithVerticalRetrace = options.Frames == 0,
             GraphicsProfile = Microsoft.Xna.Framework.Graphics.GraphicsProfile.HiDef,

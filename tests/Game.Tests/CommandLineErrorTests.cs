@@ -66,6 +66,8 @@ public class CommandLineErrorTests : IDisposable
         { "--headless --data-dir {file}", 2, "cannot use the data folder {file}: {file} is a file, not a folder" },
         { "--headless --data-dir {file}/deeper", 2, "{file} is a file, not a folder" },
         { "--headless --voice-file {dir}/none.wav", 2, "no voice file {dir}/none.wav: there is no such file" },
+        { "--headless --window 1024by768", 2, "--window needs a size in pixels as WIDTHxHEIGHT (e.g. 1024x768), not \"1024by768\"" },
+        { "--window 200x150", 2, "--window 200x150 is too small: the game needs at least 480x360" },
         { "--headless --services ftp://example.org", 2, "--services: only http and https are used, not ftp" },
     };
 
@@ -185,6 +187,18 @@ public class CommandLineErrorTests : IDisposable
         var log = File.ReadAllText(Path.Combine(dir.FullName, "run.log"));
         Assert.Contains("[debug] LOADED: {", log);
         Assert.DoesNotContain("[error]", log);
+    }
+
+    [Theory]
+    [InlineData("1024x768")]
+    [InlineData("720x1280")]
+    public void TheWindowOpensAtTheAskedSize(string size)
+    {
+        // A screen larger than either window, so the window needs no clamping.
+        using var display = Desktop.VirtualDisplay.Open(1400, 1400);
+        var run = Start(dir.FullName, new[] { "--frames", "2", "--scene", "Blank", "--data-dir", "data", "--window", size }, display: display);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("Window open: " + size + ",", run.Out);
     }
 
     [Fact]

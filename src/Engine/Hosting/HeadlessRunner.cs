@@ -9,7 +9,9 @@ public static class HeadlessRunner
 {
     public static int Run(LaunchOptions options, Action boot)
     {
-        var host = new HeadlessHost(reset: false);
+        var host = options.WindowWidth > 0 && options.WindowHeight > 0
+            ? new HeadlessHost(reset: false, options.WindowWidth, options.WindowHeight)
+            : new HeadlessHost(reset: false);
         boot();
         int frames = options.Frames > 0 ? options.Frames : 600;
         if (options.Screenshot != null)

@@ -23,6 +23,8 @@ public sealed class LaunchOptions
     public string Services;
     /// <summary>The recogniser to listen with (pocketsphinx, classifier, both); null: the preference or the default.</summary>
     public string VoiceEngine;
+    /// <summary>The window's size at start (--window WxH); 0 × 0 keeps the default, 1280 × 720.</summary>
+    public int WindowWidth, WindowHeight;
     public bool Help;
     /// <summary>A sub-command ("recognize" …) and its arguments, when the first argument is not an option.</summary>
     public string Command;
@@ -62,6 +64,9 @@ public sealed class LaunchOptions
                     if (o.VoiceEngine is not ("pocketsphinx" or "classifier" or "both"))
                         throw new ArgumentException("--voice-engine needs pocketsphinx, classifier or both");
                     break;
+                case "--window":
+                    (o.WindowWidth, o.WindowHeight) = ParseWindowSize(Next());
+                    break;
                 case "--help" or "-h" when o.Command == null: o.Help = true; break;
                 default:
                     if (o.Command == null && o.Rest.Count == 0 && !a.StartsWith("--", StringComparison.Ordinal)) o.Command = a;
@@ -73,6 +78,26 @@ public sealed class LaunchOptions
         return o;
     }
 
+    /// <summary>The smallest window the screens are laid out for (each side).</summary>
+    public const int MinWindowWidth = 480, MinWindowHeight = 360;
+    /// <summary>Beyond this a window's back buffer is larger than drivers promise to draw.</summary>
+    public const int MaxWindowSide = 8192;
+
+    /// <summary>"WxH" in pixels, e.g. 1024x768; refused with a line saying why when malformed or out of range.</summary>
+    public static (int Width, int Height) ParseWindowSize(string text)
+    {
+        var m = System.Text.RegularExpressions.Regex.Match(text ?? "", @"^\s*(\d{1,6})\s*[xX×]\s*(\d{1,6})\s*$");
+        if (!m.Success)
+            throw new ArgumentException("--window needs a size in pixels as WIDTHxHEIGHT (e.g. 1024x768), not \"" + text + "\"");
+        int w = int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+        int h = int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
+        if (w < MinWindowWidth || h < MinWindowHeight)
+            throw new ArgumentException($"--window {w}x{h} is too small: the game needs at least {MinWindowWidth}x{MinWindowHeight}");
+        if (w > MaxWindowSide || h > MaxWindowSide)
+            throw new ArgumentException($"--window {w}x{h} is too large: at most {MaxWindowSide} pixels a side");
+        return (w, h);
+    }
+
     public const string Usage =
         "usage: zibworks [OPTIONS]            start the game in a window\n" +
         "       zibworks COMMAND [ARGS…]      run a sub-command (see commands below)\n" +
@@ -82,6 +107,7 @@ public sealed class LaunchOptions
         "  --data-dir DIR      where progress is saved (default: $XDG_DATA_HOME/zibworks)\n" +
         "  --log FILE          write the log to FILE as well, debug lines included\n" +
         "  --frames N          quit after N frames\n" +
+        "  --window WxH        the window's size at start in pixels (default 1280x720, at least 480x360)\n" +
         "  --screenshot FILE   write the last frame as a PNG\n" +
         "  --fixed-step        advance exactly 1/60 s per frame\n" +
         "  --headless          run without a window (600 frames unless --frames says)\n" +
