@@ -148,8 +148,8 @@ public class EndCanvas : Behaviour
         var slide = Tweens.Sequence().SetTarget(this);
         slide.AppendInterval(0.25f);
         slide.AppendCallback(() => EndSound.Effect("blueprint-slide-up", QuirraSoundSFX.Game));
-        if (Background != null) slide.Append(Background.AnchorPosYTo(100f, 1f).SetEase(Ease.OutCubic));
-        if (Mazzo != null) slide.Join(Mazzo.AnchorPosYTo(-262f, 1f).SetEase(Ease.OutCubic));
+        if (Background != null) slide.Append(Background.AnchorPosYTo(EndLayout.BoardRestY, 1f).SetEase(Ease.OutCubic));
+        if (Mazzo != null) slide.Join(Mazzo.AnchorPosYTo(EndLayout.MazzoRestY, 1f).SetEase(Ease.OutCubic));
         slide.AppendCallback(() =>
         {
             if (EndButton == null) return;

@@ -118,10 +118,11 @@ public static class EndScreens
         backdrop.SceneObject.AddComponent<Image>().Sprite = Pic("backdrop");
 
         var centre = new Vector2(0.5f, 0.5f);
-        var board = Rect("Background", root.Transform, centre, centre, centre, new Vector2(0, 100), new Vector2(1100, 520));
+        var board = Rect("Background", root.Transform, centre, centre, new Vector2(0.5f, EndLayout.BoardPivotY), new Vector2(0, EndLayout.BoardRestY), new Vector2(900, 440));
         board.SceneObject.AddComponent<Image>().Sprite = Pic("board");
 
-        var row = Rect("EndItemContainer", board, centre, centre, centre, new Vector2(0, 70), new Vector2(1000, 220));
+        // The cards hang just under the bunting; the find's badge overlaps the board's bottom edge.
+        var row = Rect("EndItemContainer", board, centre, centre, centre, new Vector2(0, 25), new Vector2(860, 220));
         row.SceneObject.AddComponent<HorizontalLayoutGroup>().Spacing = 70f;
 
         // One card: the solved machine in its blueprint window, its tool on a round badge at the corner.
@@ -143,7 +144,7 @@ public static class EndScreens
         card.SceneObject.SetActive(false);
 
         // The find: a gold badge that pops and wobbles; a pattern sits in a disc of the robot's colour.
-        var find = Rect("CollectAnimate", board, centre, centre, centre, new Vector2(0, -150), new Vector2(190, 190));
+        var find = Rect("CollectAnimate", board, centre, centre, centre, new Vector2(0, -200), new Vector2(190, 190));
         find.SceneObject.AddComponent<Image>().Sprite = Pic("find-badge");
         find.SceneObject.AddComponent<Button>();
         var sticker = find.SceneObject.AddComponent<ButtonItem>();
@@ -169,11 +170,17 @@ public static class EndScreens
         questionImage.RaycastTarget = false;
 
         // Mazzo stands at the bottom left, his feet below the edge.
-        var host = Rect("Mazzo", root.Transform, centre, centre, centre, new Vector2(-450, -262), new Vector2(320, 300));
+        var host = Rect("Mazzo", root.Transform, new Vector2(0, 0.5f), new Vector2(0, 0.5f), centre,
+            new Vector2(EndLayout.MazzoFromLeft, EndLayout.MazzoRestY), new Vector2(320, 300));
         var mazzo = CharacterArt.MakeMazzo(host, 0.6f);
         mazzo.RectTransform.AnchoredPosition = new Vector2(0, -90);
 
         var (arm, next, customize) = Arm(root.Transform);
+
+        var layout = root.AddComponent<EndLayout>();
+        layout.Background = board;
+        layout.Mazzo = host;
+        layout.Fit();
 
         var end = root.AddComponent<EndCanvas>();
         end.group = group;

@@ -199,6 +199,59 @@ public class LevelEndTests : IDisposable
         Assert.True(end.EndButton.isShowing);
     }
 
+    private static Rect Box(RectTransform rt)
+    {
+        var c = new Vector3[4];
+        rt.GetWorldCorners(c);
+        float x0 = c.Min(p => p.X), y0 = c.Min(p => p.Y), x1 = c.Max(p => p.X), y1 = c.Max(p => p.Y);
+        return new Rect(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    // Wide, 16:9, 16:10, 4:3, square and tall windows; a level with three machines has the widest row.
+    [Theory]
+    [InlineData(1280, 720, "0-6")]
+    [InlineData(1920, 800, "0-6")]
+    [InlineData(1280, 800, "0-6")]
+    [InlineData(1024, 768, "1-9")]
+    [InlineData(900, 900, "0-6")]
+    [InlineData(720, 1280, "0-6")]
+    [InlineData(480, 360, "1-9")]
+    public void TheRewardsBoardKeepsClearOfTheConsoleAndMazzoAndInsideTheWindow(int width, int height, string level)
+    {
+        var host = new HeadlessHost(width: width, height: height);
+        LaunchOptions.Current = new LaunchOptions();
+        SaveManager.SaveJSON = SaveManager.NewGameRecord();
+        GameStartup.RegisterScenes();
+        host.LoadScene(level);
+        host.Frame();
+        var end = EndCanvas.instance;
+        foreach (var o in end.Obstacles) o.isComplete = true;
+        SaveManager.AddTutorial("controls-6");
+        end.ShowCanvas();
+        host.Seconds(3f);
+
+        var window = new Rect(0, 0, width, height);
+        var board = Box(end.Background);
+        Assert.True(window.Contains(board.Min) && window.Contains(board.Max), $"board {board} leaves the window {window}");
+        var console = GameCanvas.instance;
+        var top = console.ProgressSlider.RectTransform.Parent.GetComponentsInChildren<Image>().Select(i => Box(i.RectTransform)).ToList();
+        top.Add(Box(console.HomeButton.RectTransform));
+        foreach (var part in top)
+            Assert.False(part.Overlaps(board), $"the console's {part} covers the board {board}");
+        // The figure's layers as drawn (an animated layer's picture carries its own matrix).
+        var figure = end.Mazzo.GetComponentsInChildren<MirelImage>().Where(i => i.SceneObject.ActiveInHierarchy && i.Sprite != null)
+            .Select(i => i.GetBounds()).Select(b => Rect.MinMax(b.min.X, b.min.Y, b.max.X, b.max.Y)).ToList();
+        Assert.NotEmpty(figure);
+        var mazzo = Rect.MinMax(figure.Min(r => r.XMin), figure.Min(r => r.YMin), figure.Max(r => r.XMax), figure.Max(r => r.YMax));
+        Assert.True(mazzo.XMin >= -1 && mazzo.XMax <= width + 1, $"Mazzo {mazzo} is cut off at a side of {window}");
+        Assert.False(mazzo.Overlaps(board), $"Mazzo {mazzo} stands in front of the board {board}");
+        foreach (var card in end.EndItemContainer.Children.Where(c => c.SceneObject.Name == "EndItem" && !c.SceneObject.IsDestroyed))
+        {
+            var b = Box((RectTransform)card);
+            Assert.True(b.XMin >= board.XMin && b.XMax <= board.XMax && b.YMax <= board.YMax, $"card {b} sticks out of the board {board}");
+        }
+    }
+
     [Fact]
     public void RecordingAgainChangesNothingAndTheLastLevelOfAWorldUnlocksNone()
     {

@@ -139,10 +139,11 @@ def backdrop():
     return w, h, f'  <rect x="0" y="0" width="{w}" height="{h}" fill="{P["console_sky"]}"/>\n  {"".join(rays)}\n  {clouds}'
 
 def board():
-    w, h = 2200, 1040
+    # Narrow enough to leave the console's home button its corner on a 16:9 screen.
+    w, h = 1800, 880
     flags = []
     colours = ["red", "gold", "blue", "teal", "purple", "pink"]
-    n = 15
+    n = 12
     for i in range(n):
         x = 150 + i * (w - 300) / (n - 1)
         sag = 40 * math.sin(math.pi * (i / (n - 1)))
@@ -150,7 +151,7 @@ def board():
         c = colours[i % len(colours)]
         flags.append(f'<path d="M {x - 44:.1f} {y:.1f} L {x + 44:.1f} {y:.1f} L {x:.1f} {y + 96:.1f} Z" fill="{P[c]}" stroke="{O}" stroke-width="9" stroke-linejoin="round"/>')
     cord = f'<path d="M 80 20 Q {w / 2} 110 {w - 80} 20" fill="none" stroke="{O}" stroke-width="9" stroke-linecap="round"/>'
-    stars = "".join(star(x, y, r, "gold", "gold_shade") for (x, y, r) in ((210, 900, 46), (2000, 890, 52), (1880, 250, 30), (320, 260, 28)))
+    stars = "".join(star(x, y, r, "gold", "gold_shade") for (x, y, r) in ((190, 740, 42), (1390, 760, 40), (1560, 240, 28), (250, 250, 26)))
     return w, h, (f'  <rect x="40" y="90" width="{w - 80}" height="{h - 110}" rx="90" fill="{O}" fill-opacity="0.25"/>\n'
                   f'  <rect x="30" y="60" width="{w - 60}" height="{h - 110}" rx="90" fill="{P["wood"]}" stroke="{O}" stroke-width="12"/>\n'
                   f'  <rect x="78" y="108" width="{w - 156}" height="{h - 206}" rx="60" fill="{P["wood_shade"]}" stroke="none"/>\n'
