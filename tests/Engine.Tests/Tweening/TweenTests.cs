@@ -350,6 +350,52 @@ public class TweenTests
         Assert.Equal(new Vector2(560, 560), rt.SizeDelta);
     }
 
+    /// <summary>A one-axis tween ends on its axis of its own property and leaves the other axes where they were.</summary>
+    [Theory]
+    [InlineData("MoveXTo", 0)]
+    [InlineData("MoveYTo", 1)]
+    [InlineData("MoveZTo", 2)]
+    [InlineData("LocalMoveXTo", 0)]
+    [InlineData("LocalMoveYTo", 1)]
+    [InlineData("LocalMoveZTo", 2)]
+    [InlineData("ScaleXTo", 0)]
+    [InlineData("ScaleYTo", 1)]
+    [InlineData("ScaleZTo", 2)]
+    [InlineData("AnchorPosXTo", 0)]
+    [InlineData("AnchorPosYTo", 1)]
+    public void AOneAxisTweenMovesOnlyItsAxis(string tween, int axis)
+    {
+        var host = Host();
+        // Under a moved and scaled parent, so that world and local values differ.
+        var parent = new SceneObject("Parent").Transform;
+        parent.Position = new Vector3(10, 20, 30);
+        parent.LocalScale = new Vector3(2, 2, 2);
+        var t = SceneObject.CreateUI("Thing", parent).RectTransform;
+        t.LocalPosition = new Vector3(1, 2, 3);
+        t.LocalScale = new Vector3(4, 5, 6);
+        t.AnchoredPosition = new Vector2(7, 8);
+        Func<Vector3> read = tween switch
+        {
+            "MoveXTo" or "MoveYTo" or "MoveZTo" => () => t.Position,
+            "LocalMoveXTo" or "LocalMoveYTo" or "LocalMoveZTo" => () => t.LocalPosition,
+            "ScaleXTo" or "ScaleYTo" or "ScaleZTo" => () => t.LocalScale,
+            _ => () => new Vector3(t.AnchoredPosition, 0),
+        };
+        var before = read();
+        _ = tween switch
+        {
+            "MoveXTo" => t.MoveXTo(99f, 0.5f), "MoveYTo" => t.MoveYTo(99f, 0.5f), "MoveZTo" => t.MoveZTo(99f, 0.5f),
+            "LocalMoveXTo" => t.LocalMoveXTo(99f, 0.5f), "LocalMoveYTo" => t.LocalMoveYTo(99f, 0.5f), "LocalMoveZTo" => t.LocalMoveZTo(99f, 0.5f),
+            "ScaleXTo" => t.ScaleXTo(99f, 0.5f), "ScaleYTo" => t.ScaleYTo(99f, 0.5f), "ScaleZTo" => t.ScaleZTo(99f, 0.5f),
+            "AnchorPosXTo" => t.AnchorPosXTo(99f, 0.5f), _ => t.AnchorPosYTo(99f, 0.5f),
+        };
+        host.Frame(12);
+        var expected = before;
+        expected[axis] = 99f;
+        var after = read();
+        for (int i = 0; i < 3; i++) Assert.Equal(expected[i], after[i], 3);
+    }
+
     [Fact]
     public void PunchSettlesBack()
     {
