@@ -20,18 +20,9 @@ public static class AnimationGallery
     [SceneBuilder(SceneName)]
     private static void Build(Scene scene)
     {
-        var cameraObj = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        cameraObj.Transform.Position = new Vector3(0, 0, -10);
-        var cam = cameraObj.AddComponent<Camera>();
-        cam.BackgroundColor = Palette.Get("gallery_sky");
-
+        SceneParts.MainCamera(Palette.Get("gallery_sky"));
         new SceneObject("EventSystem").AddComponent<EventSystem>();
-        var canvasObj = new SceneObject("Canvas", null, rect: true);
-        canvasObj.Layer = LayerMask.NameToLayer("UI");
-        canvasObj.AddComponent<Canvas>();
-        var scaler = canvasObj.AddComponent<CanvasScaler>();
-        scaler.ReferenceResolution = new Vector2(1280, 720);
-        scaler.MatchWidthOrHeight = 0.5f;
+        var canvasObj = SceneParts.ScreenCanvas(new Vector2(1280, 720), 0.5f).SceneObject;
         canvasObj.AddComponent<TouchCaster>();
         var gallery = canvasObj.AddComponent<AnimationGalleryController>();
         gallery.Build(ShippedDocuments());

@@ -15,12 +15,7 @@ public static class CustomizeTour
     [SceneBuilder(SceneName)]
     private static void Build(Scene scene)
     {
-        var cameraObj = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        cameraObj.Transform.Position = new Vector3(0, 0, -10);
-        var cam = cameraObj.AddComponent<Camera>();
-        cam.OrthographicSize = 3.6f;
-        cam.BackgroundColor = Palette.Get("sky");
-        cam.CullingMask = LayerMask.Everything & ~LayerMask.GetMask(LoadCustomization.BlueprintLayer);
+        var cam = SceneParts.MainCamera(Palette.Get("sky"), 3.6f, blueprint: false);
         var screen = CustomizationCanvasArt.Build(cam);
         CustomizationCanvas.WorldScreen = new TourWorld();
         screen.SceneObject.AddComponent<TourStart>().Screen = screen;

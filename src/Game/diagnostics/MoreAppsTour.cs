@@ -20,12 +20,7 @@ public static class MoreAppsTour
     [SceneBuilder(SceneName)]
     private static void Build(Scene scene)
     {
-        var camObj = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        camObj.Transform.Position = new Vector3(0, 0, -10);
-        var cam = camObj.AddComponent<Camera>();
-        cam.BackgroundColor = Palette.Get("w0_sky");
-        cam.CullingMask &= ~(1 << ParentsAreaBuilder.ShellLayer);
-        var bar = ParentsAreaBuilder.Build();
+        var bar = ParentsTour.BuildShell();
         if (LaunchOptions.Current?.Autoplay == true) bar.SceneObject.AddComponent<Finger>();
         else bar.SceneObject.AddComponent<Opener>();
     }

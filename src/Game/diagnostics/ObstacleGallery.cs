@@ -38,20 +38,10 @@ public static class ObstacleGallery
     [SceneBuilder(SceneName)]
     private static void Build(Scene scene)
     {
-        var cameraObj = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        cameraObj.Transform.Position = new Vector3(0f, 2.7f, -10f);
-        var cam = cameraObj.AddComponent<Camera>();
-        cam.OrthographicSize = 5.6f;
-        cam.CullingMask = LayerMask.Everything & ~LayerMask.GetMask(LoadCustomization.BlueprintLayer);
+        var cam = SceneParts.MainCamera(size: 5.6f, blueprint: false);
+        cam.Transform.Position = new Vector3(0f, 2.7f, -10f);
 
-        var canvasObj = new SceneObject("Canvas", null, rect: true) { Layer = LayerMask.NameToLayer("UI") };
-        var canvas = canvasObj.AddComponent<Canvas>();
-        canvas.RenderMode = RenderMode.ScreenSpaceCamera;
-        canvas.WorldCamera = cam;
-        canvas.PlaneDistance = 10f;
-        var scaler = canvasObj.AddComponent<CanvasScaler>();
-        scaler.ReferenceResolution = new Vector2(1280, 720);
-        scaler.MatchWidthOrHeight = 1f;
+        var canvasObj = SceneParts.ScreenCanvas(new Vector2(1280, 720), 1f, cam).SceneObject;
         var label = SceneObject.CreateUI("Title", canvasObj.Transform).AddComponent<Text>();
         label.FontSize = 34;
         label.FontStyle = FontStyle.Bold;

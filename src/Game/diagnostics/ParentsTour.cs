@@ -15,12 +15,7 @@ public static class ParentsTour
     [SceneBuilder(SceneName)]
     private static void Build(Scene scene)
     {
-        var camObj = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        camObj.Transform.Position = new Vector3(0, 0, -10);
-        var cam = camObj.AddComponent<Camera>();
-        cam.BackgroundColor = Palette.Get("w0_sky");
-        cam.CullingMask &= ~(1 << ParentsAreaBuilder.ShellLayer);
-        var bar = ParentsAreaBuilder.Build();
+        var bar = BuildShell();
         var opener = bar.SceneObject.AddComponent<Opener>();
         opener.bar = bar;
         if (Mode != "play") return;
@@ -39,6 +34,14 @@ public static class ParentsTour
         button.screenFade = fade; button.topBarButtonController = bar; button.displayObject = look;
         button.pressedTexture = ShellPictures.Sprite("topbar-icon-plus", 3f);
         opener.play = button;
+    }
+
+    /// <summary>The shell's bar over the first world's sky, which the main camera draws without the shell.</summary>
+    internal static TopBarButtonController BuildShell()
+    {
+        var cam = SceneParts.MainCamera(Palette.Get("w0_sky"));
+        cam.CullingMask &= ~(1 << ParentsAreaBuilder.ShellLayer);
+        return ParentsAreaBuilder.Build();
     }
 
     private static string Mode => Environment.GetEnvironmentVariable("ZIBWORKS_PARENTS_TOUR");

@@ -23,24 +23,12 @@ public static class RobotGallery
     [SceneBuilder(SceneName)]
     private static void Build(Scene scene)
     {
-        var cameraObj = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        cameraObj.Transform.Position = new Vector3(0, 0, -10);
-        var cam = cameraObj.AddComponent<Camera>();
-        cam.OrthographicSize = 3.6f;
-        cam.BackgroundColor = Palette.Get("gallery_sky");
-        cam.CullingMask = LayerMask.Everything & ~LayerMask.GetMask(LoadCustomization.BlueprintLayer);
+        var cam = SceneParts.MainCamera(Palette.Get("gallery_sky"), 3.6f, blueprint: false);
         // The picture is taken by the camera that draws the figure.
-        cameraObj.AddComponent<RenderCustomization>();
+        cam.SceneObject.AddComponent<RenderCustomization>();
 
         new SceneObject("EventSystem").AddComponent<EventSystem>();
-        var canvasObj = new SceneObject("Canvas", null, rect: true) { Layer = LayerMask.NameToLayer("UI") };
-        var canvas = canvasObj.AddComponent<Canvas>();
-        canvas.RenderMode = RenderMode.ScreenSpaceCamera;
-        canvas.WorldCamera = cam;
-        canvas.PlaneDistance = 10f;
-        var scaler = canvasObj.AddComponent<CanvasScaler>();
-        scaler.ReferenceResolution = new Vector2(1280, 720);
-        scaler.MatchWidthOrHeight = 1f;
+        var canvasObj = SceneParts.ScreenCanvas(new Vector2(1280, 720), 1f, cam).SceneObject;
         canvasObj.AddComponent<RobotGalleryController>().Build();
     }
 }

@@ -17,11 +17,8 @@ public static class Showcase
     [SceneBuilder(SceneName)]
     private static void Build(Scene scene)
     {
-        var cameraObj = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        cameraObj.Transform.Position = new Vector3(0, 0, -10);
-        var cam = cameraObj.AddComponent<Camera>();
-        cam.OrthographicSize = 5f;
-        cam.BackgroundColor = A.Sky;
+        var cam = SceneParts.MainCamera(A.Sky);
+        var cameraObj = cam.SceneObject;
         var swing = cameraObj.AddComponent<ShowcaseCameraSwing>();
 
         BuildWorld(cameraObj);
@@ -176,12 +173,8 @@ public static class Showcase
     private static void BuildUi(ShowcaseCameraSwing swing, ParticleSystem stars, RenderTarget picture)
     {
         new SceneObject("EventSystem").AddComponent<EventSystem>();
-        var canvasObj = new SceneObject("Canvas", null, rect: true);
-        canvasObj.Layer = LayerMask.NameToLayer("UI");
-        var canvas = canvasObj.AddComponent<Canvas>();
-        var scaler = canvasObj.AddComponent<CanvasScaler>();
-        scaler.ReferenceResolution = new Vector2(1280, 720);
-        scaler.MatchWidthOrHeight = 0.5f;
+        var canvas = SceneParts.ScreenCanvas(new Vector2(1280, 720), 0.5f);
+        var canvasObj = canvas.SceneObject;
         canvasObj.AddComponent<TouchCaster>();
         var root = canvasObj.Transform;
         var panel = A.Panel("panel");

@@ -20,17 +20,9 @@ public static class SoundCheck
     [SceneBuilder(SceneName)]
     private static void Build(Scene scene)
     {
-        var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        cam.Transform.Position = new Vector3(0, 0, -10);
-        cam.AddComponent<Camera>().BackgroundColor = Palette.Get("showcase_sky");
-
+        SceneParts.MainCamera(Palette.Get("showcase_sky"));
         new SceneObject("EventSystem").AddComponent<EventSystem>();
-        var canvasObj = new SceneObject("Canvas", null, rect: true);
-        canvasObj.Layer = LayerMask.NameToLayer("UI");
-        canvasObj.AddComponent<Canvas>();
-        var scaler = canvasObj.AddComponent<CanvasScaler>();
-        scaler.ReferenceResolution = new Vector2(1280, 720);
-        scaler.MatchWidthOrHeight = 0.5f;
+        var canvasObj = SceneParts.ScreenCanvas(new Vector2(1280, 720), 0.5f).SceneObject;
         canvasObj.AddComponent<TouchCaster>();
         canvasObj.AddComponent<SoundCheckPanel>();
     }

@@ -26,22 +26,10 @@ public static class MainScene
     [SceneBuilder(SceneName)]
     private static void Build(Scene scene)
     {
-        var cameraObj = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        cameraObj.Transform.Position = new Vector3(0, 0, -10);
-        var cam = cameraObj.AddComponent<Camera>();
-        cam.OrthographicSize = 5f;
-        cam.BackgroundColor = Palette.Get("w0_sky_horizon");
-        cam.CullingMask = LayerMask.Everything & ~LayerMask.GetMask(LoadCustomization.BlueprintLayer);
-
+        var cam = SceneParts.MainCamera(Palette.Get("w0_sky_horizon"), blueprint: false);
         if (EventSystem.Current == null) new SceneObject("EventSystem").AddComponent<EventSystem>();
-        var canvasObj = new SceneObject("Canvas", null, rect: true) { Layer = LayerMask.NameToLayer("UI") };
-        var canvas = canvasObj.AddComponent<Canvas>();
-        canvas.RenderMode = RenderMode.ScreenSpaceCamera;
-        canvas.WorldCamera = cam;
-        canvas.PlaneDistance = 10f;
-        var scaler = canvasObj.AddComponent<CanvasScaler>();
-        scaler.ReferenceResolution = new Vector2(2048f, CanvasHeight);
-        scaler.MatchWidthOrHeight = 1f;
+        var canvas = SceneParts.ScreenCanvas(new Vector2(2048f, CanvasHeight), 1f, cam);
+        var canvasObj = canvas.SceneObject;
         canvasObj.AddComponent<TouchCaster>();
 
         var background = Rect("Background", canvasObj.Transform, Vector2.Zero, Vector2.Zero);
