@@ -25,7 +25,7 @@ public class MainCanvas : Behaviour
     /// <summary>The panel's touch group.</summary>
     public CanvasGroup Group;
 
-    private readonly Dictionary<ButtonItem, Action<RectTransform>> listeners = new();
+    private readonly ButtonClicks clicks = new();
     private bool advanced;
     private bool advancePending;
 
@@ -39,23 +39,9 @@ public class MainCanvas : Behaviour
         if (instance == this) instance = null;
     }
 
-    protected override void OnEnable()
-    {
-        foreach (var b in Buttons)
-        {
-            if (b == null || listeners.ContainsKey(b)) continue;
-            var item = b;
-            Action<RectTransform> click = _ => HandleButtonClick(item);
-            listeners[b] = click;
-            b.OnClick.AddListener(click);
-        }
-    }
+    protected override void OnEnable() => clicks.Listen(Buttons, HandleButtonClick);
 
-    protected override void OnDisable()
-    {
-        foreach (var (b, click) in listeners) b?.OnClick.RemoveListener(click);
-        listeners.Clear();
-    }
+    protected override void OnDisable() => clicks.Release();
 
     protected override void Start()
     {

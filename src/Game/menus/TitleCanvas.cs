@@ -23,28 +23,14 @@ public class TitleCanvas : Behaviour
     /// <summary>Whether the publisher's more-apps view is pulled away (hidden); only then do the buttons work.</summary>
     public static Func<bool> MoreAppsHidden { get; set; } = () => true;
 
-    private readonly Dictionary<ButtonItem, Action<RectTransform>> listeners = new();
+    private readonly ButtonClicks clicks = new();
     private VoiceDialog quitDialog;
 
     protected override void Awake() => instance = this;
 
-    protected override void OnEnable()
-    {
-        foreach (var b in Buttons)
-        {
-            if (b == null || listeners.ContainsKey(b)) continue;
-            var item = b;
-            Action<RectTransform> click = _ => HandleButtonClick(item);
-            listeners[b] = click;
-            b.OnClick.AddListener(click);
-        }
-    }
+    protected override void OnEnable() => clicks.Listen(Buttons, HandleButtonClick);
 
-    protected override void OnDisable()
-    {
-        foreach (var (b, click) in listeners) b?.OnClick.RemoveListener(click);
-        listeners.Clear();
-    }
+    protected override void OnDisable() => clicks.Release();
 
     protected override void OnDestroy()
     {
