@@ -10,36 +10,14 @@ namespace Zibworks.Game.Tests.menus;
 /// </summary>
 public sealed class LevelSelectTests : IDisposable
 {
-    private readonly DirectoryInfo dir = Directory.CreateTempSubdirectory("zibworks-main-");
-    private readonly string oldData = Folders.PersistentData;
+    private readonly MenuFixture menu = new("zibworks-main-");
+    private readonly DirectoryInfo dir;
     private readonly HeadlessHost host;
     private readonly LogCapture log;
 
-    public LevelSelectTests()
-    {
-        host = new HeadlessHost();
-        Log.Console = false;
-        log = Log.Capture();
-        Folders.PersistentData = dir.FullName;
-        LaunchOptions.Current = new LaunchOptions { DataDir = dir.FullName };
-        GameStartup.RegisterScenes();
-        SaveManager.Load();
-        AnalyticsManager.Reset();
-        AnalyticsManager.Load();
-        QuirraSound.Load();
-        TutorialManager.Load();
-    }
+    public LevelSelectTests() => (dir, host, log) = (menu.Dir, menu.Host, menu.Log);
 
-    public void Dispose()
-    {
-        log.Dispose();
-        Runtime.Reset();
-        Log.Console = true;
-        LaunchOptions.Current = new LaunchOptions();
-        AnalyticsManager.Reset();
-        Folders.PersistentData = oldData;
-        try { dir.Delete(recursive: true); } catch (IOException) { }
-    }
+    public void Dispose() => menu.Dispose();
 
     private LevelSelectCanvas StartMain(bool worldSelect = false, int? levelSelectWorld = null)
     {
@@ -49,10 +27,7 @@ public sealed class LevelSelectTests : IDisposable
             SaveManager.OpenLevelSelect = true;
             SaveManager.CurrentLevelData = new LevelData(w, 0);
         }
-        AudioSystem.ClearHistory();
-        var load = SceneManager.LoadSceneAsync("Main");
-        load.Completed += _ => LoadController.Load();
-        host.RunUntil(() => load.IsDone, 1000);
+        menu.LoadMain();
         host.Frame();
         var screen = LevelSelectCanvas.instance;
         Assert.NotNull(screen);

@@ -8,43 +8,17 @@ namespace Zibworks.Game.Tests.menus;
 /// <summary>The main scene's entry panel: the first visit, a later one, and an entry asked for by a flag.</summary>
 public sealed class MainPanelTests : IDisposable
 {
-    private readonly DirectoryInfo dir = Directory.CreateTempSubdirectory("zibworks-panel-");
-    private readonly string oldData = Folders.PersistentData;
+    private readonly MenuFixture menu = new("zibworks-panel-");
+    private readonly DirectoryInfo dir;
     private readonly HeadlessHost host;
-    private readonly LogCapture log;
 
-    public MainPanelTests()
-    {
-        host = new HeadlessHost();
-        Log.Console = false;
-        log = Log.Capture();
-        Folders.PersistentData = dir.FullName;
-        LaunchOptions.Current = new LaunchOptions { DataDir = dir.FullName };
-        GameStartup.RegisterScenes();
-        SaveManager.Load();
-        AnalyticsManager.Reset();
-        AnalyticsManager.Load();
-        QuirraSound.Load();
-        TutorialManager.Load();
-    }
+    public MainPanelTests() => (dir, host) = (menu.Dir, menu.Host);
 
-    public void Dispose()
-    {
-        log.Dispose();
-        Runtime.Reset();
-        Log.Console = true;
-        LaunchOptions.Current = new LaunchOptions();
-        AnalyticsManager.Reset();
-        Folders.PersistentData = oldData;
-        try { dir.Delete(recursive: true); } catch (IOException) { }
-    }
+    public void Dispose() => menu.Dispose();
 
     private MainCanvas StartMain()
     {
-        AudioSystem.ClearHistory();
-        var load = SceneManager.LoadSceneAsync("Main");
-        load.Completed += _ => LoadController.Load();
-        host.RunUntil(() => load.IsDone, 1000);
+        menu.LoadMain();
         host.Frame(2);
         var panel = MainCanvas.instance;
         Assert.NotNull(panel);
@@ -124,33 +98,12 @@ public sealed class MainPanelTests : IDisposable
 /// <summary>From the title to a level with keys only: the first customization, the wheel and the grid by the ring.</summary>
 public sealed class MenuKeysTests : IDisposable
 {
-    private readonly DirectoryInfo dir = Directory.CreateTempSubdirectory("zibworks-keys-");
-    private readonly string oldData = Folders.PersistentData;
-    private readonly HeadlessHost host = new();
-    private readonly LogCapture log;
+    private readonly MenuFixture menu = new("zibworks-keys-", analytics: false);
+    private readonly HeadlessHost host;
 
-    public MenuKeysTests()
-    {
-        Log.Console = false;
-        log = Log.Capture();
-        Folders.PersistentData = dir.FullName;
-        LaunchOptions.Current = new LaunchOptions { DataDir = dir.FullName };
-        GameStartup.RegisterScenes();
-        SaveManager.Load();
-        AnalyticsManager.Reset();
-        QuirraSound.Load();
-        TutorialManager.Load();
-    }
+    public MenuKeysTests() => host = menu.Host;
 
-    public void Dispose()
-    {
-        log.Dispose();
-        Runtime.Reset();
-        Log.Console = true;
-        LaunchOptions.Current = new LaunchOptions();
-        Folders.PersistentData = oldData;
-        try { dir.Delete(recursive: true); } catch (IOException) { }
-    }
+    public void Dispose() => menu.Dispose();
 
     /// <summary>Arrow presses toward the wanted button, as a child watching the ring would; true once the ring is on it.</summary>
     private bool SteerTo(MenuKeyFocus keys, ButtonItem wanted)
@@ -181,9 +134,7 @@ public sealed class MenuKeysTests : IDisposable
     [Fact]
     public void AChildWithKeysDressesTheRobotTheFirstTimeThenOpensTheFirstWorldAndItsFirstLevel()
     {
-        var load = SceneManager.LoadSceneAsync("Main");
-        load.Completed += _ => LoadController.Load();
-        host.RunUntil(() => load.IsDone, 1000);
+        menu.LoadMain();
         var tutorials = TutorialManager.instance;
         var cc = CustomizationCanvas.instance;
         var ccKeys = KeysOf(cc);

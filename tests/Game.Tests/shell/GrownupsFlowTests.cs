@@ -10,12 +10,6 @@ namespace Zibworks.Game.Tests.shell;
 /// </summary>
 public sealed class GrownupsFlowTests : IDisposable
 {
-    private sealed class FakeOpener : IUrlOpener
-    {
-        public readonly List<string> Opened = new();
-        public bool Open(string url) { Opened.Add(url); return true; }
-    }
-
     private readonly HeadlessHost host = new();
     private readonly DirectoryInfo data = Directory.CreateTempSubdirectory("zibworks-grownups-");
     private readonly string previousData = Folders.PersistentData;

@@ -16,22 +16,7 @@ public sealed class MoreAppsTests : IDisposable
     private readonly LogCapture log;
     private readonly HeadlessHost host;
     private readonly FakeOpener opener = new();
-    private readonly Recorder analytics = new();
-
-    private sealed class FakeOpener : IUrlOpener
-    {
-        public readonly List<string> Opened = new();
-        public bool Open(string url) { Opened.Add(url); return true; }
-    }
-
-    private sealed class Recorder : IAnalyticsClient
-    {
-        public readonly List<string> Events = new();
-        public void CheckDependencies(Action<bool, string> done) => done(true, "Available");
-        public void SetCurrentScreen(string screen, string screenClass) { }
-        public void LogEvent(string name, IReadOnlyList<AnalyticsParameter> parameters) =>
-            Events.Add(name + string.Concat(parameters.Select(p => " " + p.Name + "=" + p.Text)));
-    }
+    private readonly AnalyticsRecorder analytics = new();
 
     public MoreAppsTests()
     {

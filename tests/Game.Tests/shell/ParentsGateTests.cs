@@ -7,28 +7,13 @@ namespace Zibworks.Game.Tests.shell;
 
 public class ParentsGateTests
 {
-    private sealed class FakeOpener : IUrlOpener
-    {
-        public readonly List<string> Opened = new();
-        public bool Open(string url) { Opened.Add(url); return true; }
-    }
-
-    private sealed class Recorder : IAnalyticsClient
-    {
-        public readonly List<string> Events = new();
-        public void CheckDependencies(Action<bool, string> done) => done(true, "Available");
-        public void SetCurrentScreen(string screen, string screenClass) { }
-        public void LogEvent(string name, IReadOnlyList<AnalyticsParameter> parameters) =>
-            Events.Add(name + string.Concat(parameters.Select(p => " " + p.Name + "=" + p.Text)));
-    }
-
-    private sealed record Shell(HeadlessHost Host, Camera Camera, ParentsGate Gate, FakeOpener Opener, Recorder Analytics);
+    private sealed record Shell(HeadlessHost Host, Camera Camera, ParentsGate Gate, FakeOpener Opener, AnalyticsRecorder Analytics);
 
     // A 1920 x 1080 window: corner squares are 240 pixels.
     private static Shell Make(int seed = 1)
     {
         var host = new HeadlessHost(width: 1920, height: 1080);
-        var analytics = new Recorder();
+        var analytics = new AnalyticsRecorder();
         AnalyticsManager.Client = analytics;
         AnalyticsManager.Load();
         var camObj = new SceneObject("Trellan Camera");

@@ -7,29 +7,14 @@ namespace Zibworks.Game.Tests.tutorial;
 /// <summary>The shipped manifest and flip-books, the manifest's checks, the level's first-drive tutorial and the tool-tutorial panel.</summary>
 public sealed class TutorialContentTests : IDisposable
 {
+    private readonly TutorialFixture fixture = new();
     private readonly HeadlessHost host;
     private readonly LogCapture log;
-    private readonly string folder, folderBefore;
+    private readonly string folder;
 
-    public TutorialContentTests()
-    {
-        host = new HeadlessHost();
-        Log.Console = false;
-        log = Log.Capture();
-        LaunchOptions.Current = new LaunchOptions();
-        folderBefore = Folders.PersistentData;
-        folder = Directory.CreateTempSubdirectory("zibworks-tutorial-").FullName;
-        Folders.PersistentData = folder;
-    }
+    public TutorialContentTests() => (host, log, folder) = (fixture.Host, fixture.Log, fixture.Folder);
 
-    public void Dispose()
-    {
-        log.Dispose();
-        Runtime.Reset();
-        Folders.PersistentData = folderBefore;
-        Directory.Delete(folder, true);
-        Log.Console = true;
-    }
+    public void Dispose() => fixture.Dispose();
 
     private static readonly string[] Started =
     {

@@ -8,29 +8,13 @@ namespace Zibworks.Game.Tests.tutorial;
 /// <summary>The tutorial engine on small manifests of its own, with real buttons on a screen canvas.</summary>
 public sealed class TutorialManagerTests : IDisposable
 {
+    private readonly TutorialFixture fixture = new();
     private readonly HeadlessHost host;
     private readonly LogCapture log;
-    private readonly string folder, folderBefore;
 
-    public TutorialManagerTests()
-    {
-        host = new HeadlessHost();
-        Log.Console = false;
-        log = Log.Capture();
-        LaunchOptions.Current = new LaunchOptions();
-        folderBefore = Folders.PersistentData;
-        folder = Directory.CreateTempSubdirectory("zibworks-tutorial-").FullName;
-        Folders.PersistentData = folder;
-    }
+    public TutorialManagerTests() => (host, log) = (fixture.Host, fixture.Log);
 
-    public void Dispose()
-    {
-        log.Dispose();
-        Runtime.Reset();
-        Folders.PersistentData = folderBefore;
-        Directory.Delete(folder, true);
-        Log.Console = true;
-    }
+    public void Dispose() => fixture.Dispose();
 
     private static TutorialManager Manager(string manifest)
     {
