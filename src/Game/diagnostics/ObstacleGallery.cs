@@ -33,6 +33,7 @@ public static class ObstacleGallery
         (Obstacle._ToolType.Fan, ObstacleData.ToolOptions.Fan, new[] { ObstacleData.SlotOptions.LeftSlot, ObstacleData.SlotOptions.TopSlot }),
         (Obstacle._ToolType.Drill, ObstacleData.ToolOptions.Drill, new[] { ObstacleData.SlotOptions.RightSlot }),
         (Obstacle._ToolType.Packer, ObstacleData.ToolOptions.Packer, new[] { ObstacleData.SlotOptions.RightSlot }),
+        (Obstacle._ToolType.Cloud, ObstacleData.ToolOptions.Umbrella, new[] { ObstacleData.SlotOptions.TopSlot }),
     };
 
     [SceneBuilder(SceneName)]

@@ -33,6 +33,7 @@ public class Obstacle : Behaviour
         Fan = 11,
         Drill = 12,
         Packer = 13,
+        Cloud = 14,
     }
 
     public enum FollowSetting

@@ -60,9 +60,9 @@ public class LevelDesignTests
             int worlds = levels.Where(s => s.Kinds.Any(k => k.TrimEnd('◂') == kind.ToString())).Select(s => s.World).Distinct().Count();
             Assert.True(worlds >= 2, kind + " stands in " + worlds + " world(s)");
         }
-        // Every tool that a machine can take is needed somewhere (the umbrella is no machine's).
+        // Every tool is needed somewhere.
         var needed = levels.SelectMany(s => s.Tools).ToHashSet();
-        foreach (var tool in Enum.GetValues<ObstacleData.ToolOptions>().Where(t => t is not ObstacleData.ToolOptions.None and not ObstacleData.ToolOptions.Umbrella))
+        foreach (var tool in Enum.GetValues<ObstacleData.ToolOptions>().Where(t => t is not ObstacleData.ToolOptions.None))
             Assert.Contains(tool.ToString(), needed);
         Assert.True(levels.Sum(s => s.Mirrored) >= 3, "machines facing left");
         Assert.True(levels.Sum(s => s.Reversed) >= 2, "reversed paths");

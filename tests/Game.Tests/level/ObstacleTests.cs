@@ -87,7 +87,7 @@ public class ObstacleTests
             }
         Assert.Equal(83, obstacles);   // three switchbacks add a machine each
         Assert.All(kinds, k => Assert.True(Assets.Load<Engine.Rendering.Sprite>(Obstacle.BlueprintPicture(k)) != null, k + " has no blueprint picture"));
-        Assert.Equal(13, kinds.Count);
+        Assert.Equal(Enum.GetValues<Obstacle._ToolType>().Length - 1, kinds.Count);   // every kind but None stands somewhere
     }
 
     [Theory]
@@ -286,7 +286,7 @@ public class ObstacleTests
         new HeadlessHost();
         QuirraSound.Load();
         var keys = ObstacleGallery.Machines.Select(m => MachineAmbience.KeyFor(m.kind)).ToList();
-        Assert.Equal(13, keys.Distinct().Count());
+        Assert.Equal(Enum.GetValues<Obstacle._ToolType>().Length - 1, keys.Distinct().Count());
         QuirraSound.instance.LoadSFXClips(keys, QuirraSoundSFX.Obstacles);
         var loaded = QuirraSound.instance.StoredSFXSets["Obstacles"];
         foreach (var key in keys)

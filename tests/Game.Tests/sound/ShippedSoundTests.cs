@@ -34,7 +34,7 @@ public class ShippedSoundTests
                    "customize-tut-sad customize-tut-grumpy customize-tut-wacky explore-1 explore-2 explore-3 explore-4 " +
                    "level-1 level-2 level-3 level-4 level-5 level-6 level-7 level-8 level-9 level-10",
         ["GIF"] = "gif-bellows gif-bubble gif-cork gif-gears gif-lever gif-mirror gif-pulley gif-push gif-scale gif-wedge " +
-                  "gif-fan gif-drill gif-packer",
+                  "gif-fan gif-drill gif-packer gif-cloud",
     };
 
     [Fact]

@@ -66,7 +66,8 @@ public static class FlipbooksCommand
         else Add("exit", 0, Frames("exit") - 1, Step);
 
         // Draw each frame large, find the box every frame fits in, then crop and scale all alike.
-        const int big = 1400;
+        // The ground is the machines' origin: most of a machine stands above it (a rain cloud 9 units up).
+        const int big = 1600;
         var drawn = new List<SKBitmap>();
         SKRectI box = SKRectI.Empty;
         foreach (var (seq, frame) in plan)
@@ -77,7 +78,7 @@ public static class FlipbooksCommand
             using (var canvas = new SKCanvas(bmp))
             {
                 canvas.Clear(SKColors.Transparent);
-                canvas.Translate(big / 2f, big / 2f);
+                canvas.Translate(big / 2f, big * 0.6f);
                 PreviewCommand.DrawAnimator(canvas, anim, bitmaps);
             }
             var b = Bounds(bmp);

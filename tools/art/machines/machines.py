@@ -726,6 +726,92 @@ def packer():
     write_doc(doc, seqs)
 
 
+# ============================================================== Cloud: a grumpy rain cloud over the road, driven under with an umbrella
+def cloud():
+    doc = 'obstacle-cloud'
+    a = Art(doc)
+    robot_ghost(a)
+    a.copy_tool('umbrella', 'mount')
+    puff = ('M -170 40 Q -200 40 -196 6 Q -192 -30 -150 -34 Q -150 -90 -96 -100 Q -70 -150 -10 -146 Q 50 -160 80 -110'
+            ' Q 140 -120 158 -66 Q 206 -60 200 -6 Q 196 40 160 40 Z')
+    belly = 'M -170 40 Q -120 20 -60 34 Q 0 18 60 34 Q 120 20 160 40 Z'
+
+    def cloud_svg(name, face):
+        a.svg(name, (-210, -165, 420, 215),
+              path(puff, 'white') + path(belly, 'cloud_shade', None) + path(puff, 'none')
+              + shine('M -120 -50 Q -96 -84 -56 -90') + face)
+    cloud_svg('cloud', eyes(0, -30, 34, 15, sleepy=True) + path('M -38 -52 L -12 -44 M 38 -52 L 12 -44', 'none', O, 6)
+              + path('M -16 10 Q 0 -2 16 10', 'none', O, 6))
+    cloud_svg('cloud_happy', eyes(0, -34, 34, 15) + circle(-66, -6, 12, 'blush', None) + circle(66, -6, 12, 'blush', None)
+              + smile(0, -4, 16))
+    # Rain: rows of round drops that fall a third of a row each frame.
+    RW, RH, GAP = 330, 620, 120
+    for i in range(3):
+        drops = ''
+        for row in range(-1, RH // GAP + 1):
+            for col in range(5):
+                x = -RW / 2 + 35 + col * 62 + (14 if row % 2 else 0)
+                y = -RH + row * GAP + 60 * (col % 2) + i * GAP / 3
+                if -RH + 10 < y < -20:
+                    drops += path(f'M {x:.0f} {y - 22:.0f} Q {x + 11:.0f} {y - 2:.0f} {x + 9:.0f} {y + 5:.0f} Q {x + 5:.0f} {y + 13:.0f} {x:.0f} {y + 13:.0f}'
+                                  f' Q {x - 5:.0f} {y + 13:.0f} {x - 9:.0f} {y + 5:.0f} Q {x - 11:.0f} {y - 2:.0f} {x:.0f} {y - 22:.0f} Z', 'water', 'water_shade', 4)
+        a.svg(f'rain-{i + 1:04d}', (-RW // 2 - 20, -RH, RW + 40, RH + 10), drops)
+    a.svg('puddle', (-200, -26, 400, 44), ellipse(0, 0, 190, 16, 'water', 'water_shade', 5) + path('M -120 -4 Q -80 -10 -40 -4', 'none', '#ffffff', 5, 'stroke-opacity="0.7"'))
+    a.svg('splash', (-50, -40, 100, 50), circle(-30, -8, 8, 'water', 'water_shade', 3) + circle(0, -24, 9, 'water', 'water_shade', 3)
+          + circle(30, -8, 8, 'water', 'water_shade', 3))
+    bands = [('red', 150), ('gold', 126), ('cactus', 102), ('blue', 78)]
+    a.svg('rainbow', (-160, -160, 320, 166), ''.join(path(f'M {-r} 0 A {r} {r} 0 0 1 {r} 0', 'none', col, 24) for col, r in bands)
+          + ''.join(path(f'M {-r - 12} 0 A {r + 12} {r + 12} 0 0 1 {r + 12} 0', 'none', O, 4) for col, r in bands[:1])
+          + ''.join(path(f'M {-r + 12} 0 A {r - 12} {r - 12} 0 0 1 {r - 12} 0', 'none', O, 4) for col, r in bands[-1:]))
+    CX, CY = 25, -660
+    RAIN_X = 25
+    work = (-285, 0)
+    END_X = 300
+    OPEN = dict(scaleX=2.2, scaleY=1.7)
+
+    def scene(s, state):
+        if state == 'after':
+            s.still('cloud', 'cloud_happy', CX, CY - 60, scale=0.75)
+            s.still('rainbow', 'rainbow', CX + 150, 0)
+            s.still('puddle', 'puddle', RAIN_X, 2)
+            return
+        s.layer('cloud', 'cloud', [K(0, x=CX, y=CY, ease='inOut'), K(18, y=CY + 10, scaleX=1.04, scaleY=0.96, ease='inOut'), K(35, y=CY, scaleX=1, scaleY=1)])
+        s.layer('rain', 'rain', [K(0, x=RAIN_X, y=-8)], loop='loop')
+        s.still('puddle', 'puddle', RAIN_X, 2)
+
+    exit_keys = [K(0, x=END_X, y=0, ease='inOut'), K(13, x=END_X + 60, y=0)]
+    seqs = basic(doc, work, scene, idle=scene, exit_keys=exit_keys, exit_frames=14, enter_x=-340)
+    act = Seq('action', 66)
+    rk = [(0, work[0], 0, 0), (12, work[0], 0, 0), (22, work[0] + 120, -4, 0), (34, RAIN_X + 40, -4, 0), (46, END_X, 0, 0), (62, END_X, 0, 0)]
+    robot_layer(act, [K(0, x=work[0], y=0, ease='none'), K(12, ease='in'), K(22, x=work[0] + 120, y=-4, ease='linear'),
+                      K(34, x=RAIN_X + 40, y=-4, ease='out'), K(46, x=END_X, y=0)])
+    # Drops bounce off the open umbrella while the robot is under the rain.
+    for i, f in enumerate([20, 26, 32, 38]):
+        x, _, _ = interp4(rk, f)
+        act.layer('splash' + str(i), 'splash', [K(0, symbol='none', x=round(x - 60 + 60 * (i % 2)), y=-520), K(f, symbol='splash', scale=0.6, alpha=1, ease='out'),
+                                                 K(f + 6, scale=1.2, y=-560, alpha=0)])
+    tool_layers(act, 'umbrella', 'Top', rk, swing=[(0, 0), (24, -6), (34, 5), (44, 0)], hide=60)
+    for l in act.layers:
+        if l['name'] == 'tool_umbrella':
+            for k in l['keys']:
+                f = k['frame']
+                if f >= 60:
+                    k.update(scaleX=0.01, scaleY=0.01)
+                else:
+                    k.update(OPEN if 8 <= f <= 50 else dict(scaleX=1, scaleY=1))
+                    if f == 0:
+                        k['ease'] = 'outBack'
+            l['keys'] = sorted(l['keys'] + [K(8, **OPEN, ease='linear', **{kk: v for kk, v in next(k for k in l['keys'] if k['frame'] == 12).items() if kk in ('x', 'y', 'rotation')})],
+                               key=lambda k: k['frame'])
+    act.layer('cloud', 'cloud', [K(0, x=CX, y=CY, ease='inOut'), K(30, y=CY + 14, scaleX=1.08, scaleY=0.92, ease='inOut'),
+                                 K(44, symbol='cloud_happy', y=CY - 20, scale=0.9, ease='outBack'), K(56, y=CY - 60, scale=0.75)])
+    act.layer('rainbow', 'rainbow', [K(0, symbol='none', x=CX + 150, y=0), K(46, symbol='rainbow', scale=0.2, alpha=0, ease='outBack'), K(56, scale=1, alpha=1)])
+    act.layer('rain', 'rain', [K(0, x=RAIN_X, y=-8, ease='none'), K(40, ease='in'), K(48, alpha=0, scaleY=0.4, y=-300), K(49, symbol='none')], loop='loop')
+    act.still('puddle', 'puddle', RAIN_X, 2)
+    seqs.insert(3, act)
+    write_doc(doc, seqs)
+
+
 # ============================================================== the puff that hides a tool coming or going
 def poof():
     doc = 'poof'
@@ -757,7 +843,8 @@ def blueprints():
     import json, re, os
     kinds = {'bellows': ('bellows', 'Top'), 'bubble': ('cannon', 'Right'), 'cork': ('cork', 'Right'), 'gears': ('gear', 'Right'),
              'lever': ('hammer', 'Top'), 'mirror': ('mirror', 'Top'), 'pulley': ('hand', 'Top'), 'push': ('glove', 'Right'),
-             'scale': ('cannon', 'Top'), 'wedge': ('shovel', 'Right'), 'fan': ('fan', 'Left'), 'drill': ('drill', 'Right'), 'packer': ('packer', 'Right')}
+             'scale': ('cannon', 'Top'), 'wedge': ('shovel', 'Right'), 'fan': ('fan', 'Left'), 'drill': ('drill', 'Right'), 'packer': ('packer', 'Right'),
+             'cloud': ('umbrella', 'Top')}
     a = Art('obstacle-blueprints')
     line, fill = PAL['blueprint_line'], PAL['blueprint']
 
@@ -802,7 +889,7 @@ def blueprints():
 
 
 if __name__ == '__main__':
-    which = sys.argv[1:] or ['push', 'drill', 'bubble', 'cork', 'gears', 'lever', 'mirror', 'pulley', 'scale', 'wedge', 'fan', 'bellows', 'packer', 'poof', 'listen', 'blueprints']
+    which = sys.argv[1:] or ['push', 'drill', 'bubble', 'cork', 'gears', 'lever', 'mirror', 'pulley', 'scale', 'wedge', 'fan', 'bellows', 'packer', 'cloud', 'poof', 'listen', 'blueprints']
     for w in which:
         globals()[w]()
         print('wrote', w)

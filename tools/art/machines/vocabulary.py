@@ -120,6 +120,7 @@ TOOL_PARTS = {
     'fan': [('', 'fan_blades', 96), ('cage', 'fan_cage', 96), ('post', 'post', 0), ('mount', 'mount', 0)],
     'drill': [('', 'drill', 0), ('bit', 'drill_bit', 48), ('mount', 'mount', 0)],
     'packer': [('', 'packer_plate', 70), ('piston', 'piston', 0), ('mount', 'mount', 0)],
+    'umbrella': [('', 'umbrella', 0), ('mount', 'mount', 0)],
 }
 
 MOUNTS = {'Top': (0, -250, 0), 'Right': (130, -150, 90), 'Left': (-130, -150, -90)}
