@@ -245,7 +245,12 @@ internal sealed class DesktopGame : Game
 
     protected override void Dispose(bool disposing)
     {
-        if (disposing) backend?.Dispose();
+        if (disposing)
+        {
+            // The mixing thread stops before the framework closes the sound device under it.
+            Zibworks.Engine.Audio.AudioSystem.SetOutput(null);
+            backend?.Dispose();
+        }
         base.Dispose(disposing);
     }
 }

@@ -47,7 +47,7 @@ public sealed class AudioSource : Behaviour
         {
             if (main == null || clip == null) return;
             main.Position = Math.Clamp(value, 0f, clip.Length);
-            main.RenderStarted = false;   // the output picks the new position up
+            main.Seek++;   // the output picks the new position up
         }
     }
 

@@ -15,11 +15,8 @@ internal sealed class AudioVoice
     public float Delay;
     public bool Paused;
     public int StartFrame;
-    /// <summary>Frame position of the output's own read head; only the rendering output uses it.</summary>
-    public double RenderFrame;
-    public bool RenderStarted;
-    /// <summary>The gain the output used last, so that changes glide instead of clicking.</summary>
-    public float RenderGain;
+    /// <summary>Counts jumps of <see cref="Position"/> (a seek), so that the output moves its own read head there.</summary>
+    public int Seek;
     public bool Sounding => Delay <= 0f && !Paused;
 }
 

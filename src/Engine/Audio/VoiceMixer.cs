@@ -4,10 +4,11 @@ namespace Zibworks.Engine.Audio;
 /// Mixes the sounding voices into one interleaved stereo buffer at the output's rate, each with its own
 /// read head, linear interpolation and a gain that glides across the buffer. A voice that vanishes
 /// while it was sounding (stopped, replaced, muted, its player destroyed) is not cut off mid-wave: it
-/// fades out over a few milliseconds, which is what keeps stops from clicking. Runs on the thread that
-/// owns the voices (the main thread); the output only copies the result. Part of the backend surface:
-/// a desktop output makes one at its device's rate and calls <see cref="Render()"/> and
-/// <see cref="WritePcm16"/> for every buffer it queues.
+/// fades out over a few milliseconds, which is what keeps stops from clicking. Part of the backend
+/// surface: the thread that owns the voices (the main thread) calls <see cref="Capture()"/> once a frame
+/// to hand over what every voice is doing; <see cref="Mix"/> then renders buffers from the latest capture
+/// and may run on a thread of its own, so the device is fed while a long frame keeps the main thread
+/// busy. <see cref="Render()"/> does both, for an output that mixes on the main thread.
 /// </summary>
 public sealed class VoiceMixer
 {
@@ -16,6 +17,25 @@ public sealed class VoiceMixer
 
     /// <summary>How late a voice may first be mixed and still play from its start.</summary>
     public const double LateStartSeconds = 0.05;
+
+    /// <summary>What the mixing thread may know of a voice: copied from it on the main thread.</summary>
+    private struct Captured
+    {
+        public AudioVoice Voice;   // only a key on the mixing side: its fields belong to the main thread
+        public short[] Data;
+        public int Channels, Frames, Frequency, Seek;
+        public bool Loop, Sounding;
+        public double Step, Position;
+        public float Gain;
+    }
+
+    /// <summary>The mixer's own read head of a voice.</summary>
+    private sealed class Head
+    {
+        public double Frame;
+        public float Gain;
+        public int Seek;
+    }
 
     private sealed class Tail
     {
@@ -30,38 +50,106 @@ public sealed class VoiceMixer
     public readonly int Rate, BufferFrames;
     /// <summary>The last buffer: left and right samples in −1..1, before the soft knee.</summary>
     public readonly float[] Mix;
-    // Sized for more voices than the game sounds at once, and tails kept for reuse, so mixing a block
-    // while voices come and go allocates nothing.
+    // Sized for more voices than the game sounds at once, and heads, tails and captures kept for reuse,
+    // so capturing and mixing while voices come and go allocates nothing.
     private const int ExpectedVoices = 32;
     private HashSet<AudioVoice> audible = new(ExpectedVoices), audibleNow = new(ExpectedVoices);
-    private readonly HashSet<AudioVoice> renderedNow = new(ExpectedVoices);
+    private readonly HashSet<AudioVoice> renderedNow = new(ExpectedVoices), capturedNow = new(ExpectedVoices);
     private readonly Dictionary<AudioVoice, Tail> lastState = new(ExpectedVoices);
+    private readonly Dictionary<AudioVoice, Head> heads = new(ExpectedVoices);
+    private readonly List<AudioVoice> gone = new(ExpectedVoices);
     private readonly List<Tail> tails = new(ExpectedVoices);
     private readonly Stack<Tail> spare = new(ExpectedVoices);
+    private readonly Stack<Head> spareHeads = new(ExpectedVoices);
+    // Three frames of captures: the main thread fills one, one waits, the mixer reads the third.
+    private readonly object gate = new();
+    private Captured[] filling = new Captured[ExpectedVoices], waiting = new Captured[ExpectedVoices], mixing = new Captured[ExpectedVoices];
+    private int fillingCount, waitingCount, mixingCount;
+    private bool fresh;
 
     public VoiceMixer(int rate, int bufferFrames)
     {
         Rate = rate;
         BufferFrames = bufferFrames;
         Mix = new float[bufferFrames * 2];
-        for (int i = 0; i < ExpectedVoices; i++) spare.Push(new Tail());
+        for (int i = 0; i < ExpectedVoices; i++) { spare.Push(new Tail()); spareHeads.Push(new Head()); }
     }
 
-    /// <summary>Mixes the next buffer of every voice that is sounding now into <see cref="Mix"/>.</summary>
+    /// <summary>Captures the voices and mixes the next buffer of them into <see cref="Mix"/>, on the thread that owns them.</summary>
     public void Render() => Render(AudioSystem.Voices);
 
     internal void Render(IReadOnlyList<AudioVoice> voices)
     {
-        Array.Clear(Mix);
-        audibleNow.Clear();
-        renderedNow.Clear();
+        Capture(voices);
+        MixNext();
+    }
+
+    /// <summary>Hands what every voice is doing now to the mixing side; on the thread that owns the voices, once a frame.</summary>
+    public void Capture() => Capture(AudioSystem.Voices);
+
+    internal void Capture(IReadOnlyList<AudioVoice> voices)
+    {
+        int n = 0;
         for (int v = 0; v < voices.Count; v++)
         {
             var voice = voices[v];
-            bool? sounding = RenderVoice(voice);
+            if (voice.Source == null) continue;
+            var clip = voice.Clip;
+            var data = clip.PcmOrNull;
+            if (data == null)
+            {
+                // Still decoding: mixed once its samples are there, from where the clock is then.
+                if (voice.Sounding) clip.LoadAudioDataAsync();
+                continue;
+            }
+            int ch = clip.Channels;
+            // A clip whose decoding failed holds fewer samples than its header promised.
+            int frames = Math.Min(clip.Samples, data.Length / ch);
+            if (frames == 0) continue;
+            if (n == filling.Length) Array.Resize(ref filling, n * 2);
+            filling[n++] = new Captured
+            {
+                Voice = voice, Data = data, Channels = ch, Frames = frames, Frequency = clip.Frequency, Seek = voice.Seek,
+                Loop = !voice.OneShot && voice.Source.Loop, Sounding = voice.Sounding,
+                Step = (double)clip.Frequency / Rate * voice.Source.Pitch, Position = voice.Position,
+                Gain = voice.VolumeScale * voice.Source.EffectiveGain,
+            };
+        }
+        // What the last frame held past this one's end must not keep its clips or players alive.
+        if (fillingCount > n) Array.Clear(filling, n, fillingCount - n);
+        fillingCount = n;
+        lock (gate)
+        {
+            (filling, waiting) = (waiting, filling);
+            (fillingCount, waitingCount) = (waitingCount, fillingCount);
+            fresh = true;
+        }
+    }
+
+    /// <summary>Mixes the next buffer from the latest capture into <see cref="Mix"/>; one thread at a time.</summary>
+    public void MixNext()
+    {
+        lock (gate)
+        {
+            if (fresh)
+            {
+                (mixing, waiting) = (waiting, mixing);
+                (mixingCount, waitingCount) = (waitingCount, mixingCount);
+                fresh = false;
+            }
+        }
+        Array.Clear(Mix);
+        audibleNow.Clear();
+        renderedNow.Clear();
+        capturedNow.Clear();
+        for (int v = 0; v < mixingCount; v++)
+        {
+            ref var c = ref mixing[v];
+            capturedNow.Add(c.Voice);
+            bool? sounding = RenderVoice(ref c);
             if (sounding == null) continue;
-            renderedNow.Add(voice);
-            if (sounding == true) audibleNow.Add(voice);
+            renderedNow.Add(c.Voice);
+            if (sounding == true) audibleNow.Add(c.Voice);
         }
 
         // A voice that was sounding at the end of the last buffer and is not mixed at all now stopped
@@ -74,6 +162,16 @@ public sealed class VoiceMixer
             else Release(t);
         }
         (audible, audibleNow) = (audibleNow, audible);
+
+        // Read heads of voices that are gone; a paused or delayed one keeps its place.
+        foreach (var (v, _) in heads)
+            if (!capturedNow.Contains(v)) gone.Add(v);
+        foreach (var v in gone)
+        {
+            heads.Remove(v, out var h);
+            spareHeads.Push(h);
+        }
+        gone.Clear();
 
         for (int i = tails.Count - 1; i >= 0; i--)
         {
@@ -92,46 +190,34 @@ public sealed class VoiceMixer
     }
 
     /// <summary>Mixes one voice in: null when it was not mixed, else whether it still sounds at the end of the buffer.</summary>
-    private bool? RenderVoice(AudioVoice voice)
+    private bool? RenderVoice(ref Captured c)
     {
-        if (!voice.Sounding || voice.Source == null) return null;
-        var clip = voice.Clip;
-        var data = clip.PcmOrNull;
-        if (data == null)
+        if (!c.Sounding) return null;
+        if (!heads.TryGetValue(c.Voice, out var head) || head.Seek != c.Seek)
         {
-            clip.LoadAudioDataAsync();
-            return null;
-        }
-        if (!voice.RenderStarted)
-        {
-            voice.RenderStarted = true;
+            if (head == null) heads[c.Voice] = head = spareHeads.Count > 0 ? spareHeads.Pop() : new Head();
+            head.Seek = c.Seek;
             // A voice first mixed after it started (the queue was full, or an OGG was still decoding) would
             // come in mid-wave. A little late, it plays from its start, a few milliseconds behind the clock;
             // later than that, from where the clock is, faded in over the buffer.
-            bool little = voice.Position <= LateStartSeconds;
-            voice.RenderFrame = little ? 0 : voice.Position * clip.Frequency;
-            voice.RenderGain = little ? voice.VolumeScale * voice.Source.EffectiveGain : 0f;
+            bool little = c.Position <= LateStartSeconds;
+            head.Frame = little ? 0 : c.Position * c.Frequency;
+            head.Gain = little ? c.Gain : 0f;
         }
-        int ch = clip.Channels;
-        // A clip whose decoding failed holds fewer samples than its header promised.
-        int frames = Math.Min(clip.Samples, data.Length / ch);
-        if (frames == 0) return null;
-        bool loop = !voice.OneShot && voice.Source.Loop;
-        double step = (double)clip.Frequency / Rate * voice.Source.Pitch;
-        float from = voice.RenderGain, to = voice.VolumeScale * voice.Source.EffectiveGain;
-        voice.RenderGain = to;
+        float from = head.Gain, to = c.Gain;
+        head.Gain = to;
         if (from == 0f && to == 0f)
         {
-            voice.RenderFrame = Wrap(voice.RenderFrame + step * BufferFrames, frames, loop);
+            head.Frame = Wrap(head.Frame + c.Step * BufferFrames, c.Frames, c.Loop);
             return false;
         }
-        voice.RenderFrame = Accumulate(data, ch, frames, loop, voice.RenderFrame, step, from, to, BufferFrames, BufferFrames);
-        bool sounding = to > 0f && (loop || voice.RenderFrame < frames);
+        head.Frame = Accumulate(c.Data, c.Channels, c.Frames, c.Loop, head.Frame, c.Step, from, to, BufferFrames, BufferFrames);
+        bool sounding = to > 0f && (c.Loop || head.Frame < c.Frames);
         if (sounding)
         {
-            if (!lastState.TryGetValue(voice, out var t)) lastState[voice] = t = spare.Count > 0 ? spare.Pop() : new Tail();
-            t.Data = data; t.Channels = ch; t.Frames = frames; t.Loop = loop;
-            t.Position = voice.RenderFrame; t.Step = step; t.Gain = to; t.Done = 0;
+            if (!lastState.TryGetValue(c.Voice, out var t)) lastState[c.Voice] = t = spare.Count > 0 ? spare.Pop() : new Tail();
+            t.Data = c.Data; t.Channels = c.Channels; t.Frames = c.Frames; t.Loop = c.Loop;
+            t.Position = head.Frame; t.Step = c.Step; t.Gain = to; t.Done = 0;
         }
         return sounding;
     }
