@@ -36,39 +36,6 @@ public class RecordedTourTests
     public void TheTourPlaysEachWorldsThemeAndTheMotorAtTheMixersLevelsWithoutAClick()
     {
         using var display = VirtualDisplay.Open();
-        // A run in which the game kept real time is judged once. A run whose output the game logged as run
-        // dry (the machine stalled the program for a long frame) shows the machine, not the mix: such a run
-        // that fails is recorded again, at most twice; a real fault fails every run.
-        // When every recording ran dry, only what a starved device keeps is judged: the themes are there and
-        // in order. The long frame is the first level's first picture on a busy machine (code compiled then).
-        for (int attempt = 1; ; attempt++)
-        {
-            var (failure, ranDry, starvedFailure) = RecordAndCheck(display);
-            if (failure == null) return;
-            if (!ranDry) throw failure;
-            TestContext.Current.SendDiagnosticMessage($"recording {attempt} ran dry and failed: {failure.Message}");
-            if (attempt < MaxRecordings) continue;
-            if (starvedFailure != null) throw starvedFailure;
-            TestContext.Current.SendDiagnosticMessage("every recording ran dry: judged by the themes' order only");
-            return;
-        }
-    }
-
-    /// <summary>What a recording with starved stretches still shows: each world's theme, the second after the first.</summary>
-    private static void CheckStarved(Recording rec)
-    {
-        using var music = AssetBundle.LoadFromFile(Bundle("music"));
-        var (rest, _) = rec.Without(Recording.DigitalSilences(rec.Mono, rec.Rate));
-        int w2 = rest.FindStart(Clip(music, "Assets/Audio/en/music/All/w2-music.ogg").Mono);
-        int w3 = rest.FindStart(Clip(music, "Assets/Audio/en/music/All/w3-music.ogg").Mono);
-        Assert.True(w2 >= 0 && w3 > w2, $"the themes are not there in order: world 1's at {w2}, world 2's at {w3}");
-    }
-
-    private const int MaxRecordings = 3;
-
-    private static (Exception Failure, bool RanDry, Exception StarvedFailure) RecordAndCheck(VirtualDisplay display)
-    {
-        bool ranDry = false;
         var dir = Directory.CreateTempSubdirectory("zibworks-tour-");
         bool keep = false;
         try
@@ -81,7 +48,7 @@ public class RecordedTourTests
             psi.Environment["ALSOFT_CONF"] = conf;
             psi.Environment["ALSOFT_DRIVERS"] = "wave";
             foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "zibworks.dll"),
-                         "--scene", LoaderTour.SceneName, "--autoplay", "--frames", "1260", "--fixed-step",
+                         "--scene", LoaderTour.SceneName, "--autoplay", "--frames", Frames.ToString(), "--fixed-step",
                          "--log", log, "--data-dir", Path.Combine(dir.FullName, "data") })
                 psi.ArgumentList.Add(a);
             display.Use(psi);
@@ -101,19 +68,10 @@ public class RecordedTourTests
             // At least the 21 s the frames take at 60 a second; longer on a machine too busy to keep up.
             Assert.InRange(rec.Mono.Length / (double)rec.Rate, 19.0, 120.0);
             // A failing recording stays for a listen; the message says where.
-            ranDry = logText.Contains("Audio output ran dry");
             keep = true;
-            try { Check(rec, ranDry); }
-            catch (Exception e) when (e is not OutOfMemoryException)
-            {
-                Exception starved = null;
-                if (ranDry)
-                    try { CheckStarved(rec); }
-                    catch (Exception s) when (s is not OutOfMemoryException) { starved = new Xunit.Sdk.XunitException(s.Message + "\n(recording kept: " + wav + ")"); }
-                return (new Xunit.Sdk.XunitException(e.Message + "\n(recording kept: " + wav + ")"), ranDry, starved);
-            }
+            try { Check(rec, logText.Contains("Audio output ran dry")); }
+            catch (Exception e) when (e is not OutOfMemoryException) { throw new Xunit.Sdk.XunitException(e.Message + "\n(recording kept: " + wav + ")"); }
             keep = false;
-            return (null, ranDry, null);
         }
         finally
         {
@@ -121,13 +79,16 @@ public class RecordedTourTests
         }
     }
 
+    private const int Frames = 1260;
+
     private static void Check(Recording rec, bool ranDry)
     {
-        // On a machine too busy to keep up the device may starve (the game logs it): the file then holds
-        // stretches of exact silence that the machine put in, and after each the mix goes on where it
-        // stopped, later. Then every stretch of exact silence is cut out (the mix's own hold nothing to
-        // check but their length), so that the mix is checked as the game made it; only the joins are
-        // the machine's (and the faded-in buffer after each).
+        // A machine too busy to run the mixing thread in time starves the device (the game logs it): the
+        // file then holds a stretch of exact silence and, before it, a few milliseconds of the device's own
+        // fade. Then every stretch of exact silence is cut out (the mix's own hold nothing to check but
+        // their length) and each theme is placed again after each join, so that the mix is checked as the
+        // game made it; only the joins are the machine's (and the faded-in buffer after each).
+        double seconds = rec.Mono.Length / (double)rec.Rate;
         var joins = new List<int>();
         if (ranDry)
         {
@@ -149,8 +110,9 @@ public class RecordedTourTests
         {
             var clip = Clip(music, "Assets/Audio/en/music/All/" + name + ".ogg");
             int start = rec.FindStart(clip.Mono);
-            var raw = rec.GainPerBlock(clip.Mono, start, Block);
-            rest = rest.Without(clip.Mono, start, raw, Block);
+            var at = joins.Count > 0 ? rec.PlaceAcross(clip.Mono, start, joins, rec.Rate / 50) : Recording.Placement.At(start);
+            var raw = rec.GainPerBlock(clip.Mono, at, Block);
+            rest = rest.Without(clip.Mono, at, raw, Block);
             // A block's estimate wobbles where other sounds play over the theme; the median of five holds.
             var gains = Median5(raw);
             themes[name] = (start, gains);
@@ -171,9 +133,13 @@ public class RecordedTourTests
         int lastW2 = Array.FindLastIndex(w2.Gains, g => g > 0.5);
         int firstW3 = Array.FindIndex(w3.Gains, g => g > 0.5);
         Assert.True(lastW2 >= 0 && firstW3 > lastW2, $"themes overlap: world 1's last loud block {lastW2}, world 2's first {firstW3}");
-        // How long the quiet between them lasts follows how long the machine takes to load the next level;
-        // once it could not keep up (it ran dry, and the silence was cut out) only the order is the mix's.
-        if (!ranDry) Assert.InRange((firstW3 - lastW2) / 10.0, 0.3, 4.0);
+        // The fades run on the game's clock, a sixtieth of a second a frame: the quiet between them lasts
+        // about a second in real time only where the frames kept to 60 a second (the recording then lasts
+        // the frames' time and the start-up's), and nothing of it may have been cut out.
+        bool keptTime = seconds <= Frames / 60.0 + 1.5;
+        if (!ranDry && keptTime) Assert.InRange((firstW3 - lastW2) / 10.0, 0.3, 4.0);
+        else TestContext.Current.SendDiagnosticMessage($"the quiet between the themes ({(firstW3 - lastW2) / 10.0:F1} s) is not timed: " +
+            (ranDry ? "silence was cut out" : $"the frames took {seconds:F1} s"));
 
         // The motor: quarter seconds of what is left that are the move loop, all of them at the mixer's level.
         var motor = Clip(sfx, "Assets/Audio/en/sfx/Game/move-loop.wav");
@@ -232,6 +198,27 @@ public class RecordedTourTests
         var (joined, joins) = new Recording(recorded, rate).Without(found);
         Assert.Equal(tone, joined.Mono);
         Assert.Equal(new[] { cut }, joins);
+    }
+
+    [Fact]
+    public void AThemePlacedAgainAfterAStarvedJoinHoldsItsLevelAcrossTheDevicesFade()
+    {
+        // A theme-like clip (noise, so a misplaced block loses its level at once), recorded with a starved
+        // device's fade of its last sample (about 5 ms) and then silence in the middle.
+        const int rate = 44100, cut = 3 * rate + 123, fade = 211;
+        var random = new Random(7);
+        var clip = Enumerable.Range(0, 6 * rate).Select(_ => (float)(0.3 * (random.NextDouble() * 2 - 1))).ToArray();
+        var tail = Enumerable.Range(1, fade).Select(i => clip[cut - 1] * (1f - (float)i / fade)).ToArray();
+        var recorded = new float[rate / 2].Concat(clip[..cut]).Concat(tail).Concat(new float[rate / 10]).Concat(clip[cut..]).ToArray();
+        var (joined, joins) = new Recording(recorded, rate).Without(Recording.DigitalSilences(recorded, rate));
+        int start = joined.FindStart(clip);
+
+        var once = joined.GainPerBlock(clip, start, Block);
+        var across = joined.GainPerBlock(clip, joined.PlaceAcross(clip, start, joins, rate / 50), Block);
+        int joinBlock = joins.Last() / Block;
+        var away = Enumerable.Range(start / Block + 1, clip.Length / Block - 2).Where(b => Math.Abs(b - joinBlock) > 1).ToList();
+        Assert.Contains(away, b => Math.Abs(once[b] - 1) > 0.2);
+        Assert.All(away, b => Assert.InRange(across[b], 0.97, 1.03));
     }
 
     [Fact]

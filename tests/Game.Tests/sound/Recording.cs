@@ -125,10 +125,80 @@ internal sealed class Recording
     }
 
     /// <summary>
+    /// Where a clip sits in each stretch of the recording: stretch k runs from <see cref="From"/>[k] to the
+    /// next one's start, and the clip starts at <see cref="Start"/>[k] there.
+    /// </summary>
+    public sealed record Placement(int[] From, int[] Start)
+    {
+        public static Placement At(int start) => new(new[] { 0 }, new[] { start });
+
+        public int StartAt(int sample)
+        {
+            int k = Array.BinarySearch(From, sample);
+            return Start[k >= 0 ? k : Math.Max(0, ~k - 1)];
+        }
+    }
+
+    /// <summary>
+    /// The clip placed again in each stretch between the joins, within <paramref name="reach"/> samples of
+    /// where it sat in the stretch before (the first: of <paramref name="start"/>): a starved device adds a
+    /// few milliseconds of its own (the fade of its last sample) before the silence that was cut out.
+    /// </summary>
+    public Placement PlaceAcross(float[] clip, int start, IReadOnlyList<int> joins, int reach)
+    {
+        var from = new[] { 0 }.Concat(joins.Where(j => j > 0 && j < Mono.Length)).Distinct().Order().ToArray();
+        var starts = new int[from.Length];
+        int previous = start;
+        for (int k = 0; k < from.Length; k++)
+        {
+            int lo = from[k], hi = k + 1 < from.Length ? from[k + 1] : Mono.Length;
+            starts[k] = previous = Refine(clip, previous, lo, hi, reach);
+        }
+        return new Placement(from, starts);
+    }
+
+    /// <summary>The start within reach of the guess at which the clip best explains the loudest 1.5 s of it in [lo, hi).</summary>
+    private int Refine(float[] clip, int guess, int lo, int hi, int reach)
+    {
+        int window = Math.Min(hi - lo, Rate * 3 / 2), bestFrom = -1;
+        double bestEnergy = 1e-6;
+        int step = Rate / 10;
+        for (int w = lo; w + window <= hi; w += step)
+        {
+            double e = 0;
+            for (int i = w; i < w + window; i += 16)
+            {
+                int j = i - guess;
+                if (j >= 0 && j < clip.Length) e += clip[j] * clip[j];
+            }
+            if (e > bestEnergy) { bestEnergy = e; bestFrom = w; }
+        }
+        if (bestFrom < 0) return guess;
+        int best = guess;
+        double bestScore = double.NegativeInfinity;
+        for (int lag = guess - reach; lag <= guess + reach; lag++)
+        {
+            double xy = 0, yy = 0;
+            for (int i = bestFrom; i < bestFrom + window; i++)
+            {
+                int j = i - lag;
+                if (j < 0 || j >= clip.Length) continue;
+                xy += Mono[i] * clip[j];
+                yy += clip[j] * clip[j];
+            }
+            double score = yy > 1e-9 && xy > 0 ? xy * xy / yy : 0;
+            if (score > bestScore) { bestScore = score; best = lag; }
+        }
+        return best;
+    }
+
+    /// <summary>
     /// The clip's gain in each block of the recording, with the clip placed at <paramref name="start"/>
     /// (least squares: how much of the clip the block holds); 0 where the clip is not under the block.
     /// </summary>
-    public double[] GainPerBlock(float[] clip, int start, int block)
+    public double[] GainPerBlock(float[] clip, int start, int block) => GainPerBlock(clip, Placement.At(start), block);
+
+    public double[] GainPerBlock(float[] clip, Placement at, int block)
     {
         var gains = new double[Mono.Length / block];
         for (int b = 0; b < gains.Length; b++)
@@ -136,7 +206,7 @@ internal sealed class Recording
             double xy = 0, yy = 0;
             for (int i = b * block; i < (b + 1) * block; i++)
             {
-                int j = i - start;
+                int j = i - at.StartAt(i);
                 if (j < 0 || j >= clip.Length) continue;
                 xy += Mono[i] * clip[j];
                 yy += clip[j] * clip[j];
@@ -147,13 +217,15 @@ internal sealed class Recording
     }
 
     /// <summary>The recording with the clip, at its gain per block, taken out.</summary>
-    public Recording Without(float[] clip, int start, double[] gains, int block)
+    public Recording Without(float[] clip, int start, double[] gains, int block) => Without(clip, Placement.At(start), gains, block);
+
+    public Recording Without(float[] clip, Placement at, double[] gains, int block)
     {
         var rest = (float[])Mono.Clone();
         for (int b = 0; b < gains.Length; b++)
             for (int i = b * block; i < (b + 1) * block; i++)
             {
-                int j = i - start;
+                int j = i - at.StartAt(i);
                 if (j >= 0 && j < clip.Length) rest[i] -= (float)(gains[b] * clip[j]);
             }
         return new Recording(rest, Rate);
