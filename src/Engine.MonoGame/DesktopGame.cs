@@ -109,6 +109,9 @@ internal sealed class DesktopGame : Game
     {
         base.Update(gameTime);
         if (refused) return;
+        // A fixed step catches up after a slow frame with several updates before the next draw: a counted
+        // run stops at its count, and the draw that follows ends it.
+        if (options.Frames > 0 && frames >= options.Frames) return;
         SampleInput();
         float dt = options.FixedStep || options.Frames > 0 ? 1f / 60f : (float)gameTime.ElapsedGameTime.TotalSeconds;
         FrameLoop.Frame(dt, input, () => RenderPipeline.BuildFrame());

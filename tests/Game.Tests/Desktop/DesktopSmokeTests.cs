@@ -56,6 +56,35 @@ public class DesktopSmokeTests
         }
     }
 
+    [Fact]
+    public void AFixedStepRunOfSomeFramesStopsAtItsCountAfterALongFrame()
+    {
+        // A level's first frame is a long one; a fixed step then catches up with several updates before
+        // it draws again, and a counted run must not run past its count meanwhile.
+        using var display = VirtualDisplay.Open();
+        var dir = Directory.CreateTempSubdirectory("zibworks-counted-");
+        try
+        {
+            var log = Path.Combine(dir.FullName, "run.log");
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "zibworks.dll"), "--scene", "0-0", "--fixed-step", "--frames", "20",
+                         "--log", log, "--data-dir", Path.Combine(dir.FullName, "data") })
+                psi.ArgumentList.Add(a);
+            psi.Environment["ALSOFT_DRIVERS"] = "null";
+            display.Use(psi);
+            using var p = Process.Start(psi)!;
+            var output = p.StandardOutput.ReadToEndAsync();
+            var errors = p.StandardError.ReadToEndAsync();
+            Assert.True(p.WaitForExit(120_000), "the window run did not finish in two minutes");
+            Assert.True(p.ExitCode == 0, "exit code " + p.ExitCode + ":\n" + output.Result + errors.Result);
+            Assert.Contains("Desktop run finished after 20 frames in scene 0-0", File.ReadAllText(log));
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
+
     private static Color At(Texture t, int x, int yFromTop) => t.GetPixel(x, t.Height - 1 - yFromTop);
 
     private static int DistinctColours(Texture t)
