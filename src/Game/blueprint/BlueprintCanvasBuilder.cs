@@ -22,11 +22,7 @@ public static class BlueprintCanvasBuilder
 
         var root = new SceneObject("BlueprintCanvas", null, rect: true) { Layer = uiLayer };
         root.SetActive(false);
-        var canvas = root.AddComponent<Canvas>();
-        canvas.SortingOrder = SortingOrder;
-        var scaler = root.AddComponent<CanvasScaler>();
-        scaler.ReferenceResolution = new Vector2(1280, 720);
-        scaler.MatchWidthOrHeight = 0.5f;
+        var canvas = SceneParts.MakeCanvas(root, SortingOrder);
         var caster = root.AddComponent<TouchCaster>();
         var group = root.AddComponent<CanvasGroup>();
         group.Alpha = 0f;
@@ -88,12 +84,7 @@ public static class BlueprintCanvasBuilder
         transition.wipe = panel.Transform;
         if (main != null) BlueprintView.Create(main);
 
-        var edgeRoot = new SceneObject("BlueprintWipeCanvas", null, rect: true) { Layer = LayerMask.NameToLayer("UI") };
-        var canvas = edgeRoot.AddComponent<Canvas>();
-        canvas.SortingOrder = SortingOrder - 1;
-        var scaler = edgeRoot.AddComponent<CanvasScaler>();
-        scaler.ReferenceResolution = new Vector2(1280, 720);
-        scaler.MatchWidthOrHeight = 0.5f;
+        var edgeRoot = SceneParts.ScreenCanvas("BlueprintWipeCanvas", SortingOrder - 1).SceneObject;
         var holder = Rect("Edge Holder", edgeRoot.Transform, new Vector2(0, 0), new Vector2(0, 1), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(10, 0));
         var edge = Rect("Wipe Edge", holder, new Vector2(0.5f, 0), new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(96, 0));
         var img = Picture(edge, "wipe-edge");

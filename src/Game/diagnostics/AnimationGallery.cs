@@ -22,7 +22,7 @@ public static class AnimationGallery
     {
         SceneParts.MainCamera(Palette.Get("gallery_sky"));
         new SceneObject("EventSystem").AddComponent<EventSystem>();
-        var canvasObj = SceneParts.ScreenCanvas(new Vector2(1280, 720), 0.5f).SceneObject;
+        var canvasObj = SceneParts.ScreenCanvas().SceneObject;
         canvasObj.AddComponent<TouchCaster>();
         var gallery = canvasObj.AddComponent<AnimationGalleryController>();
         gallery.Build(ShippedDocuments());

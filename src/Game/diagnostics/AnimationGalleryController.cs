@@ -224,17 +224,8 @@ internal sealed class AnimationGalleryController : Behaviour
         rt.SizeDelta = size;
     }
 
-    private Text Label(Transform parent, string text, float size, Vector2 pos, Vector2 box)
-    {
-        var t = SceneObject.CreateUI("Text", parent).AddComponent<Text>();
-        t.Value = text;
-        t.FontSize = size;
-        t.Color = A.Outline;
-        t.FontStyle = FontStyle.Bold;
-        t.RaycastTarget = false;
-        Place(t.RectTransform, pos, box);
-        return t;
-    }
+    private static Text Label(Transform parent, string text, float size, Vector2 pos, Vector2 box) =>
+        A.Label(parent, text, size, pos, box, bold: true, raycast: false);
 
     private Button MakeButton(Transform parent, string label, Vector2 pos, Vector2 size, Action onClick, float fontSize = 22)
     {

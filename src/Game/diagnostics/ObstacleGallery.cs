@@ -42,7 +42,7 @@ public static class ObstacleGallery
         var cam = SceneParts.MainCamera(size: 5.6f, blueprint: false);
         cam.Transform.Position = new Vector3(0f, 2.7f, -10f);
 
-        var canvasObj = SceneParts.ScreenCanvas(new Vector2(1280, 720), 1f, cam).SceneObject;
+        var canvasObj = SceneParts.ScreenCanvas(matchWidthOrHeight: 1f, camera: cam).SceneObject;
         var label = SceneObject.CreateUI("Title", canvasObj.Transform).AddComponent<Text>();
         label.FontSize = 34;
         label.FontStyle = FontStyle.Bold;

@@ -28,7 +28,7 @@ public static class RobotGallery
         cam.SceneObject.AddComponent<RenderCustomization>();
 
         new SceneObject("EventSystem").AddComponent<EventSystem>();
-        var canvasObj = SceneParts.ScreenCanvas(new Vector2(1280, 720), 1f, cam).SceneObject;
+        var canvasObj = SceneParts.ScreenCanvas(matchWidthOrHeight: 1f, camera: cam).SceneObject;
         canvasObj.AddComponent<RobotGalleryController>().Build();
     }
 }

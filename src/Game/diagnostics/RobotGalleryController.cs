@@ -154,16 +154,6 @@ internal sealed class RobotGalleryController : Behaviour
         return panel;
     }
 
-    private static Text Label(Transform parent, string text, float size, Vector2 pos, Vector2 box)
-    {
-        var t = SceneObject.CreateUI("Text", parent).AddComponent<Text>();
-        t.Value = text;
-        t.FontSize = size;
-        t.Color = A.Outline;
-        t.FontStyle = FontStyle.Bold;
-        t.RaycastTarget = false;
-        t.RectTransform.AnchoredPosition = pos;
-        t.RectTransform.SizeDelta = box;
-        return t;
-    }
+    private static Text Label(Transform parent, string text, float size, Vector2 pos, Vector2 box) =>
+        A.Label(parent, text, size, pos, box, bold: true, raycast: false);
 }

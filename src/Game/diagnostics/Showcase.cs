@@ -173,7 +173,7 @@ public static class Showcase
     private static void BuildUi(ShowcaseCameraSwing swing, ParticleSystem stars, RenderTarget picture)
     {
         new SceneObject("EventSystem").AddComponent<EventSystem>();
-        var canvas = SceneParts.ScreenCanvas(new Vector2(1280, 720), 0.5f);
+        var canvas = SceneParts.ScreenCanvas();
         var canvasObj = canvas.SceneObject;
         canvasObj.AddComponent<TouchCaster>();
         var root = canvasObj.Transform;
@@ -305,17 +305,8 @@ public static class Showcase
         return g;
     }
 
-    private static Text Label(Transform parent, string text, float size, Color color, Vector2 pos, Vector2 box, bool bold = false)
-    {
-        var t = SceneObject.CreateUI("Text", parent).AddComponent<Text>();
-        t.Value = text;
-        t.FontSize = size;
-        t.Color = color;
-        t.FontStyle = bold ? FontStyle.Bold : FontStyle.Normal;
-        t.RectTransform.AnchoredPosition = pos;
-        t.RectTransform.SizeDelta = box;
-        return t;
-    }
+    private static Text Label(Transform parent, string text, float size, Color color, Vector2 pos, Vector2 box, bool bold = false) =>
+        A.Label(parent, text, size, pos, box, bold, color);
 
     private static void Tag(Transform root, string text, Vector2 pos)
     {

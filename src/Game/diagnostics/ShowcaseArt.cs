@@ -1,4 +1,5 @@
 using Zibworks.Engine.Rendering;
+using Zibworks.Engine.Ui;
 using static Zibworks.Game.SdfArt;
 
 namespace Zibworks.Game;
@@ -148,6 +149,20 @@ internal static class ShowcaseArt
     }
 
     public static Color Lighten(Color c, float k) => Color.Lerp(c, Color.White.WithAlpha(c.A), k);
+
+    /// <summary>A line of text of the developer screens, in the outline colour unless told otherwise.</summary>
+    public static Text Label(Transform parent, string text, float size, Vector2 pos, Vector2 box, bool bold = false, Color? color = null, bool raycast = true)
+    {
+        var t = SceneObject.CreateUI("Text", parent).AddComponent<Text>();
+        t.Value = text;
+        t.FontSize = size;
+        t.Color = color ?? Outline;
+        t.FontStyle = bold ? FontStyle.Bold : FontStyle.Normal;
+        if (!raycast) t.RaycastTarget = false;
+        t.RectTransform.AnchoredPosition = pos;
+        t.RectTransform.SizeDelta = box;
+        return t;
+    }
 }
 
 /// <summary>The showcase's palette, for checks of its screenshot.</summary>

@@ -22,7 +22,7 @@ public static class SoundCheck
     {
         SceneParts.MainCamera(Palette.Get("showcase_sky"));
         new SceneObject("EventSystem").AddComponent<EventSystem>();
-        var canvasObj = SceneParts.ScreenCanvas(new Vector2(1280, 720), 0.5f).SceneObject;
+        var canvasObj = SceneParts.ScreenCanvas().SceneObject;
         canvasObj.AddComponent<TouchCaster>();
         canvasObj.AddComponent<SoundCheckPanel>();
     }
@@ -103,17 +103,8 @@ internal sealed class SoundCheckPanel : Behaviour
         return o.Transform;
     }
 
-    private static Text Label(Transform parent, string text, float size, Vector2 pos, Vector2 box, bool bold = false)
-    {
-        var t = SceneObject.CreateUI("Text", parent).AddComponent<Text>();
-        t.Value = text;
-        t.FontSize = size;
-        t.Color = Art.Outline;
-        t.FontStyle = bold ? FontStyle.Bold : FontStyle.Normal;
-        t.RectTransform.AnchoredPosition = pos;
-        t.RectTransform.SizeDelta = box;
-        return t;
-    }
+    private static Text Label(Transform parent, string text, float size, Vector2 pos, Vector2 box, bool bold = false) =>
+        Art.Label(parent, text, size, pos, box, bold);
 
     private Button MakeButton(Transform parent, string label, Color colour, Vector2 pos, Vector2 size, float font, Action click)
     {

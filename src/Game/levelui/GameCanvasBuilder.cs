@@ -42,13 +42,7 @@ public static class GameCanvasBuilder
         // Always one of the level's own: the scene before may still be loaded now, and its system goes with it.
         new SceneObject("EventSystem").AddComponent<EventSystem>();
 
-        var root = new SceneObject("GameCanvas", null, rect: true);
-        root.Layer = LayerMask.NameToLayer("UI");
-        var canvas = root.AddComponent<Canvas>();
-        canvas.SortingOrder = 10;
-        var scaler = root.AddComponent<CanvasScaler>();
-        scaler.ReferenceResolution = new Vector2(1280, 720);
-        scaler.MatchWidthOrHeight = 0.5f;
+        var root = SceneParts.ScreenCanvas("GameCanvas", 10).SceneObject;
         var caster = root.AddComponent<TouchCaster>();
         var group = root.AddComponent<CanvasGroup>();
 

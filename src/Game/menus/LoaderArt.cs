@@ -23,11 +23,7 @@ public static class LoaderArt
 
         var canvasObject = SceneObject.CreateUI("LoadCanvas", root.Transform);
         canvasObject.Layer = LayerMask.NameToLayer("UI");
-        var canvas = canvasObject.AddComponent<Canvas>();
-        canvas.SortingOrder = SortingOrder;
-        var scaler = canvasObject.AddComponent<CanvasScaler>();
-        scaler.ReferenceResolution = new Vector2(1280, 720);
-        scaler.MatchWidthOrHeight = 0.5f;
+        var canvas = SceneParts.MakeCanvas(canvasObject, SortingOrder);
         // Touches land on the cover, never on the scene being left or the one being shown.
         canvasObject.AddComponent<TouchCaster>();
         var rt = canvasObject.RectTransform;

@@ -76,14 +76,7 @@ public static class CustomizationCanvasArt
         if (EventSystem.Current == null) new SceneObject("EventSystem").AddComponent<EventSystem>();
         var root = new SceneObject("CustomizationCanvas", null, rect: true) { Layer = LayerMask.NameToLayer("UI") };
         root.SetActive(false);
-        var canvas = root.AddComponent<Canvas>();
-        canvas.RenderMode = RenderMode.ScreenSpaceCamera;
-        canvas.WorldCamera = cam;
-        canvas.PlaneDistance = 10f;
-        canvas.SortingOrder = SortingOrder;
-        var scaler = root.AddComponent<CanvasScaler>();
-        scaler.ReferenceResolution = new Vector2(1280, 720);
-        scaler.MatchWidthOrHeight = 1f;
+        var canvas = SceneParts.MakeCanvas(root, SortingOrder, 1f, cam);
         var caster = root.AddComponent<TouchCaster>();
 
         var screen = Rect("Screen", root.Transform, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);

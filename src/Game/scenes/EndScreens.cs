@@ -44,12 +44,7 @@ public static class EndScreens
 
     private static SceneObject CanvasRoot(string name, int order)
     {
-        var root = new SceneObject(name, null, rect: true) { Layer = LayerMask.NameToLayer("UI") };
-        var canvas = root.AddComponent<Canvas>();
-        canvas.SortingOrder = order;
-        var scaler = root.AddComponent<CanvasScaler>();
-        scaler.ReferenceResolution = new Vector2(1280, 720);
-        scaler.MatchWidthOrHeight = 0.5f;
+        var root = SceneParts.ScreenCanvas(name, order).SceneObject;
         root.AddComponent<TouchCaster>();
         return root;
     }

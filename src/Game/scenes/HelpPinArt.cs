@@ -8,13 +8,9 @@ public static class HelpPinArt
 {
     public static HomeCanvas Create()
     {
-        var root = new SceneObject("HomeCanvas", null, rect: true) { Layer = LayerMask.NameToLayer("UI") };
-        var canvas = root.AddComponent<Canvas>();
         // Above the console (10), under the blueprint's tray so its help does not cover a tool.
-        canvas.SortingOrder = 12;
-        var scaler = root.AddComponent<CanvasScaler>();
-        scaler.ReferenceResolution = new Vector2(1280, 720);
-        scaler.MatchWidthOrHeight = 0.5f;
+        var canvas = SceneParts.ScreenCanvas("HomeCanvas", 12);
+        var root = canvas.SceneObject;
         root.AddComponent<TouchCaster>();
 
         var safe = SceneObject.CreateUI("SafeArea", root.Transform).RectTransform;

@@ -28,7 +28,7 @@ public static class MainScene
     {
         var cam = SceneParts.MainCamera(Palette.Get("w0_sky_horizon"), blueprint: false);
         if (EventSystem.Current == null) new SceneObject("EventSystem").AddComponent<EventSystem>();
-        var canvas = SceneParts.ScreenCanvas(new Vector2(2048f, CanvasHeight), 1f, cam);
+        var canvas = SceneParts.ScreenCanvas(matchWidthOrHeight: 1f, camera: cam, layout: new Vector2(2048f, CanvasHeight));
         var canvasObj = canvas.SceneObject;
         canvasObj.AddComponent<TouchCaster>();
 

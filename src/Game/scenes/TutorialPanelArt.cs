@@ -16,13 +16,7 @@ public static class TutorialPanelArt
 
     public static TutorialCanvas Create()
     {
-        var root = new SceneObject("TutorialPanel", null, rect: true);
-        root.Layer = LayerMask.NameToLayer("UI");
-        var canvas = root.AddComponent<Canvas>();
-        canvas.SortingOrder = SortingOrder;
-        var scaler = root.AddComponent<CanvasScaler>();
-        scaler.ReferenceResolution = new Vector2(1280, 720);
-        scaler.MatchWidthOrHeight = 0.5f;
+        var root = SceneParts.ScreenCanvas("TutorialPanel", SortingOrder).SceneObject;
         root.AddComponent<TouchCaster>();
         var group = root.AddComponent<CanvasGroup>();
         group.Alpha = 0f;

@@ -30,12 +30,8 @@ public static class TutorialArt
 
         var canvasObject = SceneObject.CreateUI(TutorialManager.CanvasName, root.Transform);
         canvasObject.Layer = layer;
-        var canvas = canvasObject.AddComponent<Canvas>();
+        var canvas = SceneParts.MakeCanvas(canvasObject, SortingOrder);
         canvas.SortingLayerName = "Tutorial";
-        canvas.SortingOrder = SortingOrder;
-        var scaler = canvasObject.AddComponent<CanvasScaler>();
-        scaler.ReferenceResolution = new Vector2(1280, 720);
-        scaler.MatchWidthOrHeight = 0.5f;
         // Only the blocker catches touches; the pointer images never do.
         canvasObject.AddComponent<TouchCaster>();
 

@@ -28,14 +28,8 @@ public class VoiceDialog : Behaviour
     public static VoiceDialog Show(string title, string message, string picture, Action<int> completed, params string[] buttons)
     {
         if (EventSystem.Current == null) new SceneObject("EventSystem").AddComponent<EventSystem>();
-        var root = new SceneObject("Voice Dialog", null, rect: true);
+        var root = SceneParts.ScreenCanvas("Voice Dialog", SortingOrder).SceneObject;
         SceneObject.DontDestroyOnLoad(root);
-        root.Layer = LayerMask.NameToLayer("UI");
-        var canvas = root.AddComponent<Canvas>();
-        canvas.SortingOrder = SortingOrder;
-        var scaler = root.AddComponent<CanvasScaler>();
-        scaler.ReferenceResolution = new Vector2(1280, 720);
-        scaler.MatchWidthOrHeight = 0.5f;
         root.AddComponent<TouchCaster>();
         var dialog = root.AddComponent<VoiceDialog>();
         dialog.Title = title;
@@ -175,14 +169,8 @@ public class VoiceNotice : Behaviour
     public static VoiceNotice Show(string text, string picture, float seconds)
     {
         if (Showing != null) { Showing.Set(text, seconds); return Showing; }
-        var root = new SceneObject("Voice Notice", null, rect: true);
+        var root = SceneParts.ScreenCanvas("Voice Notice", VoiceDialog.SortingOrder - 1).SceneObject;
         SceneObject.DontDestroyOnLoad(root);
-        root.Layer = LayerMask.NameToLayer("UI");
-        var canvas = root.AddComponent<Canvas>();
-        canvas.SortingOrder = VoiceDialog.SortingOrder - 1;
-        var scaler = root.AddComponent<CanvasScaler>();
-        scaler.ReferenceResolution = new Vector2(1280, 720);
-        scaler.MatchWidthOrHeight = 0.5f;
         var notice = root.AddComponent<VoiceNotice>();
         var card = SceneObject.CreateUI("Card", root.Transform).RectTransform;
         card.AnchorMin = card.AnchorMax = new Vector2(0.5f, 0f);
