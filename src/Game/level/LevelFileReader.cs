@@ -34,18 +34,7 @@ public static class LevelFileReader
         public Reader(string file, List<string> errors) { this.file = file; this.errors = errors; }
 
         private void Fail(string path, string expected, JsonNode found) =>
-            errors.Add(file + ": " + path + ": expected " + expected + ", found " + Describe(found));
-
-        private static string Describe(JsonNode n) => n.Kind switch
-        {
-            JsonKind.Absent => "nothing (missing)",
-            JsonKind.Null => "null",
-            JsonKind.Object => "an object",
-            JsonKind.Array => "a list",
-            JsonKind.String => "the text \"" + n.AsString + "\"",
-            JsonKind.Bool => n.AsBool ? "true" : "false",
-            _ => "the number " + n.AsString,
-        };
+            errors.Add(file + ": " + path + ": expected " + expected + ", found " + JsonFound.Describe(found));
 
         private static string Join(string path, string key) => path.Length == 0 ? key : path + "." + key;
 

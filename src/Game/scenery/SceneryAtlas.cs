@@ -33,15 +33,15 @@ public sealed class SceneryAtlas
         string file = Folder + name + ".json";
         if (!JsonNode.TryParse(indexText ?? "", out var root, out var parse)) { errors.Add(file + ": not JSON: " + parse); return null; }
         float ppu = root["pixelsPerUnit"].IsNumber ? root["pixelsPerUnit"].AsFloat : 0f;
-        if (ppu <= 0f) { errors.Add(file + ": pixelsPerUnit: expected a number above 0, found " + SceneryFields.Describe(root["pixelsPerUnit"])); return null; }
+        if (ppu <= 0f) { errors.Add(file + ": pixelsPerUnit: expected a number above 0, found " + JsonFound.Describe(root["pixelsPerUnit"])); return null; }
         var atlas = new SceneryAtlas(name, texture, ppu);
         var list = root["sprites"];
-        if (!list.IsObject) { errors.Add(file + ": sprites: expected an object, found " + SceneryFields.Describe(list)); return null; }
+        if (!list.IsObject) { errors.Add(file + ": sprites: expected an object, found " + JsonFound.Describe(list)); return null; }
         foreach (var (key, e) in list.Members)
         {
             if (!e.IsArray || e.Count != 6 || e.Any(v => !v.IsNumber))
             {
-                errors.Add(file + ": sprites." + key + ": expected [x, y, width, height, pivotX, pivotY], found " + SceneryFields.Describe(e));
+                errors.Add(file + ": sprites." + key + ": expected [x, y, width, height, pivotX, pivotY], found " + JsonFound.Describe(e));
                 continue;
             }
             float x = e[0].AsFloat, y = e[1].AsFloat, w = e[2].AsFloat, h = e[3].AsFloat;

@@ -44,18 +44,7 @@ public sealed class SceneryFields
     private string At(string key) => path + "." + key;
 
     private void Fail(string key, string expected, JsonNode found) =>
-        errors.Add(file + ": " + At(key) + ": expected " + expected + ", found " + Describe(found));
-
-    internal static string Describe(JsonNode n) => n.Kind switch
-    {
-        JsonKind.Absent => "nothing (missing)",
-        JsonKind.Null => "null",
-        JsonKind.Object => "an object",
-        JsonKind.Array => "a list",
-        JsonKind.String => "the text \"" + n.AsString + "\"",
-        JsonKind.Bool => n.AsBool ? "true" : "false",
-        _ => "the number " + n.AsString,
-    };
+        errors.Add(file + ": " + At(key) + ": expected " + expected + ", found " + JsonFound.Describe(found));
 
     private static double Round(float f) => Math.Round(f, 4);
     private static bool Finite(JsonNode n) => n.IsNumber && MathF.Abs(n.AsFloat) <= LevelFileReader.MaxCoordinate;

@@ -46,7 +46,7 @@ public static class SceneryRecords
 
     private static SceneObject Walk(string file, JsonNode scenery, SceneryContext context, Transform parent, List<string> errors, bool build)
     {
-        if (!scenery.IsObject) { errors.Add(file + ": " + Key + ": expected an object, found " + SceneryFields.Describe(scenery)); return null; }
+        if (!scenery.IsObject) { errors.Add(file + ": " + Key + ": expected an object, found " + JsonFound.Describe(scenery)); return null; }
         var top = SceneryFields.Reader(scenery, file, Key, errors, null, 0, context);
         string atlas = null;
         top.Text("atlas", ref atlas);
@@ -55,7 +55,7 @@ public static class SceneryRecords
 
     private static SceneObject Node(string file, JsonNode n, string path, SceneryContext context, Transform parent, List<string> errors, bool build)
     {
-        if (!n.IsObject) { errors.Add(file + ": " + path + ": expected an object, found " + SceneryFields.Describe(n)); return null; }
+        if (!n.IsObject) { errors.Add(file + ": " + path + ": expected an object, found " + JsonFound.Describe(n)); return null; }
         var f = SceneryFields.Reader(n, file, path, errors, null, 0, context);
         string name = null;
         var position = Vector3.Zero;
@@ -92,7 +92,7 @@ public static class SceneryRecords
         int childCount = 0;
         if (kids.Exists)
         {
-            if (!kids.IsArray) errors.Add(file + ": " + path + ".children: expected a list, found " + SceneryFields.Describe(kids));
+            if (!kids.IsArray) errors.Add(file + ": " + path + ".children: expected a list, found " + JsonFound.Describe(kids));
             else
             {
                 childCount = kids.Count;
@@ -107,7 +107,7 @@ public static class SceneryRecords
         var components = n["components"];
         if (components.Exists)
         {
-            if (!components.IsObject) errors.Add(file + ": " + path + ".components: expected an object, found " + SceneryFields.Describe(components));
+            if (!components.IsObject) errors.Add(file + ": " + path + ".components: expected an object, found " + JsonFound.Describe(components));
             else
                 foreach (var (key, record) in components.Members)
                 {
@@ -117,7 +117,7 @@ public static class SceneryRecords
                         errors.Add(file + ": " + at + ": expected one of " + string.Join(", ", Kinds.Keys) + ", found \"" + key + "\"");
                         continue;
                     }
-                    if (!record.IsObject) { errors.Add(file + ": " + at + ": expected an object, found " + SceneryFields.Describe(record)); continue; }
+                    if (!record.IsObject) { errors.Add(file + ": " + at + ": expected an object, found " + JsonFound.Describe(record)); continue; }
                     var c = build ? o.AddComponent(type) : (Component)Activator.CreateInstance(type);
                     ((ISceneryRecord)c).Fields(SceneryFields.Reader(record, file, at, errors, build ? children : null, childCount, context));
                     if (!build) continue;
