@@ -275,16 +275,8 @@ public class Obstacle : Behaviour
         Robot?.Console?.HideCanvas();
         isHelp = false;
         _isAnimating = true;
-        var tutorialPanel = LevelServices.ToolTutorial;
         var kind = obstacleData?.obstacle != null ? obstacleData.obstacle.ToolType : ToolType;
-        if (tutorialPanel != null && tutorialPanel.ShowTutorial(kind, false))
-        {
-            yield return new WaitSeconds(gifDelayTime);
-            canSkip = true;
-            yield return new WaitSeconds(gifTime);
-            yield return new WaitForGIF();
-            tutorialPanel.HideTutorial();
-        }
+        yield return ToolTutorialRoutine(kind, false);
         Robot?.AddCameraTargets(CameraTargets);
         var tutorials = LevelServices.Tutorials;
         if (tutorials.CheckTutorial("controls-2"))
@@ -326,18 +318,22 @@ public class Obstacle : Behaviour
         yield return new WaitSeconds(1f);
         isHelp = true;
         _isAnimating = true;
-        var tutorialPanel = LevelServices.ToolTutorial;
-        if (tutorialPanel != null && tutorialPanel.ShowTutorial(ToolType, true))
-        {
-            yield return new WaitSeconds(gifDelayTime);
-            canSkip = true;
-            yield return new WaitSeconds(gifTime);
-            yield return new WaitForGIF();
-            tutorialPanel.HideTutorial();
-        }
+        yield return ToolTutorialRoutine(ToolType, true);
         Robot?.AddCameraTargets(CameraTargets);
         yield return new WaitSeconds(zoomTime);
         OpenBlueprint(true);
+    }
+
+    /// <summary>The tool's flip-book, when the panel has one to show: it can be skipped once its delay is over.</summary>
+    private IEnumerator ToolTutorialRoutine(_ToolType kind, bool forced)
+    {
+        var tutorialPanel = LevelServices.ToolTutorial;
+        if (tutorialPanel == null || !tutorialPanel.ShowTutorial(kind, forced)) yield break;
+        yield return new WaitSeconds(gifDelayTime);
+        canSkip = true;
+        yield return new WaitSeconds(gifTime);
+        yield return new WaitForGIF();
+        tutorialPanel.HideTutorial();
     }
 
     // -- the action ----------------------------------------------------------------------------
