@@ -45,6 +45,24 @@ public sealed partial class QuirraSound
         t.Reload();
     }
 
+    /// <summary>The category's bundle from that file, when it opens.</summary>
+    private static bool Open(DownloadTarget t, string path)
+    {
+        var opened = AssetBundle.LoadFromFile(path);
+        if (opened == null) return false;
+        Replace(t, opened);
+        return true;
+    }
+
+    /// <summary>Reports the end when every category has its bundle; false while one is still missing.</summary>
+    private bool CompleteWhenAllFound(DownloadTarget[] targets)
+    {
+        if (!targets.All(t => t.Found)) return false;
+        OnAssetBundleProgress?.Invoke(1f);
+        OnAssetBundleComplete?.Invoke(true);
+        return true;
+    }
+
     /// <summary>
     /// Localizes the bundles: for each category that the settings localize, the built-in bundle of its
     /// language, else a copy downloaded before, else a fresh download. Reports progress from 0 to 1 and
@@ -62,18 +80,9 @@ public sealed partial class QuirraSound
             string path = BundlePath(Engine.Platform.Folders.StreamingAssets, t.Language(), t.Suffix);
             var check = CheckStreamingFileExists(path);
             while (check.MoveNext()) yield return check.Current;
-            if (!StreamingAssetsFileExists) continue;
-            var opened = AssetBundle.LoadFromFile(path);
-            if (opened == null) continue;
-            Replace(t, opened);
-            t.Found = true;
+            if (StreamingAssetsFileExists) t.Found = Open(t, path);
         }
-        if (targets.All(t => t.Found))
-        {
-            OnAssetBundleProgress?.Invoke(1f);
-            OnAssetBundleComplete?.Invoke(true);
-            yield break;
-        }
+        if (CompleteWhenAllFound(targets)) yield break;
 
         string persistent = Engine.Platform.Folders.PersistentData;
         string downloadFolder = persistent + "/AssetBundles/" + Settings.BundleVersion + "/" + Platform;
@@ -81,19 +90,9 @@ public sealed partial class QuirraSound
         {
             if (!t.Localized) { t.Found = true; continue; }
             string path = BundlePath(persistent, t.Language(), t.Suffix);
-            t.Found = false;
-            if (!File.Exists(path)) continue;
-            var opened = AssetBundle.LoadFromFile(path);
-            if (opened == null) continue;
-            Replace(t, opened);
-            t.Found = true;
+            t.Found = File.Exists(path) && Open(t, path);
         }
-        if (targets.All(t => t.Found))
-        {
-            OnAssetBundleProgress?.Invoke(1f);
-            OnAssetBundleComplete?.Invoke(true);
-            yield break;
-        }
+        if (CompleteWhenAllFound(targets)) yield break;
 
         int localized = targets.Count(t => t.Localized);
         float share = 1f / localized;
