@@ -1,5 +1,6 @@
 using Zibworks.Engine.Platform;
 using Zibworks.Engine.Rendering;
+using Zibworks.Game.Tests.level;
 
 namespace Zibworks.Game.Tests.blueprint;
 
@@ -16,18 +17,8 @@ public class BlueprintTests
         public void NextTutorial() { }
     }
 
-    private sealed class Sounds : ILevelSound
-    {
-        public readonly List<string> Played = new();
-        public Transform Transform => null;
-        public void PlayVO(string set, string key) => Played.Add(set + "/" + key);
-        public void PlaySound(string set, string key) => Played.Add(set + "/" + key);
-        public void PlaySoundLooping(string set, string key) { }
-        public void StopSoundLooping(string set, string key) { }
-    }
-
     /// <summary>Level 0-2 loaded, its first machine's record copied with the given tools and slots.</summary>
-    private static (HeadlessHost host, BlueprintCanvas screen, ObstacleData record, Sounds sounds) Open(
+    private static (HeadlessHost host, BlueprintCanvas screen, ObstacleData record, RecordingSound sounds) Open(
         ObstacleData.ToolOptions[] tools = null, ObstacleData.SlotOptions[] slots = null)
     {
         var host = new HeadlessHost { Step = 1f / 30f };
@@ -35,7 +26,7 @@ public class BlueprintTests
         GameStartup.RegisterScenes();
         host.LoadScene("0-2");
         host.Frame(2);
-        var sounds = new Sounds();
+        var sounds = new RecordingSound();
         LevelServices.Sound = sounds;
         LevelServices.Tutorials = new Tutorials();
         var robot = Player.instance;

@@ -216,16 +216,6 @@ public class CollectibleTests
         Assert.True(CollectibleItem.CatmullRom(a, b, c, 0.75f).Y > 0.5f * (b.Y + c.Y) - 0.2f);
     }
 
-    internal sealed class RecordingSound : ILevelSound
-    {
-        public readonly List<string> Played = new();
-        public Transform Transform => null;
-        public void PlayVO(string set, string key) => Played.Add(set + "/" + key);
-        public void PlaySound(string set, string key) => Played.Add(set + "/" + key);
-        public void PlaySoundLooping(string set, string key) { }
-        public void StopSoundLooping(string set, string key) { }
-    }
-
     private sealed class RecordingBursts : ILevelBursts
     {
         public readonly List<Transform> Targets = new();

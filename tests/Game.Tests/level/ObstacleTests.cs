@@ -179,7 +179,7 @@ public class ObstacleTests
     public void AnObstacleWithoutAToolPlaysEnterActionAndExitWithoutAVoiceLine()
     {
         var (host, obstacle, record, played) = Machine(toolRequired: false);
-        var sounds = new Sounds();
+        var sounds = new RecordingSound();
         LevelServices.Sound = sounds;
         obstacle.ObstacleSFX = "obstacle-rumble";
         obstacle.TriggerObstacle(record);
@@ -253,18 +253,6 @@ public class ObstacleTests
     }
 
     // -- the robot at a real level's obstacle ----------------------------------------------------
-
-    private sealed class Sounds : ILevelSound
-    {
-        public readonly List<string> Played = new();
-        public Transform Transform => null;
-        public void PlayVO(string set, string key) => Played.Add(set + "/" + key);
-        public void PlaySound(string set, string key) => Played.Add(set + "/" + key);
-        public void PlaySoundLooping(string set, string key) { }
-        public void StopSoundLooping(string set, string key) { }
-        public event Action<string> OnVOComplete;
-        public void Finish(string line) => OnVOComplete?.Invoke(line);
-    }
 
     private sealed class Events : ILevelAnalytics
     {
@@ -348,7 +336,7 @@ public class ObstacleTests
         var host = Load("0-2", autoplay: false);
         try
         {
-            var sounds = new Sounds();
+            var sounds = new RecordingSound();
             var events = new Events();
             var blueprint = new Blueprint();
             LevelServices.Sound = sounds;

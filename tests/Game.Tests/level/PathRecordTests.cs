@@ -249,20 +249,10 @@ public class PathRecordTests
         Assert.All(treads.pips, p => Assert.InRange(p.time, 0f, 1f));
     }
 
-    private sealed class RecordingSound : ILevelSound
-    {
-        public readonly List<string> Played = new();
-        public Transform Transform => null;
-        public void PlayVO(string set, string key) => Played.Add(set + "/" + key);
-        public void PlaySound(string set, string key) => Played.Add(set + "/" + key);
-        public void PlaySoundLooping(string set, string key) => Played.Add("loop " + set + "/" + key);
-        public void StopSoundLooping(string set, string key) => Played.Add("stop " + set + "/" + key);
-    }
-
     [Fact]
     public void IntroductionPlaysTheWorldLineOnceThenTheForwardHint()
     {
-        var sound = new RecordingSound();
+        var sound = new RecordingSound(loops: true);
         var f = Make((0f, PointData.PointOptions.Start));
         LevelServices.CurrentLevel = new LevelData(2, 3);   // no control or voice tutorials in this level
         LevelServices.Sound = sound;

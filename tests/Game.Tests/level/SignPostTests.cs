@@ -122,7 +122,7 @@ public class SignPostTests
     public void TheFirstArrivalPromptsAndALaterOneNamesWhatIsLeft(string firstChoice, string secondLine)
     {
         var f = Make((0f, PointData.PointOptions.Start));
-        var sound = new CollectibleTests.RecordingSound();
+        var sound = new RecordingSound();
         LevelServices.Sound = sound;
         var (_, junction) = Junction(f, DecisionOption.SignOptions.Dynamic);
         f.Host.Frame();
