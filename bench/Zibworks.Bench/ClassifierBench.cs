@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Zibworks.Engine.Speech;
 using Zibworks.Engine.Speech.Classifier;
+using static Zibworks.Bench.SpeechInputs;
 
 namespace Zibworks.Bench;
 
@@ -15,13 +16,8 @@ public static class ClassifierBench
 {
     public static int Run(string[] args)
     {
-        var files = new List<string>();
-        foreach (var a in args)
-            if (Directory.Exists(a)) files.AddRange(Directory.GetFiles(a, "*.wav").OrderBy(f => f, StringComparer.Ordinal));
-            else files.Add(a);
-        if (files.Count == 0) { Console.Error.WriteLine("usage: classifier DIR|FILE.wav…"); return 2; }
-        string F(double v, string f = "0.000") => v.ToString(f, CultureInfo.InvariantCulture);
-        var recordings = files.Select(WavAudio.Load16kMono).ToList();
+        var recordings = SpeechInputs.Recordings(args, "classifier");
+        if (recordings == null) return 2;
 
         var watch = Stopwatch.StartNew();
         using var models = ClassifierModels.Open(CommandClassifier.DefaultFolder, out var error);
@@ -57,24 +53,11 @@ public static class ClassifierBench
         double cpu = (Process.GetCurrentProcess().TotalProcessorTime - processor).TotalSeconds;
         rtf.Sort();
         waits.Sort();
-        string load = File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?";
+        string load = SpeechInputs.LoadAverage();
         Console.WriteLine($"classifier: {recordings.Count} recordings, {F(audio, "0.0")} s of audio fed (each followed by silence until the utterance ends), load {load}");
         Console.WriteLine($"real-time factor per utterance (one thread): mean {F(spent / audio)}, median {F(rtf[rtf.Count / 2])}, 95th percentile {F(rtf[(int)(rtf.Count * 0.95)])}; "
             + $"processor time per second of audio {F(cpu / audio)}");
         Console.WriteLine($"wait after listening ends: mean {F(waits.Average(), "0.00")} ms, longest {F(waits[^1], "0.00")} ms; memory {Memory()}");
         return 0;
-    }
-
-    private static string Memory()
-    {
-        if (!File.Exists("/proc/self/status")) return "unknown";
-        string rss = "?", peak = "?";
-        foreach (var line in File.ReadLines("/proc/self/status"))
-        {
-            string MB() => (long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024.0).ToString("0", CultureInfo.InvariantCulture);
-            if (line.StartsWith("VmRSS:", StringComparison.Ordinal)) rss = MB();
-            else if (line.StartsWith("VmHWM:", StringComparison.Ordinal)) peak = MB();
-        }
-        return rss + " MB resident, peak " + peak + " MB";
     }
 }

@@ -3,6 +3,7 @@ using System.Globalization;
 using Zibworks.Engine.Speech;
 using Zibworks.Engine.Speech.PocketSphinx;
 using Zibworks.Game;
+using static Zibworks.Bench.SpeechInputs;
 
 namespace Zibworks.Bench;
 
@@ -19,14 +20,9 @@ public static class SpeechBench
 {
     public static int Run(string[] args)
     {
-        var files = new List<string>();
-        foreach (var a in args)
-            if (Directory.Exists(a)) files.AddRange(Directory.GetFiles(a, "*.wav").OrderBy(f => f, StringComparer.Ordinal));
-            else files.Add(a);
-        if (files.Count == 0) { Console.Error.WriteLine("usage: speech DIR|FILE.wav…"); return 2; }
+        var recordings = SpeechInputs.Recordings(args, "speech");
+        if (recordings == null) return 2;
 
-        var recordings = files.Select(WavAudio.Load16kMono).ToList();
-        string F(double v, string f = "0.000") => v.ToString(f, CultureInfo.InvariantCulture);
         var startup = Stopwatch.StartNew();
         var bundle = ModelBundle.Open(VoicePhrases.BundleFolder, out var error);
         using var decoder = bundle == null ? null : PhraseDecoder.Create(bundle, libraryLog: false, out error);
@@ -47,7 +43,7 @@ public static class SpeechBench
         Console.WriteLine($"start-up: decoders {F(loaded, "0")} ms (loader thread); graph made and chosen {F(graph, "0.0")} ms (main thread); "
             + $"built before listening {F(pending, "0")} ms; first utterance {F(firstWall, "0")} ms ({F(first.DecodeSeconds * 1000, "0")} ms decoding); memory {Memory()}");
         double audio = recordings.Sum(r => r.Length) / (double)WavAudio.SampleRate;
-        string load = File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?";
+        string load = SpeechInputs.LoadAverage();
 
         // As the recognise command runs them.
         var processor = Process.GetCurrentProcess().TotalProcessorTime;
@@ -77,19 +73,5 @@ public static class SpeechBench
             + $"longest {F(waits[^1], "0.0")} ms; decoding done during the pauses while listening: {F(pauseDecoding * 1000 / recordings.Count, "0.0")} ms per utterance");
         Console.WriteLine($"memory after every recording: {Memory()}");
         return 0;
-    }
-
-    /// <summary>Resident and peak resident memory of the process, as the kernel counts them.</summary>
-    private static string Memory()
-    {
-        if (!File.Exists("/proc/self/status")) return "unknown";
-        string rss = "?", peak = "?";
-        foreach (var line in File.ReadLines("/proc/self/status"))
-        {
-            string MB() => (long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024.0).ToString("0", CultureInfo.InvariantCulture);
-            if (line.StartsWith("VmRSS:", StringComparison.Ordinal)) rss = MB();
-            else if (line.StartsWith("VmHWM:", StringComparison.Ordinal)) peak = MB();
-        }
-        return rss + " MB resident, peak " + peak + " MB";
     }
 }
