@@ -5,15 +5,7 @@ namespace Zibworks.Game.Tests.save;
 
 public class SaveCheckTests
 {
-    private static (int Rc, string Out, string Err) Run(params string[] args)
-    {
-        var (oldOut, oldErr) = (Console.Out, Console.Error);
-        var (o, e) = (new StringWriter(), new StringWriter());
-        Console.SetOut(o);
-        Console.SetError(e);
-        try { return (Zibworks.Program.Main(args), o.ToString(), e.ToString()); }
-        finally { Console.SetOut(oldOut); Console.SetError(oldErr); }
-    }
+    private static (int Rc, string Out, string Err) Run(params string[] args) => ProgramRun.Capture(args);
 
     [Fact]
     public void PrintsTheSavedRecordAndLeavesBadFilesAlone()

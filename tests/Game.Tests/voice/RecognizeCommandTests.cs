@@ -13,15 +13,7 @@ public class RecognizeCommandTests
         return path;
     }
 
-    private static (int Rc, string Out, string Err) Run(params string[] args)
-    {
-        var (oldOut, oldErr) = (Console.Out, Console.Error);
-        var (o, e) = (new StringWriter(), new StringWriter());
-        Console.SetOut(o);
-        Console.SetError(e);
-        try { return (Zibworks.Program.Main(args), o.ToString(), e.ToString()); }
-        finally { Console.SetOut(oldOut); Console.SetError(oldErr); }
-    }
+    private static (int Rc, string Out, string Err) Run(params string[] args) => ProgramRun.Capture(args);
 
     [Theory]
     [InlineData(VoiceEngines.PocketSphinx)]
