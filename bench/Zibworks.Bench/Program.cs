@@ -39,7 +39,7 @@ public static class Program
         new("scene", "building, waking and replacing a scene of N components",
             a => { SceneBench.Run(Arg(a, 20_000)); return 0; }, Usage: "[COMPONENTS]"),
         new("animators", "canvas animators tweening every layer: update and draw-list time, heap bytes per frame",
-            a => { AnimatorBench.Run(200, 10, Arg(a, 2000)); return 0; }, Usage: "[FRAMES]"),
+            a => { AnimatorBench.Run(a.Length > 1 && int.TryParse(a[1], out int n) ? n : 200, 10, Arg(a, 2000)); return 0; }, Usage: "[FRAMES] [ANIMATORS]"),
         new("scene-change", "scene changes through the loader: the longest frame of each change",
             a => SceneChangeBench.Run(Arg(a, 3)), Usage: "[ROUNDS]"),
         new("manifest", "loading every effect set from manifests of growing length",

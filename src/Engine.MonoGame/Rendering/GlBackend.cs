@@ -113,7 +113,8 @@ internal sealed class GlBackend : IRenderBackend, IDisposable
             target = TargetOf(list.Target);
         }
         else target = fromFrame && drawingToWindow ? null : Frame;
-        if (target != null || gd.GetRenderTargets().Length > 0) gd.SetRenderTarget(target);
+        // RenderTargetCount, not GetRenderTargets(): that returns a new array on every call, three a frame.
+        if (target != null || gd.RenderTargetCount > 0) gd.SetRenderTarget(target);
         int tw = target?.Width ?? gd.PresentationParameters.BackBufferWidth;
         int th = target?.Height ?? gd.PresentationParameters.BackBufferHeight;
         var vp = list.Viewport;

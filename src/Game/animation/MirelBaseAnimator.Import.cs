@@ -59,16 +59,18 @@ public partial class MirelBaseAnimator
     public void ParseJSON()
     {
         string docName = jsonText?.Name ?? "(no document)";
+        // The tree is dropped once read: kept, it would hold ~100 KB per animator between its layer objects.
+        JsonNode tree;
         try
         {
-            jsonData = MirelDocumentCache.Parse(jsonText);
+            tree = MirelDocumentCache.Parse(jsonText);
         }
         catch (JsonFormatException e)
         {
             throw new InvalidDataException("Animation document " + docName + ": " + e.Message, e);
         }
-        ParseLibrary(jsonData["library"]);
-        ParseSequences(jsonData["sequences"]);
+        ParseLibrary(tree["library"]);
+        ParseSequences(tree["sequences"]);
         RestoreData();
     }
 

@@ -20,7 +20,6 @@ public partial class MirelBaseAnimator : Behaviour
     public bool playAutomatically;
     public bool emulateFrameByFrame;
     // Kept from the last import only.
-    [NonSerialized] public JsonNode jsonData;
     public List<int> libraryItemsByIDKeys;
     public List<MirelLibraryItemData> libraryItemsByIDValues;
     public Dictionary<int, MirelLibraryItemData> libraryItemsByID;
