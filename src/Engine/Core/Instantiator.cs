@@ -37,6 +37,7 @@ internal static class Instantiator
         {
             copy.Transform.parent = parent;
             parent.children.Add(copy.Transform);
+            parent.SceneObject.ForgetHoldings();
         }
         else copy.AttachToScene(SceneManager.TargetScene);
         copy.Transform.InvalidateMoved();
@@ -76,6 +77,7 @@ internal static class Instantiator
             var cc = c.CloneRaw();
             cc.SceneObject = dst;
             dst.components.Add(cc);
+            dst.ForgetHoldings();
             map[c] = cc;
         }
         foreach (var child in src.Transform.children) CopyTree(child.SceneObject, dst.Transform, map);

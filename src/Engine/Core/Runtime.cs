@@ -66,7 +66,8 @@ public static class Runtime
         if (!o.ActiveSelf || o.IsDestroyed) return;
         var comps = o.components;
         int frame = Time.FrameCount;
-        for (int i = 0; i < comps.Count; i++)
+        int own = (o.Holds & SceneObject.HoldsUpdaters) != 0 ? comps.Count : 0;
+        for (int i = 0; i < own && i < comps.Count; i++)
         {
             // enabledFired is false from OnDisable on: an update earlier in the pass may have hidden this object.
             if (comps[i] is not Behaviour b || !b.started || b.destroyed || !b.enabledFired) continue;
@@ -84,6 +85,8 @@ public static class Runtime
                 Log.Exception(e, (late ? "LateUpdate" : "Update") + " of " + b.GetType().Name + " on " + o.Path);
             }
         }
+        // Read again: an update above may have brought something that updates under this object.
+        if ((o.Holds & SceneObject.HoldsUpdatersBelow) == 0) return;
         var children = o.Transform.children;
         for (int i = 0; i < children.Count; i++)
         {

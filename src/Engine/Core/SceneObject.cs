@@ -19,6 +19,12 @@ public sealed class SceneObject
     private bool destroyed, destroyQueued;
     private bool wasActive;
 
+    // What the object and those below it hold, so that the frame's walks pass over subtrees with nothing
+    // to update or draw; worked out again when components or children change on or below it.
+    internal const byte HoldsUpdaters = 1, HoldsUpdatersBelow = 2, HoldsDrawables = 4, HoldsDrawablesBelow = 8, HoldsMeshModifiers = 16;
+    private byte holds;
+    private bool holdsKnown;
+
     public string Name { get; set; }
     public string Tag { get; set; } = Untagged;
     public int Layer { get; set; }
@@ -41,6 +47,7 @@ public sealed class SceneObject
         {
             Transform.parent = parent;
             parent.children.Add(Transform);
+            parent.SceneObject.ForgetHoldings();
             Layer = parent.SceneObject.Layer;
         }
         else AttachToScene(target ?? SceneManager.TargetScene);
@@ -90,8 +97,48 @@ public sealed class SceneObject
         if (destroyed) throw new InvalidOperationException("Cannot add a component to a destroyed object: " + Name);
         c.SceneObject = this;
         components.Add(c);
+        ForgetHoldings();
         if (ActiveInHierarchy) Lifecycle.Activate(c);
         return c;
+    }
+
+    /// <summary>
+    /// What the object and its subtree hold (the Holds… bits), whether enabled or not: behaviours that
+    /// update, renderers and canvases, mesh modifiers (on the object itself only).
+    /// </summary>
+    internal byte Holds
+    {
+        get
+        {
+            if (holdsKnown) return holds;
+            byte h = 0;
+            for (int i = 0; i < components.Count; i++)
+            {
+                var c = components[i];
+                if (c is Behaviour b && (b.hasUpdate || b.hasLateUpdate)) h |= HoldsUpdaters;
+                if (c is Rendering.Renderer || c is Rendering.ICanvasDrawable) h |= HoldsDrawables;
+                if (c is Ui.IMeshModifier) h |= HoldsMeshModifiers;
+            }
+            var children = Transform.children;
+            for (int i = 0; i < children.Count; i++)
+            {
+                byte below = children[i].SceneObject.Holds;
+                if ((below & (HoldsUpdaters | HoldsUpdatersBelow)) != 0) h |= HoldsUpdatersBelow;
+                if ((below & (HoldsDrawables | HoldsDrawablesBelow)) != 0) h |= HoldsDrawablesBelow;
+            }
+            holds = h;
+            holdsKnown = true;
+            return h;
+        }
+    }
+
+    /// <summary>
+    /// Marks the holdings of this object and those above it to be worked out again. An object whose
+    /// holdings are unknown has unknown ones above it too, so the climb stops at the first.
+    /// </summary>
+    internal void ForgetHoldings()
+    {
+        for (var o = this; o != null && o.holdsKnown; o = o.Transform.parent?.SceneObject) o.holdsKnown = false;
     }
 
     public T GetComponent<T>() where T : class
@@ -313,6 +360,7 @@ public sealed class SceneObject
         if (ActiveInHierarchy) Lifecycle.Deactivate(c);
         Lifecycle.Destroy(c);
         components.Remove(c);
+        ForgetHoldings();
     }
 
     internal void DetachFromParentOrScene()
@@ -320,6 +368,7 @@ public sealed class SceneObject
         if (Transform.parent != null)
         {
             Transform.parent.children.Remove(Transform);
+            Transform.parent.SceneObject.ForgetHoldings();
             Transform.parent = null;
             Transform.InvalidateMoved();
         }

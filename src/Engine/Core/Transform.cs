@@ -165,7 +165,7 @@ public class Transform : Component
         SceneObject.DetachFromParentOrScene();
         parent = newParent;
         InvalidateMoved();
-        if (newParent != null) newParent.children.Add(this);
+        if (newParent != null) { newParent.children.Add(this); newParent.SceneObject.ForgetHoldings(); }
         else SceneObject.AttachToScene(home ?? SceneManager.TargetScene);
 
         if (keepWorldPose)

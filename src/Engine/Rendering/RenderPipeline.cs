@@ -131,7 +131,9 @@ public static class RenderPipeline
         int firstItem = list.Items.Count;
         var comps = o.components;
         var transform = o.Transform;
-        for (int i = 0; i < comps.Count; i++)
+        byte holds = o.Holds;
+        int own = (holds & SceneObject.HoldsDrawables) != 0 ? comps.Count : 0;
+        for (int i = 0; i < own && i < comps.Count; i++)
         {
             var c = comps[i];
             if (ReferenceEquals(c, transform)) continue;
@@ -158,6 +160,7 @@ public static class RenderPipeline
         }
         if (cam.TextureSwap != null && list.Items.Count > firstItem && LayerMask.Contains(cam.TextureSwapMask, o.Layer))
             list.SwapTextures(firstItem, cam.TextureSwap);
+        if ((holds & SceneObject.HoldsDrawablesBelow) == 0) return;
         var children = o.Transform.children;
         for (int i = 0; i < children.Count; i++) Walk(children[i].SceneObject, cam, list, view, drawn);
     }

@@ -102,6 +102,7 @@ public abstract class Graphic : Behaviour
 
     private void ModifyMesh(VertexHelper vh)
     {
+        if ((SceneObject.Holds & SceneObject.HoldsMeshModifiers) == 0) return;
         var comps = SceneObject.components;
         var transform = Transform;
         for (int i = 0; i < comps.Count; i++)
