@@ -101,8 +101,10 @@ public static class RenderPipeline
     /// <summary>Whether culling by camera bounds is on (off only to compare with it, in tests and the bench).</summary>
     public static bool Culling { get; set; } = true;
 
-    /// <summary>How many renderers the last camera built left out, seen by nothing of it.</summary>
+    /// <summary>How many renderers and graphics the last camera built left out, seen by nothing of it.</summary>
     public static int LastCulled { get; private set; }
+
+    internal static void CountCulled() => LastCulled++;
 
     private static Rect? ViewBox(Camera cam)
     {

@@ -56,6 +56,43 @@ public class Image : Graphic
         rt.SizeDelta = new Vector2(s.Rect.Width / ppu, s.Rect.Height / ppu);
     }
 
+    private struct MeshInputs
+    {
+        public Rect Rect;
+        public Color Color;
+        public Sprite Sprite;
+        public Vector2[] Outline;
+        public ImageType Type;
+        public FillMethodType FillMethod;
+        public bool PreserveAspect, FillCenter, FillClockwise;
+        public float FillAmount, PixelsPerUnit;
+        public int FillOrigin, TextureWidth, TextureHeight;
+        public Vector2 Pivot;
+    }
+
+    private MeshInputs noted;
+
+    protected override bool MeshInputsUnchanged()
+    {
+        var s = ActiveSprite;
+        var now = new MeshInputs
+        {
+            Rect = GetPixelAdjustedRect(), Color = Color, Sprite = s, Outline = s?.Vertices, Type = Type, FillMethod = FillMethod,
+            PreserveAspect = PreserveAspect, FillCenter = FillCenter, FillClockwise = FillClockwise, FillAmount = FillAmount,
+            FillOrigin = FillOrigin, Pivot = RectTransform?.Pivot ?? default,
+            TextureWidth = s?.Texture.Width ?? 0, TextureHeight = s?.Texture.Height ?? 0,
+            // Only a sliced picture depends on the canvas's pixels per unit (looking it up climbs the tree).
+            PixelsPerUnit = Type == ImageType.Sliced && s != null ? PixelsPerUnit * PixelsPerUnitMultiplier : 0f,
+        };
+        var was = noted;
+        noted = now;
+        return now.Rect == was.Rect && now.Color == was.Color && ReferenceEquals(now.Sprite, was.Sprite) && ReferenceEquals(now.Outline, was.Outline) &&
+               now.Type == was.Type && now.FillMethod == was.FillMethod && now.PreserveAspect == was.PreserveAspect &&
+               now.FillCenter == was.FillCenter && now.FillClockwise == was.FillClockwise && now.FillAmount == was.FillAmount &&
+               now.FillOrigin == was.FillOrigin && now.Pivot == was.Pivot && now.TextureWidth == was.TextureWidth &&
+               now.TextureHeight == was.TextureHeight && now.PixelsPerUnit == was.PixelsPerUnit;
+    }
+
     protected internal override void OnPopulateMesh(VertexHelper vh)
     {
         vh.Clear();
@@ -200,6 +237,21 @@ public sealed class RawImage : Graphic
         if (Texture == null || RectTransform == null) return;
         RectTransform.AnchorMax = RectTransform.AnchorMin;
         RectTransform.SizeDelta = new Vector2(Texture.Width * UvRect.Width, Texture.Height * UvRect.Height);
+    }
+
+    private Rect notedRect, notedUv;
+    private Color notedColor;
+
+    protected override bool MeshInputsUnchanged()
+    {
+        var r = GetPixelAdjustedRect();
+        var u = UvRect;
+        var c = Color;
+        bool same = r == notedRect && u == notedUv && c == notedColor;
+        notedRect = r;
+        notedUv = u;
+        notedColor = c;
+        return same;
     }
 
     protected internal override void OnPopulateMesh(VertexHelper vh)

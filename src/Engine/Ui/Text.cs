@@ -49,6 +49,7 @@ public class Text : Graphic
             var s = Settings();
             if (builtGeneration != ActiveFont.Generation || !Same(s, built))
             {
+                layoutBuilds++;
                 layout.Build(s);
                 built = s;
                 builtGeneration = ActiveFont.Generation;
@@ -90,6 +91,22 @@ public class Text : Graphic
         a.Text == b.Text && a.Font == b.Font && a.Size == b.Size && a.Style == b.Style && a.Alignment == b.Alignment &&
         a.Color == b.Color && a.Wrap == b.Wrap && a.RichText == b.RichText && a.LineSpacing == b.LineSpacing &&
         a.Box == b.Box && a.PixelScale == b.PixelScale;
+
+    // Layouts built so far: the mesh is the layout's quads, so a new layout is a new mesh.
+    private int layoutBuilds, notedBuilds = -1;
+    private TextLayout notedLayout;
+    private Texture notedAtlas;
+
+    protected override bool MeshInputsUnchanged()
+    {
+        var l = Layout;
+        var atlas = ActiveFont.Atlas;
+        bool same = ReferenceEquals(l, notedLayout) && layoutBuilds == notedBuilds && ReferenceEquals(atlas, notedAtlas);
+        notedLayout = l;
+        notedBuilds = layoutBuilds;
+        notedAtlas = atlas;
+        return same;
+    }
 
     protected internal override void OnPopulateMesh(VertexHelper vh)
     {

@@ -59,6 +59,7 @@ public class MirelImage : Image
 
     private void RebuildGeometry()
     {
+        geometryBuilds++;
         var pic = Sprite;
         if (pic == null)
         {
@@ -75,6 +76,30 @@ public class MirelImage : Image
         for (int i = 0; i < verts.Length; i++)
             corners[i] = TransformVertex(verts[i] * ppu, r, s, z, offset, mA, mB, mC, mD);
         // Bounds are taken when asked (GetBounds): they need the world matrix, which a playing layer changes every frame.
+    }
+
+    // Geometry rebuilds so far: the mesh is the corners, so a rebuild is a new mesh.
+    private int geometryBuilds, notedBuilds = -1;
+    private Sprite notedPicture;
+    private Vector2[] notedUv;
+    private ushort[] notedTriangles;
+    private Vector3[] notedCorners;
+    private Color notedColor;
+
+    protected override bool MeshInputsUnchanged()
+    {
+        var pic = Sprite;
+        var c = Color;
+        bool same = geometryBuilds == notedBuilds && ReferenceEquals(pic, notedPicture) && c == notedColor && ReferenceEquals(corners, notedCorners) &&
+                    ReferenceEquals(pic?.Uv, notedUv) && ReferenceEquals(pic?.Triangles, notedTriangles) &&
+                    (pic == null || corners.Length == pic.Vertices.Length);
+        notedBuilds = geometryBuilds;
+        notedCorners = corners;
+        notedPicture = pic;
+        notedColor = c;
+        notedUv = pic?.Uv;
+        notedTriangles = pic?.Triangles;
+        return same;
     }
 
     protected override void OnPopulateMesh(VertexHelper vh)

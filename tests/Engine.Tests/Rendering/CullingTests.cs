@@ -96,4 +96,65 @@ public class CullingTests
             RenderPipeline.Culling = true;
         }
     }
+
+    [Fact]
+    public void AWorldCanvasSendsOnlyTheGraphicsTheCameraCouldShowAndThePictureStaysTheSame()
+    {
+        var (cam, sprites, strip) = World();
+        foreach (var s in sprites) s.SceneObject.SetActive(false);
+        strip.SceneObject.SetActive(false);
+        // A canvas standing in the world, a hundredth of a unit per canvas unit, as machines' animations do.
+        var root = new SceneObject("World canvas", null, rect: true);
+        root.AddComponent<Zibworks.Engine.Ui.Canvas>().RenderMode = Zibworks.Engine.Ui.RenderMode.WorldSpace;
+        root.Transform.LocalScale = new Vector3(0.01f, 0.01f, 1f);
+        root.Transform.Position = Vector3.Zero;
+        Zibworks.Engine.Ui.Image Box(string name, Vector2 at, float turn = 0f, Transform parent = null)
+        {
+            var o = SceneObject.CreateUI(name, parent ?? root.Transform);
+            o.RectTransform.AnchoredPosition = at;
+            o.RectTransform.SizeDelta = new Vector2(300, 200);
+            o.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, turn);
+            var img = o.AddComponent<Zibworks.Engine.Ui.Image>();
+            img.Color = new Color(1f, 0.5f, 0.2f, 1f);
+            return img;
+        }
+        var images = new[]
+        {
+            Box("inside", Vector2.Zero),
+            Box("across the left edge", new Vector2(-1050, 300)),
+            // Long and turned upright, from below the view up into it.
+            Box("turned into view", new Vector2(300, -700), MathF.PI / 2f),
+            Box("far right", new Vector2(4000, 0)),
+        };
+        images[2].RectTransform.SizeDelta = new Vector2(500, 40);
+        var mask = Box("mask far above", new Vector2(0, 2000));
+        mask.SceneObject.AddComponent<Zibworks.Engine.Ui.Mask>();
+        var inMask = Box("inside the far mask", Vector2.Zero, parent: mask.Transform);
+        var list = new DrawList();
+        try
+        {
+            RenderPipeline.Culling = false;
+            var everything = SoftwareBackend.DrawFrame(RenderPipeline.BuildFrame(), 200, 100, Color.Black);
+            RenderPipeline.Culling = true;
+            RenderPipeline.BuildCamera(cam, list);
+            var drawn = images.Append(inMask).Where(i => list.ItemsFrom(i).Any()).Select(i => i.SceneObject.Name).ToArray();
+            Assert.Equal(new[] { "inside", "across the left edge", "turned into view" }, drawn);
+            Assert.Equal(2, RenderPipeline.LastCulled);
+            Assert.True(list.ItemsFrom(mask).Any(), "a mask opens and closes for its children wherever it is");
+            var culled = SoftwareBackend.DrawFrame(RenderPipeline.BuildFrame(), 200, 100, Color.Black);
+            for (int y = 0; y < 100; y++)
+                for (int x = 0; x < 200; x++)
+                    Assert.True(everything.GetPixel(x, y).Equals(culled.GetPixel(x, y)), $"pixel {x},{y} differs with culling");
+
+            // The camera moves on to what was far right.
+            cam.Transform.Position = new Vector3(40, 0, -10);
+            RenderPipeline.BuildCamera(cam, list);
+            Assert.True(list.ItemsFrom(images[3]).Any());
+            Assert.False(list.ItemsFrom(images[0]).Any());
+        }
+        finally
+        {
+            RenderPipeline.Culling = true;
+        }
+    }
 }

@@ -3,7 +3,7 @@ using Zibworks.Engine.Rendering;
 
 namespace Zibworks.Game.Tests.level;
 
-/// <summary>What a level frame costs while the robot drives itself: the same picture with culling, and no garbage.</summary>
+/// <summary>What a level frame costs while the robot drives itself: the same picture with culling and kept meshes, and no garbage.</summary>
 public class LevelFrameTests
 {
     private static HeadlessHost PlayLevel(string scene)
@@ -35,9 +35,12 @@ public class LevelFrameTests
             foreach (int frames in new[] { 60, 240, 420 })
             {
                 host.Frame(frames);
+                // The reference: nothing left out and every graphic's mesh built afresh.
                 RenderPipeline.Culling = false;
+                Zibworks.Engine.Ui.Graphic.KeepMeshes = false;
                 var everything = SoftwareBackend.DrawFrame(RenderPipeline.BuildFrame(), Screen.Width, Screen.Height, Color.Black);
                 RenderPipeline.Culling = true;
+                Zibworks.Engine.Ui.Graphic.KeepMeshes = true;
                 var lists = RenderPipeline.BuildFrame();
                 var culled = SoftwareBackend.DrawFrame(lists, Screen.Width, Screen.Height, Color.Black);
                 culledSomewhere += RenderPipeline.LastCulled;
@@ -52,6 +55,7 @@ public class LevelFrameTests
         finally
         {
             RenderPipeline.Culling = true;
+            Zibworks.Engine.Ui.Graphic.KeepMeshes = true;
             LaunchOptions.Current = new LaunchOptions();
         }
     }
