@@ -11,7 +11,8 @@ namespace Zibworks.Bench;
 /// scene of many root objects, destroying many behaviours that each run a routine, and playing many
 /// canvas animators (update and draw-list build per frame). Linear growth keeps 8× the work near 8× the
 /// time; the goal allows a quarter more for caches. And one that should not grow at all: the draw
-/// list of the same view over a world 8× as long (culling by camera bounds). Each figure is the best of a few runs (the machine is shared).
+/// list of the same view over a world 8× as long (culling by camera bounds). Each figure is the best of a few runs taken in
+/// rounds over the sizes (the machine is shared).
 /// `scaling [--quick]`.
 /// </summary>
 public static class ScalingBench
@@ -26,7 +27,9 @@ public static class ScalingBench
         int rc = 0;
         rc |= Table("scene replacement", "root objects", 5_000, quick ? 2 : 5, SceneReplace);
         rc |= Table("routine destruction", "behaviours with a routine", 2_000, quick ? 2 : 5, RoutineDestroy);
-        rc |= Table("animators", "canvas animators", 100, quick ? 1 : 3, n => AnimatorBench.Measure(n, 10, quick ? 60 : 240).FrameMs);
+        // Every size plays the same number of layer frames (1x the most frames), so that each run is as
+        // long as the others and as exposed to a busy machine.
+        rc |= Table("animators", "canvas animators", 100, quick ? 1 : 3, n => AnimatorBench.Measure(n, 10, (quick ? 60 : 240) * 800 / n).FrameMs);
         rc |= Table("draw list of a longer world", "world units long", 200, quick ? 2 : 5, DrawListOfWorld, GoalDrawListGrowthAt8,
             "the same view of a world 8x as long; goal at most " + GoalDrawListGrowthAt8 + "x (what is on screen, not the length)");
         return rc;
@@ -39,12 +42,12 @@ public static class ScalingBench
     {
         for (int w = 0; w < Math.Min(3, Warm.Iterations); w++) measure(baseSize); // the first runs compile
         var ms = new double[Factors.Length];
-        for (int i = 0; i < Factors.Length; i++)
-        {
-            double best = double.MaxValue;
-            for (int r = 0; r < runs; r++) best = Math.Min(best, measure(baseSize * Factors[i]));
-            ms[i] = best;
-        }
+        Array.Fill(ms, double.MaxValue);
+        // Rounds over all the sizes, rather than all the runs of one size and then the next: a spell of
+        // load on the shared machine then falls on every size alike.
+        for (int r = 0; r < runs; r++)
+            for (int i = 0; i < Factors.Length; i++)
+                ms[i] = Math.Min(ms[i], measure(baseSize * Factors[i]));
         double growth = ms[^1] / Math.Max(1e-9, ms[0]);
         bool ok = growth <= goal;
         Console.WriteLine($"scaling {what}:");
