@@ -36,6 +36,9 @@ public abstract class Component
     /// <summary>Whether lifecycle calls reach this component: behaviours can be switched off.</summary>
     internal virtual bool EnabledFlag => true;
 
+    /// <summary>What the component counts as in its object's holdings (<see cref="SceneObject.Holds"/>): nothing by default.</summary>
+    internal virtual byte Holding => 0;
+
     public bool IsActiveAndEnabled => !destroyed && SceneObject != null && EnabledFlag && SceneObject.ActiveInHierarchy;
 
     public T GetComponent<T>() where T : class => SceneObject?.GetComponent<T>();
@@ -91,6 +94,8 @@ public abstract class Behaviour : Component
     }
 
     internal override bool EnabledFlag => enabled;
+
+    internal override byte Holding => hasUpdate || hasLateUpdate ? SceneObject.HoldsUpdaters : (byte)0;
 
     public bool Enabled
     {

@@ -21,7 +21,7 @@ public sealed class SceneObject
 
     // What the object and those below it hold, so that the frame's walks pass over subtrees with nothing
     // to update or draw; worked out again when components or children change on or below it.
-    internal const byte HoldsUpdaters = 1, HoldsUpdatersBelow = 2, HoldsDrawables = 4, HoldsDrawablesBelow = 8, HoldsMeshModifiers = 16;
+    internal const byte HoldsUpdaters = 1, HoldsUpdatersBelow = 2, HoldsDrawables = 4, HoldsDrawablesBelow = 8;
     private byte holds;
     private bool holdsKnown;
 
@@ -104,7 +104,7 @@ public sealed class SceneObject
 
     /// <summary>
     /// What the object and its subtree hold (the Holds… bits), whether enabled or not: behaviours that
-    /// update, renderers and canvases, mesh modifiers (on the object itself only).
+    /// update, and what draws (renderers and canvases).
     /// </summary>
     internal byte Holds
     {
@@ -112,13 +112,7 @@ public sealed class SceneObject
         {
             if (holdsKnown) return holds;
             byte h = 0;
-            for (int i = 0; i < components.Count; i++)
-            {
-                var c = components[i];
-                if (c is Behaviour b && (b.hasUpdate || b.hasLateUpdate)) h |= HoldsUpdaters;
-                if (c is Rendering.Renderer || c is Rendering.ICanvasDrawable) h |= HoldsDrawables;
-                if (c is Ui.IMeshModifier) h |= HoldsMeshModifiers;
-            }
+            for (int i = 0; i < components.Count; i++) h |= components[i].Holding;
             var children = Transform.children;
             for (int i = 0; i < children.Count; i++)
             {

@@ -2,7 +2,8 @@ namespace Zibworks.Engine.Rendering;
 
 /// <summary>
 /// A tree the render pipeline draws whole rather than renderer by renderer: a UI canvas. It is drawn
-/// inside a camera's list where it meets one, or over the window after every camera.
+/// inside a camera's list where it meets one, or over the window after every camera. The component
+/// must count as drawing in its object's holdings (as <c>Canvas</c> does), or the walk passes it over.
 /// </summary>
 public interface ICanvasDrawable
 {

@@ -10,6 +10,8 @@ namespace Zibworks.Engine.Rendering;
 /// </summary>
 public abstract class Renderer : Behaviour
 {
+    internal override byte Holding => (byte)(base.Holding | SceneObject.HoldsDrawables);
+
     private string sortingLayerName = "Default";
     private int sortingLayerValue;
 

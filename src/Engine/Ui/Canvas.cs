@@ -117,6 +117,8 @@ public sealed class Canvas : Behaviour, ICanvasDrawable
     protected override void OnDisable() { enabled.Remove(this); RenderPipeline.RemoveCanvas(this); }
     protected override void OnDestroy() { enabled.Remove(this); RenderPipeline.RemoveCanvas(this); }
 
+    internal override byte Holding => (byte)(base.Holding | SceneObject.HoldsDrawables);
+
     bool ICanvasDrawable.IsDrawnBy(Camera camera) => Enabled && IsRootCanvas && DrawnBy(camera);
     bool ICanvasDrawable.IsWindowOverlay => IsActiveAndEnabled && IsRootCanvas && IsOverlay;
     void ICanvasDrawable.Emit(DrawList list, float depth) => CanvasDraw.Emit(this, list, depth);

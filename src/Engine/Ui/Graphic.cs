@@ -112,7 +112,7 @@ public abstract class Graphic : Behaviour
     {
         if (keeps < 0) keeps = (sbyte)(AnswersForItsMesh(GetType()) ? 1 : 0);
         // Mesh modifiers have settings of their own that nothing here sees change.
-        bool keep = keeps == 1 && KeepMeshes && (SceneObject.Holds & SceneObject.HoldsMeshModifiers) == 0;
+        bool keep = keeps == 1 && KeepMeshes && !HasMeshModifier();
         ReadOnlySpan<UIVertex> verts;
         ReadOnlySpan<int> idx;
         // Kept once it holds still for a frame: one that changes every frame (a playing animation's
@@ -226,9 +226,16 @@ public abstract class Graphic : Behaviour
         return vh;
     }
 
+    private bool HasMeshModifier()
+    {
+        var comps = SceneObject.components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is IMeshModifier && comps[i] is not Behaviour { Enabled: false }) return true;
+        return false;
+    }
+
     private void ModifyMesh(VertexHelper vh)
     {
-        if ((SceneObject.Holds & SceneObject.HoldsMeshModifiers) == 0) return;
         var comps = SceneObject.components;
         var transform = Transform;
         for (int i = 0; i < comps.Count; i++)
