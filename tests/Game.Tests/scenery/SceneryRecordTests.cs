@@ -1,6 +1,7 @@
 using Zibworks.Engine.Json;
 using Zibworks.Engine.Platform;
 using Zibworks.Engine.Rendering;
+using Zibworks.Engine.Ui;
 
 namespace Zibworks.Game.Tests.scenery;
 
@@ -163,6 +164,59 @@ public class SceneryRecordTests
         Assert.All(copy.GetComponentsInChildren<SceneryBand>(), band => Assert.Equal(new[] { blue, blue }, new[] { band.Top, band.Bottom }));
         Assert.EndsWith("waves-blueprint", copy.GetComponentInChildren<WaterSurface>().GetComponent<MeshRenderer>().Material.MainTexture.Name);
         host.Frame(2);
+    }
+
+    /// <summary>
+    /// The sky's pictures that keep their place in the view (sun, moon, stars) stay clear of the console's
+    /// top (home button, progress bar) and the help pin at the closest zoom, where they stand farthest out.
+    /// </summary>
+    [Theory]
+    [InlineData("0-2", 1280, 720)]
+    [InlineData("0-2", 1024, 768)]
+    [InlineData("1-2", 1280, 720)]
+    [InlineData("1-2", 1024, 768)]
+    [InlineData("2-3", 1280, 720)]
+    [InlineData("2-3", 1024, 768)]
+    [InlineData("3-2", 1280, 720)]
+    [InlineData("3-2", 1024, 768)]
+    public void TheSkysPicturesKeepClearOfTheConsoleTopAndTheHelpPin(string scene, int width, int height)
+    {
+        var host = new HeadlessHost(width: width, height: height);
+        GameStartup.RegisterScenes();
+        host.LoadScene(scene);
+        host.Frame(2);
+        var cam = Camera.Main;
+        var follow = cam.GetComponent<Zibworks.Engine.Follow.FollowCamera2D>();
+        float pixelsPerUnit = height / (2f * follow.ZoomToFit.MinSize);
+        var sky = SceneObject.FindByName("Scenery").GetComponent<ParallaxManager>() ?? SceneObject.FindByName("Scenery").GetComponentInChildren<ParallaxManager>();
+        var skyLayer = sky.ParallaxLayers.OrderByDescending(l => l.speed).First().layer;
+        var pictures = skyLayer.GetComponentsInChildren<SpriteRenderer>();
+        Assert.NotEmpty(pictures);
+
+        Rect Box(RectTransform rt)
+        {
+            var c = new Vector3[4];
+            rt.GetWorldCorners(c);
+            return Rect.MinMax(c.Min(p => p.X), c.Min(p => p.Y), c.Max(p => p.X), c.Max(p => p.Y));
+        }
+        var hud = GameCanvas.instance.ProgressSlider.RectTransform.Parent.GetComponentsInChildren<Image>().Select(i => Box(i.RectTransform)).ToList();
+        hud.Add(Box(GameCanvas.instance.HomeButton.RectTransform));
+        hud.Add(Box(HomeCanvas.instance.PinButton.RectTransform));
+        foreach (var picture in pictures)
+        {
+            // Round pictures: the circle inside the picture, where it stands in the window at that zoom.
+            var offset = picture.Transform.Position - cam.Transform.Position;
+            var centre = new Vector2(width / 2f + offset.X * pixelsPerUnit, height / 2f + offset.Y * pixelsPerUnit);
+            var scale = picture.Transform.LossyScale;
+            float radius = 0.45f * MathF.Min(picture.Sprite.Size.X * MathF.Abs(scale.X), picture.Sprite.Size.Y * MathF.Abs(scale.Y)) * pixelsPerUnit;
+            foreach (var part in hud)
+            {
+                float dx = Math.Max(part.XMin - centre.X, Math.Max(0f, centre.X - part.XMax));
+                float dy = Math.Max(part.YMin - centre.Y, Math.Max(0f, centre.Y - part.YMax));
+                Assert.True(dx * dx + dy * dy > radius * radius,
+                    $"{scene} at {width}x{height}: {picture.SceneObject.Name} (at {centre}, radius {radius:0}) is under the console's {part}");
+            }
+        }
     }
 
     /// <summary>Zoomed out at a machine or on a climb, the view reaches above the sky band: it must see sky there, not the clear's horizon colour.</summary>
