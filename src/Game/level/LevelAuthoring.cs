@@ -214,7 +214,9 @@ public static class LevelAuthoring
         // Without the machines (a caller after other parts of the file) the places are not checked either.
         e.placesKnown = o["EnterLocation"].Exists && o["ExitLocation"].Exists || doc != null;
         float left = MathF.Min(e.EnterLocation.X, e.ExitLocation.X), right = MathF.Max(e.EnterLocation.X, e.ExitLocation.X);
-        e.CameraLowerLeft = o["CameraLowerLeft"].Exists ? Point(o["CameraLowerLeft"]) : new Vector3(left - 2f, -2f, 0f);
+        // The view centres on the mean of the robot and both markers: a lower marker above the ground keeps
+        // that centre over the machine instead of showing the ground under it.
+        e.CameraLowerLeft = o["CameraLowerLeft"].Exists ? Point(o["CameraLowerLeft"]) : new Vector3(left - 2f, 0.5f, 0f);
         e.CameraUpperRight = o["CameraUpperRight"].Exists ? Point(o["CameraUpperRight"]) : new Vector3(right + 2f, 6f, 0f);
         return e;
     }

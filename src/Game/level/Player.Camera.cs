@@ -10,7 +10,10 @@ public partial class Player
     {
         if (FollowCamera == null) return;
         var z = FollowCamera.ZoomToFit;
-        z.ZoomOutBorder = zoomOut;
+        // zoomOut is how far out (of half the view) a target may stand before the view widens; the follow
+        // camera's border is the margin left beyond it. Taken as the margin, the reset after a junction
+        // (0.6) framed every later machine half as wide again as the level's own setting does.
+        z.ZoomOutBorder = Math.Clamp(1f - zoomOut, 0f, 0.95f);
         z.ZoomInBorder = zoomIn;
         z.MaxZoomInAmount = maxZoomIn;
         z.MaxZoomOutAmount = maxZoomOut;

@@ -13,6 +13,29 @@ public class LevelSceneTests
         return host;
     }
 
+    /// <summary>
+    /// A junction widens the view to frame its signs; once a way is chosen the view frames as it did
+    /// before the junction (a machine after it is not shown smaller than one before it).
+    /// </summary>
+    [Fact]
+    public void AfterAJunctionTheViewFramesAsTheLevelStartedAndAtOneItWidens()
+    {
+        Load("1-4", autoplay: false);
+        var robot = Player.instance;
+        var zoom = robot.FollowCamera.ZoomToFit;
+        var start = (zoom.ZoomOutBorder, zoom.ZoomInBorder, zoom.MaxZoomInAmount, zoom.MaxZoomOutAmount);
+        const float far = 6f;   // a target this far out of the centre
+        float before = zoom.GoalSize(5f, far);
+
+        robot.ChangeCameraZoom(0.3f, 0.3f, 1f, 2f);   // at a junction
+        Assert.True(zoom.GoalSize(5f, far) > before, "the junction's view is no wider than the driving view");
+        robot.ChangeCameraZoom(0.6f, 0.4f, 2f, 4f);   // the way is chosen
+        Assert.Equal(start.ZoomOutBorder, zoom.ZoomOutBorder, 4);
+        Assert.Equal(start.ZoomInBorder, zoom.ZoomInBorder, 4);
+        Assert.Equal((start.MaxZoomInAmount, start.MaxZoomOutAmount), (zoom.MaxZoomInAmount, zoom.MaxZoomOutAmount));
+        Assert.Equal(before, zoom.GoalSize(5f, far), 3);
+    }
+
     [Fact]
     public void LevelZeroLoadsItsPathsAndRecordsAndStandsTheRobotOnTheStart()
     {
