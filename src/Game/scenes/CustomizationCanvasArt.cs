@@ -17,7 +17,7 @@ public static class CustomizationCanvasArt
     public const float PixelsPerUnit = 200f;
     public const int SortingOrder = 5;
     /// <summary>The scale of the stage the figure stands on.</summary>
-    public const float StageScale = 0.9f;
+    public const float StageScale = 0.86f;
     public static readonly string[] ColorNames = { "gray", "blue", "purple", "red", "yellow", "orange" };
     public const int FrameShapes = 3;
 
@@ -77,6 +77,7 @@ public static class CustomizationCanvasArt
         var root = new SceneObject("CustomizationCanvas", null, rect: true) { Layer = LayerMask.NameToLayer("UI") };
         root.SetActive(false);
         var canvas = SceneParts.MakeCanvas(root, SortingOrder, 1f, cam);
+        root.AddComponent<ExpandToReference>().Scaler = root.GetComponent<CanvasScaler>();
         var caster = root.AddComponent<TouchCaster>();
 
         var screen = Rect("Screen", root.Transform, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);

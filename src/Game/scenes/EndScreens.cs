@@ -110,7 +110,13 @@ public static class EndScreens
         group.BlocksRaycasts = group.Interactable = false;
 
         var backdrop = Rect("Backdrop", root.Transform, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
-        backdrop.SceneObject.AddComponent<Image>().Sprite = Pic("backdrop");
+        var backdropImage = backdrop.SceneObject.AddComponent<Image>();
+        backdropImage.Sprite = Pic("backdrop");
+        // The rays stay round about the middle of the screen, whatever its shape.
+        var cover = backdrop.SceneObject.AddComponent<CoverParent>();
+        cover.Image = backdropImage;
+        cover.Pin = new Vector2(0.5f, 0.5f);
+        cover.Fit();
 
         var centre = new Vector2(0.5f, 0.5f);
         var board = Rect("Background", root.Transform, centre, centre, new Vector2(0.5f, EndLayout.BoardPivotY), new Vector2(0, EndLayout.BoardRestY), new Vector2(900, 440));

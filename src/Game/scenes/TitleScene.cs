@@ -38,6 +38,9 @@ public static class TitleScene
         var bg = back.SceneObject.AddComponent<Image>();
         bg.Sprite = Picture("background");
         bg.RaycastTarget = false;
+        var cover = back.SceneObject.AddComponent<CoverParent>();
+        cover.Image = bg;
+        cover.Fit();
 
         var logo = Rect("Logo", root.Transform, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -150f), new Vector2(700f, 260f));
         var logoImage = logo.SceneObject.AddComponent<Image>();

@@ -54,6 +54,30 @@ public sealed class TitleTests : IDisposable
     private string[] AnalyticsLines() => File.Exists(Path.Combine(data.FullName, LocalAnalyticsClient.FileName))
         ? File.ReadAllLines(Path.Combine(data.FullName, LocalAnalyticsClient.FileName)) : Array.Empty<string>();
 
+    /// <summary>Stretched to the window, the title's round sun and clouds went oval on 4:3 and tall screens.</summary>
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(720, 1280)]
+    [InlineData(2560, 1080)]
+    public void TheBackgroundKeepsItsProportionsAndCoversTheWindow(int width, int height)
+    {
+        Screen.Width = width;
+        Screen.Height = height;
+        Start();
+        var bg = SceneObject.FindByName("Background").GetComponent<Image>();
+        var cam = bg.GetComponentInParent<Canvas>().WorldCamera;
+        var c = new Vector3[4];
+        bg.RectTransform.GetWorldCorners(c);
+        var min = cam.WorldToScreenPoint(c[0]);
+        var max = cam.WorldToScreenPoint(c[2]);
+        Assert.True(min.X <= 0.5f && min.Y <= 0.5f && max.X >= width - 0.5f && max.Y >= height - 0.5f,
+            $"the background {min}..{max} leaves part of the {width}x{height} window bare");
+        float drawn = (max.X - min.X) / (max.Y - min.Y), picture = bg.Sprite.Rect.Width / bg.Sprite.Rect.Height;
+        Assert.Equal(picture, drawn, 2);
+        Assert.InRange(min.Y, -0.5f, 0.5f);   // the ground stays at the bottom
+    }
+
     [Fact]
     public void TheTitleNamesItsScreenSaysHelloAndPlayRollsToMain()
     {
