@@ -21,7 +21,8 @@ internal sealed class DesktopGame : Game
 
     private readonly GraphicsDeviceManager graphics;
     private readonly LaunchOptions options;
-    private readonly Action boot;
+    private readonly WindowBoot booting;
+    private bool frameAhead, booted;
     private GlBackend backend;
     private InputSnapshot input = new()
     {
@@ -36,12 +37,16 @@ internal sealed class DesktopGame : Game
 
     public int ExitCode { get; private set; }
 
-    public DesktopGame(LaunchOptions options, Action boot)
+    /// <summary>The window's size as it opens (--window, else 1280×720); the boot lays out for it before the window exists.</summary>
+    public static (int Width, int Height) OpeningSize(LaunchOptions options) =>
+        options.WindowWidth > 0 && options.WindowHeight > 0 ? (options.WindowWidth, options.WindowHeight) : (1280, 720);
+
+    public DesktopGame(LaunchOptions options, WindowBoot booting)
     {
         EngineModules.Install();
         this.options = options;
-        this.boot = boot;
-        if (options.WindowWidth > 0 && options.WindowHeight > 0) windowedSize = (options.WindowWidth, options.WindowHeight);
+        this.booting = booting;
+        windowedSize = OpeningSize(options);
         graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = windowedSize.Width,
@@ -79,20 +84,30 @@ internal sealed class DesktopGame : Game
             return;
         }
         Window.Title = Title;
-        Audio.DesktopAudio.Install();
         SdlPointerEvents.Install();
         backend = new GlBackend(GraphicsDevice);
-        RenderBackend.Current = backend;
-        // Pictures are decoded as they load (on workers where loaders use them); the upload lets the pixels go.
-        Texture.DecodeWhenRead = false;
+        StartMarks.Point("window open");
+        // The boot ran meanwhile; from here on the engine is this thread's alone.
+        var failure = booting.Finish(backend);
+        booted = true;
+        if (failure != null)
+        {
+            Log.Exception(failure, "Starting the game");
+            ExitCode = 1;
+            Exit();
+        }
         UpdateScreenSize();
         Log.Info($"Window open: {Screen.Width}x{Screen.Height}, {GraphicsDevice.Adapter.Description}");
-        try { boot(); }
-        catch (Exception e) { Log.Exception(e, "Starting the game"); ExitCode = 1; Exit(); }
+        // The boot's frame is drawn first, unless the window is not the size it was laid out for or
+        // is to go full screen: then the first update makes a frame for the window as it is.
+        frames = booting.FramesAhead;
+        frameAhead = failure == null && frames > 0 && (Screen.Width, Screen.Height) == OpeningSize(options) && Screen.FullScreenRequest == null;
     }
 
     private void UpdateScreenSize()
     {
+        // Until the boot is done the engine is the worker's; the size is taken once it is.
+        if (!booted) return;
         var b = Window.ClientBounds;
         if (b.Width <= 0 || b.Height <= 0) return;
         if (graphics.PreferredBackBufferWidth != b.Width || graphics.PreferredBackBufferHeight != b.Height)
@@ -109,6 +124,9 @@ internal sealed class DesktopGame : Game
     {
         base.Update(gameTime);
         if (refused) return;
+        // The window library updates before its first draw (and once more in its first tick): the frame
+        // the boot made waits to be drawn instead.
+        if (frameAhead) return;
         // A fixed step catches up after a slow frame with several updates before the next draw: a counted
         // run stops at its count, and the draw that follows ends it.
         if (options.Frames > 0 && frames >= options.Frames) return;
@@ -222,6 +240,7 @@ internal sealed class DesktopGame : Game
         bool last = options.Frames > 0 && frames >= options.Frames;
         backend.DrawFrame(RenderPipeline.LastFrame, RenderPipeline.WindowBackground, Screen.Width, Screen.Height,
             keep: last && options.Screenshot != null);
+        frameAhead = false;
         if (last)
         {
             if (options.Screenshot != null) WriteScreenshot(options.Screenshot);

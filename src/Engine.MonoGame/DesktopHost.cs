@@ -9,7 +9,10 @@ public static class DesktopHost
     /// <summary>The exit code of a run that could not show a window.</summary>
     public const int NoWindow = 3;
 
-    /// <summary>Opens the window, calls <paramref name="boot"/> once, and runs until closed or out of frames.</summary>
+    /// <summary>
+    /// Opens the window while <paramref name="boot"/> runs once on a worker (with the first scene's
+    /// build), and runs until closed or out of frames. The boot must leave the window and GL alone.
+    /// </summary>
     public static int Run(LaunchOptions options, Action boot)
     {
         if (DesktopEnvironment.NoDisplayReason() is { } reason)
@@ -18,13 +21,16 @@ public static class DesktopHost
             return NoWindow;
         }
         DesktopEnvironment.Prepare();
+        (Screen.Width, Screen.Height) = DesktopGame.OpeningSize(options);
+        var booting = WindowBoot.Start(boot);
         DesktopGame game;
         try
         {
-            game = new DesktopGame(options, boot);
+            game = new DesktopGame(options, booting);
         }
         catch (Exception e)
         {
+            booting.Abandon();
             Log.Error("The window cannot be opened (" + e.Message + "); is there a display? Use --headless to run without one.");
             return NoWindow;
         }
@@ -36,9 +42,12 @@ public static class DesktopHost
             }
             catch (Microsoft.Xna.Framework.Graphics.NoSuitableGraphicsDeviceException e)
             {
+                booting.Abandon();
                 Log.Error("Cannot open a window: no usable graphics device (" + (e.InnerException ?? e).Message + "). Use --headless to run without one.");
                 return NoWindow;
             }
+            // A window that was refused never waited for the boot; it ends before the program does.
+            booting.Abandon();
             return game.ExitCode;
         }
     }

@@ -51,11 +51,19 @@ public static class Program
             if (options.Command != null) return RunCommand(options);
             if (!Folders.AssetsFound) return Refuse(ExitCode.NoAssets, "the game's assets were not found: " + Folders.AssetsSearchDescription);
             // Before any audio library loads: the microphone is opened by headless runs too.
-            GameStartup.Prepare(options);
             DesktopEnvironment.Prepare();
             OpenAlCapture.Install();
-            void Boot() => GameStartup.Boot(options);
-            return options.Headless ? HeadlessRunner.Run(options, Boot) : DesktopHost.Run(options, Boot);
+            if (options.Headless)
+            {
+                GameStartup.Prepare(options);
+                return HeadlessRunner.Run(options, () => GameStartup.Boot(options));
+            }
+            // A window's boot runs on a worker while the window opens.
+            return DesktopHost.Run(options, () =>
+            {
+                GameStartup.Prepare(options);
+                GameStartup.Boot(options);
+            });
         }
         finally
         {

@@ -98,6 +98,15 @@ public static class SceneManager
         while (!load.IsDone) StepLoad();
     }
 
+    /// <summary>
+    /// Steps the running load until its scene is in (or <paramref name="maxSteps"/> steps have passed;
+    /// the frames go on with the rest): a host does this for the first scene before its first frame.
+    /// </summary>
+    public static void FinishLoading(int maxSteps = 1000)
+    {
+        for (int i = 0; i < maxSteps && current != null; i++) StepLoad();
+    }
+
     /// <summary>Advances the running load by one builder step; called once per frame.</summary>
     internal static void StepLoad()
     {

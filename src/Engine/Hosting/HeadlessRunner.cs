@@ -13,6 +13,8 @@ public static class HeadlessRunner
             ? new HeadlessHost(reset: false, options.WindowWidth, options.WindowHeight)
             : new HeadlessHost(reset: false);
         boot();
+        // As in a window: the first scene is in before the first frame.
+        SceneManager.FinishLoading();
         int frames = options.Frames > 0 ? options.Frames : 600;
         if (options.Screenshot != null)
         {

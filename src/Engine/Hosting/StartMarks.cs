@@ -14,6 +14,9 @@ public static class StartMarks
     private static readonly bool toOutput = Environment.GetEnvironmentVariable("ZIBWORKS_FIRST_FRAME_MARK") == "1";
     private static string lastScene;
 
+    // A run started again in the same process (tests) shows its first scene anew.
+    static StartMarks() => Runtime.Resetting += () => lastScene = null;
+
     /// <summary>Raised with the scene's name when its first frame has been shown.</summary>
     public static event Action<string> SceneShown;
 

@@ -47,6 +47,41 @@ public class SceneLoadEdgeTests
         Assert.DoesNotContain(Probe.Calls, c => c.StartsWith("AThing.Awake"));
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(6)]
+    public void FinishingALoadBeforeTheFirstFrameWakesTheSceneAndLeavesItsStartsToTheFrame(int steps)
+    {
+        var host = new HeadlessHost();
+        SceneCatalogue.Register("A", s => Slow("AThing", steps));
+        var load = SceneManager.LoadSceneAsync("A");
+        SceneManager.FinishLoading();
+        Assert.True(load.IsDone);
+        Assert.False(SceneManager.IsLoading);
+        Assert.Equal(new[] { "AThing.Awake A" }, Probe.Calls);
+        host.Frame();
+        Assert.Equal(new[] { "AThing.Awake A", "AThing.Start", "AThing.Update" }, Probe.Calls);
+    }
+
+    [Fact]
+    public void FinishingALoadThatNeverEndsStopsAndTheFramesCarryOn()
+    {
+        var host = new HeadlessHost();
+        SceneCatalogue.Register("Again", Again);
+        Log.Console = false;
+        SceneManager.LoadSceneAsync("Again");
+        SceneManager.FinishLoading(maxSteps: 50);
+        Assert.True(SceneManager.IsLoading);
+        host.Frame();
+        Log.Console = true;
+    }
+
+    private static IEnumerator Again(Scene s)
+    {
+        SceneManager.LoadSceneAsync("Again");
+        yield break;
+    }
+
     [Fact]
     public void LoadStartedFromInsideABuilderRunsAfterIt()
     {

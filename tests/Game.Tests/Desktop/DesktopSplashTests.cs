@@ -57,6 +57,46 @@ public class DesktopSplashTests
         }
     }
 
+    [Fact]
+    public void TheWindowsFirstPictureIsTheFrameTheBootBuiltWhileTheWindowOpened()
+    {
+        using var display = VirtualDisplay.Open();
+        var exe = Path.Combine(AppContext.BaseDirectory, "zibworks.dll");
+        var dir = Directory.CreateTempSubdirectory("zibworks-first-frame-");
+        try
+        {
+            var shot = Path.Combine(dir.FullName, "first.png");
+            var log = Path.Combine(dir.FullName, "run.log");
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { exe, "--frames", "1", "--screenshot", shot, "--log", log, "--data-dir", Path.Combine(dir.FullName, "data") })
+                psi.ArgumentList.Add(a);
+            display.Use(psi);
+            using var p = Process.Start(psi)!;
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            var stderr = p.StandardError.ReadToEndAsync();
+            Assert.True(p.WaitForExit(120_000), "the window run did not finish in two minutes");
+            Assert.True(p.ExitCode == 0, "exit code " + p.ExitCode + ":\n" + stdout.Result + stderr.Result);
+            var lines = File.ReadAllLines(log);
+            int Line(string start) => Array.FindIndex(lines, l => l.Contains(start));
+            Assert.Contains("Desktop run finished after 1 frames in scene Splash", lines);
+            Assert.DoesNotContain(lines, l => l.StartsWith("[error]"));
+            // One engine frame in all, made before the window was ready to show it.
+            Assert.True(Line("Start-up: first frame built") >= 0, string.Join("\n", lines));
+            Assert.True(Line("Start-up: first frame built") < Line("Start-up: window and boot both ready"), string.Join("\n", lines));
+            Assert.True(Line("Start-up: window and boot both ready") < Line("Start-up: first frame of scene Splash shown"), string.Join("\n", lines));
+
+            // The splash opens under its cream fade: the first picture is nearly all cream.
+            var png = Texture.LoadFile(shot);
+            Assert.Equal((1280, 720), (png.Width, png.Height));
+            AssertNear(Palette.Get("cream_soft"), png.GetPixel(640, 360), "the middle of the first picture");
+            AssertNear(Palette.Get("cream_soft"), png.GetPixel(40, 680), "the sky's corner of the first picture");
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
+
     private static void AssertNear(Color expected, Color actual, string what)
     {
         float d = MathF.Max(MathF.Abs(expected.R - actual.R), MathF.Max(MathF.Abs(expected.G - actual.G), MathF.Abs(expected.B - actual.B)));
