@@ -11,9 +11,10 @@ public static class DesktopHost
 
     /// <summary>
     /// Opens the window while <paramref name="boot"/> runs once on a worker (with the first scene's
-    /// build), and runs until closed or out of frames. The boot must leave the window and GL alone.
+    /// build and first frame), and runs until closed or out of frames. The boot must leave the window
+    /// and GL alone. <paramref name="prepare"/> runs on the worker first, before the sound device opens.
     /// </summary>
-    public static int Run(LaunchOptions options, Action boot)
+    public static int Run(LaunchOptions options, Action boot, Action prepare = null)
     {
         if (DesktopEnvironment.NoDisplayReason() is { } reason)
         {
@@ -22,7 +23,7 @@ public static class DesktopHost
         }
         DesktopEnvironment.Prepare();
         (Screen.Width, Screen.Height) = DesktopGame.OpeningSize(options);
-        var booting = WindowBoot.Start(boot);
+        var booting = WindowBoot.Start(prepare, boot);
         DesktopGame game;
         try
         {

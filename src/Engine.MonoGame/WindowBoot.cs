@@ -18,10 +18,11 @@ internal sealed class WindowBoot
     private readonly HandedBackend handed = new();
     private Task task;
 
-    private void Begin(Action boot)
+    private void Begin(Action prepare, Action boot)
     {
         task = Task.Factory.StartNew(() =>
         {
+            prepare?.Invoke();
             Audio.DesktopAudio.Install();
             boot();
             SceneManager.FinishLoading();
@@ -46,7 +47,7 @@ internal sealed class WindowBoot
     public int FramesAhead { get; private set; }
 
     /// <summary>Starts the boot on a worker; called on the thread that will own the window.</summary>
-    public static WindowBoot Start(Action boot)
+    public static WindowBoot Start(Action prepare, Action boot)
     {
         // The window library takes the first thread that touches its threading helper for the GL thread.
         var threading = typeof(Microsoft.Xna.Framework.Game).Assembly.GetType("Microsoft.Xna.Framework.Threading");
@@ -57,7 +58,7 @@ internal sealed class WindowBoot
         var started = new WindowBoot();
         // Before the worker starts, so that nothing it draws falls to the CPU backend.
         RenderBackend.Current = started.handed;
-        started.Begin(boot);
+        started.Begin(prepare, boot);
         return started;
     }
 

@@ -59,11 +59,7 @@ public static class Program
                 return HeadlessRunner.Run(options, () => GameStartup.Boot(options));
             }
             // A window's boot runs on a worker while the window opens.
-            return DesktopHost.Run(options, () =>
-            {
-                GameStartup.Prepare(options);
-                GameStartup.Boot(options);
-            });
+            return DesktopHost.Run(options, () => GameStartup.Boot(options), () => GameStartup.Prepare(options));
         }
         finally
         {

@@ -68,13 +68,16 @@ public static class GameStartup
         // Nothing in the splash's first frame sounds (its music fades in over a second): its sound sets
         // and the music load on the frame after, so the first picture comes sooner. Any other first
         // scene may speak or play as it starts, so it gets its sounds at once.
-        if (scene == SplashScene.SceneName) first.Completed += _ => LoadController.instance.StartRoutine(LoadNextFrame());
+        if (scene == SplashScene.SceneName) first.Completed += _ => LoadController.instance.StartRoutine(LoadAfterFirstFrame());
         else first.Completed += _ => LoadController.Load();
     }
 
-    private static System.Collections.IEnumerator LoadNextFrame()
+    private static System.Collections.IEnumerator LoadAfterFirstFrame()
     {
-        yield return null;
+        // The scene comes in before its first frame (a host finishes the first load ahead) or during
+        // it: two frames on, that first frame has been drawn either way.
+        int start = Time.FrameCount;
+        while (Time.FrameCount < start + 2) yield return null;
         LoadController.Load();
     }
 }
