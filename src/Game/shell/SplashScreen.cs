@@ -111,6 +111,7 @@ public sealed class SplashScreen : Behaviour
         Log.Info("Splash: plain ending, no station logo");
         if (SpeechSetupSignal.Exists)
             while (!SpeechSetupSignal.IsInitialized) yield return null;
+        Zibworks.Engine.Hosting.StartMarks.Point("splash: speech set up");
         yield return new WaitSeconds(LogoSeconds);
         Finish();
     }
@@ -133,6 +134,7 @@ public sealed class SplashScreen : Behaviour
         string letters = FirstCallLetters();
         if (!string.IsNullOrEmpty(letters)) SaveManager.KivoLocalizationStation = letters;
         Log.Info("Splash: loading " + Config.TITLE_SCREEN_SCENE);
+        Zibworks.Engine.Hosting.StartMarks.Point("splash: loading " + Config.TITLE_SCREEN_SCENE);
         LoadScene(Config.TITLE_SCREEN_SCENE, true);
     }
 
