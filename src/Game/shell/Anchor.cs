@@ -4,7 +4,7 @@ using Zibworks.Engine.Core;
 namespace Kivo.Trellan;
 
 /// <summary>Puts an object on the left or right edge of the shell camera's view (its world x); y and z stay.</summary>
-public sealed class Anchor : Behaviour
+public sealed class Anchor : ScreenFitted
 {
     public enum Type
     {
@@ -14,18 +14,9 @@ public sealed class Anchor : Behaviour
 
     public Type type;
 
-    protected override void Start()
+    protected override void Fit(float halfHeight)
     {
-        Place();
-        UICamera.ScreenChanged += Place;
-    }
-
-    protected override void OnDestroy() => UICamera.ScreenChanged -= Place;
-
-    private void Place()
-    {
-        if (ScreenSettings.currentSettings == null || Transform == null) return;
-        float x = UICamera.aspectRatioRaw * ScreenSettings.currentSettings.orthographicSize;
+        float x = UICamera.aspectRatioRaw * halfHeight;
         var p = Transform.Position;
         Transform.Position = new Vector3(type == Type.OnlyRight ? x : -x, p.Y, p.Z);
     }

@@ -8,25 +8,15 @@ namespace Kivo.Trellan;
 /// half-height), for decorations that must sit on the ground of a backdrop whatever the screen's shape.
 /// Its x is left alone (an <see cref="Anchor"/> may set it).
 /// </summary>
-public sealed class ViewPlacement : Behaviour
+public sealed class ViewPlacement : ScreenFitted
 {
     /// <summary>World y as a fraction of the half-height: −1 is the bottom edge.</summary>
     public float heightFraction;
     /// <summary>Uniform scale as a fraction of the half-height.</summary>
     public float sizeFraction = 1f;
 
-    protected override void Start()
+    protected override void Fit(float half)
     {
-        Place();
-        UICamera.ScreenChanged += Place;
-    }
-
-    protected override void OnDestroy() => UICamera.ScreenChanged -= Place;
-
-    private void Place()
-    {
-        if (ScreenSettings.currentSettings == null || Transform == null) return;
-        float half = ScreenSettings.currentSettings.orthographicSize;
         var p = Transform.Position;
         Transform.Position = new Vector3(p.X, half * heightFraction, p.Z);
         Transform.LocalScale = new Vector3(half * sizeFraction, half * sizeFraction, 1f);
