@@ -89,24 +89,14 @@ public static class ReleaseBench
         var psi = Child(program, data, "--frames", "100000");
         psi.Environment["DISPLAY"] = display;
         double? splash = null, title = null;
-        var done = new TaskCompletionSource();
-        var sw = Stopwatch.StartNew();
-        using var p = Process.Start(psi)!;
-        p.ErrorDataReceived += (_, _) => { };
-        p.BeginErrorReadLine();
-        var reader = Task.Run(() =>
-        {
-            string line;
-            while ((line = p.StandardOutput.ReadLine()) != null)
-            {
-                if (line == "first-frame Splash") splash ??= sw.Elapsed.TotalMilliseconds;
-                if (line == "first-frame Title") { title ??= sw.Elapsed.TotalMilliseconds; done.TrySetResult(); }
-            }
-            done.TrySetResult();
-        });
-        done.Task.Wait(TimeSpan.FromSeconds(60));
-        Stop(p);
-        reader.Wait(5000);
+        using (var child = new WatchedChild(psi, (line, ms) =>
+               {
+                   if (line == "first-frame Splash") splash ??= ms;
+                   if (line != "first-frame Title") return false;
+                   title ??= ms;
+                   return true;
+               }))
+            child.Wait(TimeSpan.FromSeconds(60));
         return (splash, title);
     }
 
@@ -117,34 +107,24 @@ public static class ReleaseBench
     {
         var psi = Child(program, data, "--headless", "--autoplay", "--scene", "0-0", "--frames", "100000000");
         int levels = 0;
-        var done = new TaskCompletionSource<bool>();
-        var sw = Stopwatch.StartNew();
-        using var p = Process.Start(psi)!;
-        p.ErrorDataReceived += (_, _) => { };
-        p.BeginErrorReadLine();
-        var reader = Task.Run(() =>
+        bool last = false;
+        using var child = new WatchedChild(psi, (line, _) =>
         {
-            string line;
-            while ((line = p.StandardOutput.ReadLine()) != null)
-                if (line.StartsWith("Level complete: ", StringComparison.Ordinal))
-                {
-                    levels++;
-                    if (line.StartsWith("Level complete: 3-9", StringComparison.Ordinal)) done.TrySetResult(true);
-                }
-            done.TrySetResult(false);
+            if (!line.StartsWith("Level complete: ", StringComparison.Ordinal)) return false;
+            levels++;
+            if (line.StartsWith("Level complete: 3-9", StringComparison.Ordinal)) last = true;
+            return last;
         });
-        bool finished = done.Task.Wait(TimeSpan.FromMinutes(10)) && done.Task.Result;
+        bool finished = child.Wait(TimeSpan.FromMinutes(10)) && last;
         double? peakKb = null;
         try
         {
-            foreach (var line in File.ReadLines($"/proc/{p.Id}/status"))
+            foreach (var line in File.ReadLines($"/proc/{child.Process.Id}/status"))
                 if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
                     peakKb = double.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], System.Globalization.CultureInfo.InvariantCulture);
         }
         catch (IOException) { }
-        double seconds = sw.Elapsed.TotalSeconds;
-        Stop(p);
-        reader.Wait(5000);
+        double seconds = child.Milliseconds / 1000;
         if (!finished) Console.WriteLine($"release: the autopilot did not finish 3-9 ({levels} levels finished)");
         if (peakKb == null) { Console.WriteLine("release: no memory figure (/proc/PID/status unreadable)"); return null; }
         return finished ? new Peak(peakKb.Value / 1024.0, levels, seconds) : null;
@@ -159,13 +139,5 @@ public static class ReleaseBench
         psi.Environment["XDG_DATA_HOME"] = data;
         psi.Environment.Remove("ZIBWORKS_ASSETS");
         return psi;
-    }
-
-    private static void Stop(Process p)
-    {
-        if (p.HasExited) return;
-        // The figure is taken; the rest of the run is of no interest (this child only).
-        try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
-        p.WaitForExit();
     }
 }

@@ -85,33 +85,16 @@ public static class StartupBench
         psi.Environment["ZIBWORKS_FIRST_FRAME_MARK"] = "1";
         psi.Environment["XDG_DATA_HOME"] = data;
         if (display.Name != null) psi.Environment["DISPLAY"] = display.Name;
-        var marked = new TaskCompletionSource<double>();
-        var sw = Stopwatch.StartNew();
-        using var p = Process.Start(psi)!;
-        p.ErrorDataReceived += (_, _) => { };
-        p.BeginErrorReadLine();
-        var reader = Task.Run(() =>
+        double? marked = null;
+        using var child = new WatchedChild(psi, (line, ms) =>
         {
-            string line;
-            while ((line = p.StandardOutput.ReadLine()) != null)
-                if (c.Mark != null && line == "first-frame " + c.Mark) marked.TrySetResult(sw.Elapsed.TotalMilliseconds);
-            marked.TrySetCanceled();
+            if (c.Mark == null || line != "first-frame " + c.Mark) return false;
+            marked ??= ms;
+            return true;
         });
-        double? result = null;
-        try
-        {
-            if (c.Mark == null) p.WaitForExit(120_000);
-            else if (marked.Task.Wait(TimeSpan.FromSeconds(60))) result = marked.Task.Result;
-        }
-        catch (AggregateException) { }
-        if (!p.HasExited)
-        {
-            // The figure is taken; the rest of the run is of no interest (this child only).
-            try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
-            p.WaitForExit();
-        }
-        reader.Wait(5000);
-        return result;
+        if (c.Mark == null) child.Process.WaitForExit(120_000);
+        else if (child.Wait(TimeSpan.FromSeconds(60))) return marked;
+        return null;
     }
 
     /// <summary>Builds the game as run.sh does and the empty window the same way, each only when a source changed.</summary>
