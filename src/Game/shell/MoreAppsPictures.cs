@@ -82,4 +82,12 @@ public static class MoreAppsPictures
         r.SortingOrder = order;
         return r;
     }
+
+    /// <summary>Puts the picture on a badge, fitted to its square, and shows the badge.</summary>
+    public static void ShowBadge(SceneObject badge, Texture t)
+    {
+        var r = badge.GetComponent<SpriteRenderer>();
+        if (r != null) r.Sprite = Fit(t, 1f, 1f, new Vector2(0.5f, 0.5f));
+        badge.SetActive(true);
+    }
 }

@@ -148,9 +148,7 @@ public sealed class AppIconView : Behaviour
     {
         if (t == null || badgeObject == null) return;
         badgeTexture = t;
-        var r = badgeObject.GetComponent<SpriteRenderer>();
-        if (r != null) r.Sprite = MoreAppsPictures.Fit(t, 1f, 1f, new Vector2(0.5f, 0.5f));
-        badgeObject.SetActive(true);
+        MoreAppsPictures.ShowBadge(badgeObject, t);
     }
 
     public void SetName(string name)
