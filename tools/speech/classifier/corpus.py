@@ -1,10 +1,11 @@
 #!/usr/bin/env python3
 """Renders the training corpus of the command classifier: the 16 phrases and a large body of other
 speech, spoken by every English voice of the synthesisers installed (espeak-ng with its variants,
-flite, festival), then augmented (pitch incl. child-like +300..+900 cents, tempo, reverberation,
+flite, festival; with --node-modules also gnuspeech's articulatory voices and SAM), then augmented
+(pitch incl. child-like +300..+900 cents, tempo, vocal-tract length apart from pitch, reverberation,
 microphone colouring, noise at 5-25 dB SNR from noise, babble and the game's own music and effects).
 
-    corpus.py CACHE_DIR [--scale S] [--workers N]
+    corpus.py CACHE_DIR [--scale S] [--workers N] [--node-modules DIR]
 
 Writes CACHE_DIR/wav/*.wav and CACHE_DIR/corpus.tsv (path, label, engine, voice, child, kind).
 Deterministic for a given scale (fixed seeds). Texts of the recogniser's exam set are never used here.
@@ -101,9 +102,11 @@ def synth(job, out):
         elif eng == "flite":
             run(["flite", "-voice", voice, "--setf", "duration_stretch=%.2f" % p["stretch"],
                  "--setf", "int_f0_target_mean=%d" % p["f0"], "-t", text, "-o", raw])
-        else:
+        elif eng == "festival":
             scheme = "(voice_%s)(Parameter.set 'Duration_Stretch %.2f)" % (voice, p["stretch"])
             run(["text2wave", "-eval", scheme, "-o", raw], input=text.encode())
+        else:
+            raw = job["raw"]  # spoken beforehand by voices.mjs, in batches
         run(["sox", "-D", raw, "-r", str(SR), "-c", "1", "-b", "16", out])
 
 def augment(src, out, a, noises):
@@ -120,6 +123,7 @@ def augment(src, out, a, noises):
         if fx: run(["sox", "-D", src, "-r", str(SR), "-c", "1", "-b", "16", mid] + fx + ["rate", str(SR)])
         else: shutil.copy(src, mid)
         x = read_wav(mid) if a.get("speech", True) else np.zeros(0, np.float32)
+    if x.size and a.get("warp"): x = formant_warp(x, a["warp"])
     rng = np.random.default_rng(a["seed"])
     if x.size:
         peak = np.abs(x).max() + 1e-6
@@ -141,6 +145,28 @@ def augment(src, out, a, noises):
     # A floor of faint hiss: a real microphone is never digitally silent.
     y = y + rng.normal(0, 2.0, y.size).astype(np.float32)
     write_wav(out, y)
+
+def formant_warp(x, alpha, n=512, hop=128, lifter=30):
+    """Moves the spectral envelope (the formants) by alpha on the frequency axis and keeps the harmonics
+    (the pitch): a longer or shorter vocal tract, which sox's pitch shift cannot give apart from pitch."""
+    win = np.hanning(n + 1)[:-1].astype(np.float32)
+    pad = np.concatenate([np.zeros(n, np.float32), x, np.zeros(n, np.float32)])
+    count = 1 + (pad.size - n) // hop
+    idx = np.arange(n)[None, :] + hop * np.arange(count)[:, None]
+    spec = np.fft.rfft(pad[idx] * win, axis=1)
+    logm = np.log(np.abs(spec) + 1e-3)
+    cep = np.fft.irfft(logm, n, axis=1)
+    cep[:, lifter:n - lifter] = 0
+    env = np.fft.rfft(cep, axis=1).real
+    bins = np.arange(env.shape[1], dtype=np.float64)
+    src = np.minimum(bins / alpha, bins[-1])
+    lo = np.floor(src).astype(int); hi = np.minimum(lo + 1, bins.size - 1); f = src - lo
+    warped = env[:, lo] * (1 - f) + env[:, hi] * f
+    frames = np.fft.irfft(spec * np.exp(warped - env), n, axis=1) * win
+    y = np.zeros(pad.size, np.float64); norm = np.zeros(pad.size, np.float64)
+    np.add.at(y, idx, frames); np.add.at(norm, idx, win ** 2)
+    y = (y / np.maximum(norm, 1e-3))[n:n + x.size]
+    return (y * (np.abs(x).max() / (np.abs(y).max() + 1e-6))).astype(np.float32)
 
 def noise(kind, n, rng, noises):
     if kind == "white": return rng.normal(0, 1, n).astype(np.float32)
@@ -204,7 +230,10 @@ def render_aug(args):
     except (subprocess.CalledProcessError, AssertionError, ValueError): return None
     return job
 
-def voices(rng, scale):
+GNUSPEECH_VOICES = {"male": 17.5, "female": 15.0, "large_child": 12.5, "small_child": 10.0}
+NODE_ENGINES = ("gnuspeech", "sam")
+
+def voices(rng, scale, node_modules=None):
     """(engine, voice id, synth params) combinations."""
     combos = []
     if have("espeak-ng"):
@@ -226,13 +255,44 @@ def voices(rng, scale):
             if not festival_has(v): continue
             for st in (0.8, 0.9, 1.0, 1.15, 1.3):
                 combos.append(("festival", v, {"stretch": st}))
+    if node_modules and shutil.which("node"):
+        # Articulatory voices: the tract length, glottal pulse and breathiness around each voice type
+        # (the child types give children's tracts, which the other synthesisers only imitate by pitch).
+        for v, tract in GNUSPEECH_VOICES.items():
+            for k in range(int(10 * scale)):
+                combos.append(("gnuspeech", v, {"tract": round(tract * rng.uniform(0.9, 1.1), 2),
+                                                "pitch": round(rng.uniform(-6, 6), 1), "breath": round(rng.uniform(0.5, 4), 2),
+                                                "tempo": round(rng.uniform(0.8, 1.2), 2)}))
+        for k in range(int(30 * scale)):
+            combos.append(("sam", "sam", {"speed": rng.randrange(60, 100, 4), "pitch": rng.randrange(30, 96, 4),
+                                          "throat": rng.randrange(100, 200, 5), "mouth": rng.randrange(100, 200, 5)}))
     return combos
+
+def speak_node(jobs, node_modules, workers, tmp):
+    """Speaks the jobs of the npm synthesisers in batches, one node process per worker."""
+    todo = [j for j in jobs if not os.path.exists(j["clean"])]
+    if not todo: return
+    os.makedirs(tmp, exist_ok=True)
+    script = os.path.join(os.path.dirname(os.path.abspath(__file__)), "voices.mjs")
+    procs = []
+    for w in range(workers):
+        part = todo[w::workers]
+        if not part: continue
+        for k, j in enumerate(part): j["raw"] = os.path.join(tmp, "w%d-%d.wav" % (w, k))
+        lines = "".join(__import__("json").dumps({"engine": j["engine"], "text": j["text"], "out": j["raw"], "params": j["params"]}) + "\n" for j in part)
+        p = subprocess.Popen(["node", script, node_modules], stdin=subprocess.PIPE, stdout=subprocess.PIPE, stderr=subprocess.DEVNULL, text=True)
+        procs.append((p, lines))
+    for p, lines in procs:
+        out, _ = p.communicate(lines)
+        failed = [l for l in out.splitlines() if l.startswith("fail ")]
+        if failed: print("voices.mjs: %d failed, e.g. %s" % (len(failed), failed[0]), flush=True)
 
 def main():
     ap = argparse.ArgumentParser()
     ap.add_argument("cache")
     ap.add_argument("--scale", type=float, default=1.0)
     ap.add_argument("--workers", type=int, default=4)
+    ap.add_argument("--node-modules", help="folder holding the npm synthesisers (setup-training.sh)")
     args = ap.parse_args()
     root = os.path.abspath(os.path.join(os.path.dirname(__file__), "..", "..", ".."))
     exam = exam_texts(root)
@@ -241,7 +301,7 @@ def main():
     os.makedirs(os.path.join(cache, "clean"), exist_ok=True)
     os.makedirs(os.path.join(cache, "wav"), exist_ok=True)
     rng = random.Random(25)
-    combos = voices(rng, args.scale)
+    combos = voices(rng, args.scale, args.node_modules)
     per_engine = {}
     for c in combos: per_engine[c[0]] = per_engine.get(c[0], 0) + 1
     print("voice combinations:", per_engine, flush=True)
@@ -250,7 +310,7 @@ def main():
     for eng, voice, params in combos:
         vid = voice + "~" + "-".join("%s%s" % (k[0], v) for k, v in sorted(params.items()))
         # Engines with few voices speak more of the texts per voice, so every engine gets a fair share.
-        n_other = 24 if eng == "espeak-ng" else 60
+        n_other = {"espeak-ng": 24, "gnuspeech": 40, "sam": 40}.get(eng, 60)
         texts = [(p, p) for p in PHRASES] + [(t, "other") for t in rng.sample(others, n_other)]
         if eng != "espeak-ng":
             texts += [(p + rng.choice(["!", "?", "."]), p) for p in PHRASES]
@@ -259,15 +319,19 @@ def main():
             name = "%s~%s~%s%s" % (eng, vid.replace("/", "_"), slug(text.strip("!?.")), {"!": "-x", "?": "-q", ".": "-d"}.get(text[-1], ""))
             clean.append({"engine": eng, "voice": voice, "vid": vid, "params": params, "text": spoken,
                           "label": label, "clean": os.path.join(cache, "clean", name + ".wav"), "name": name})
+    speak_node([j for j in clean if j["engine"] in NODE_ENGINES], args.node_modules, args.workers, os.path.join(cache, "node-raw"))
+    for j in clean:
+        if j["engine"] in NODE_ENGINES and not os.path.exists(j.get("raw", "")) and not os.path.exists(j["clean"]): j["skip"] = True
     with Pool(args.workers) as pool:
-        done = [j for j in pool.imap_unordered(render_clean, clean, chunksize=8) if j]
+        done = [j for j in pool.imap_unordered(render_clean, [j for j in clean if not j.get("skip")], chunksize=8) if j]
+    shutil.rmtree(os.path.join(cache, "node-raw"), ignore_errors=True)
     done.sort(key=lambda j: j["name"])
     print("clean renders:", len(done), flush=True)
 
     noises = {"babble": [j["clean"] for j in done if j["label"] == "other"], "game": game_sounds(root, cache)}
     if not noises["game"]: noises["game"] = noises["babble"]
     # Augmented copies per clean render: engines with few voices get more, so that each engine weighs alike.
-    copies = {e: max(1, round(c * args.scale)) for e, c in {"espeak-ng": 2, "flite": 4, "festival": 6}.items()}
+    copies = {e: max(1, round(c * args.scale)) for e, c in {"espeak-ng": 2, "flite": 4, "festival": 6, "gnuspeech": 3, "sam": 3}.items()}
     jobs = []
     r = np.random.default_rng(25)
     def make_aug(child):
@@ -275,6 +339,7 @@ def main():
              "lead": float(r.uniform(0.15, 1.0)), "tail": float(r.uniform(0.7, 1.3))}
         a["pitch"] = int(r.uniform(300, 900)) if child else int(r.uniform(-250, 250))
         a["tempo"] = float(r.uniform(0.8, 1.2)) if r.random() < 0.6 else 1.0
+        if r.random() < 0.5: a["warp"] = float(r.uniform(1.05, 1.3) if child else r.uniform(0.86, 1.16))
         if r.random() < 0.5: a["reverb"], a["room"] = int(r.uniform(10, 70)), int(r.uniform(10, 90))
         if r.random() < 0.6: a["highpass"] = int(r.uniform(60, 350))
         if r.random() < 0.5: a["lowpass"] = int(r.uniform(3200, 7500))

@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Rebuilds the command classifier's shipped head from nothing:
 #   tools/speech/classifier/rebuild.sh [CACHE_DIR]
-# 1. renders the corpus (corpus.py: voices of espeak-ng, flite, festival; augmented), 2. computes its
+# 1. renders the corpus (corpus.py: voices of espeak-ng, flite, festival, and of the npm synthesisers
+# gnuspeech and SAM, fetched pinned and checked into the cache; augmented), 2. computes its
 # features with the game's own pipeline (zibworks-tools speech-features), 3. renders the separate
 # evaluation recordings (make-recordings.sh), 4. trains, evaluates and exports (train.py) into
 # assets/StreamingAssets/command-classifier/, and refreshes SHA256SUMS. Generated audio stays in the
@@ -12,23 +13,30 @@ CACHE=$(realpath -m "${1:-${ZIBWORKS_SPEECH_CACHE:-$ROOT/.cache/speech-classifie
 WORKERS=${WORKERS:-4}
 MODELS="$ROOT/assets/StreamingAssets/command-classifier"
 PY=/usr/bin/python3
-bash "$ROOT/tools/speech/classifier/setup-training.sh"
 mkdir -p "$CACHE"
-nice -n 10 $PY "$ROOT/tools/speech/classifier/corpus.py" "$CACHE/corpus" --workers "$WORKERS"
+step() { echo "[$(date -u +%H:%M:%S)] $*" | tee -a "$CACHE/rebuild.log"; }
+step setup
+bash "$ROOT/tools/speech/classifier/setup-training.sh" "$CACHE/npm" >/dev/null
+step corpus
+nice -n 10 $PY "$ROOT/tools/speech/classifier/corpus.py" "$CACHE/corpus" --workers "$WORKERS" --node-modules "$CACHE/npm/node_modules"
 dotnet build -c Release "$ROOT/tools/Zibworks.Tools" -v q -nologo >/dev/null
 TOOLS="dotnet $ROOT/tools/Zibworks.Tools/bin/Release/net10.0/zibworks-tools.dll"
+step corpus features
 nice -n 10 $TOOLS speech-features "$CACHE/corpus/corpus.tsv" "$CACHE/corpus/features.bin" --workers "$WORKERS"
 # Evaluation recordings: voices and other speech of the recogniser's measuring sets, never trained on.
+step measuring sets
 if [ ! -f "$CACHE/eval/.done" ]; then
   for s in all exam child real; do OMP_NUM_THREADS=$WORKERS nice -n 10 bash "$ROOT/tools/speech/make-recordings.sh" "$CACHE/eval" $s; done
   touch "$CACHE/eval/.done"
 fi
 ls "$CACHE"/eval/*.wav > "$CACHE/eval.list"
 nice -n 10 $TOOLS speech-features "$CACHE/eval.list" "$CACHE/eval.bin" --workers "$WORKERS"
+step training
 OMP_NUM_THREADS=$WORKERS OPENBLAS_NUM_THREADS=$WORKERS nice -n 10 $PY "$ROOT/tools/speech/classifier/train.py" "$CACHE/corpus" "$CACHE/head" --eval "sets=$CACHE/eval.bin:$CACHE/eval.list"
 cp "$CACHE/head/command-head.onnx" "$CACHE/head/command-head.json" "$MODELS/"
 # PocketSphinx on the same measuring sets (not the tune voices its thresholds were chosen on), then the
 # table of both recognisers and their combination.
+step PocketSphinx on the measuring sets
 if [ ! -f "$CACHE/sphinx.tsv" ]; then
   dotnet build -c Release "$ROOT/src/Zibworks" -v q -nologo >/dev/null
   grep -v -e '/tune~' -e '/childtune~' "$CACHE/eval.list" > "$CACHE/sphinx.list"
@@ -46,4 +54,5 @@ fi
   $PY "$ROOT/tools/speech/classifier/compare.py" "$CACHE/sphinx.tsv" "$CACHE/head/scores-sets.tsv"
 } > "$ROOT/tools/speech/classifier/training-report.md"
 (cd "$MODELS" && sha256sum melspectrogram.onnx embedding_model.onnx silero_vad.onnx command-head.onnx command-head.json > SHA256SUMS)
+step done
 echo "rebuilt the head in $MODELS (report: tools/speech/classifier/training-report.md)"

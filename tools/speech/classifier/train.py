@@ -6,8 +6,8 @@
 CACHE_DIR holds corpus.tsv and features.bin (zibworks-tools speech-features). OUT_DIR receives
 command-head.onnx, command-head.json and training-report.md. Evaluation, all by voices never heard:
   * grouped out-of-fold predictions (folds by voice) choose the temperature and the threshold;
-  * leave one synthesiser out: trained on two engines, tested on the third (threshold chosen again
-    inside the two training engines, by voice folds);
+  * leave one synthesiser out: trained on the other engines, tested on this one (threshold chosen
+    again inside the training engines, by voice folds), for every engine in turn;
   * --eval sets (recordings made apart from the corpus) are scored by the shipped head and by the
     head that never heard their engine; scores go to OUT_DIR/scores-NAME.tsv.
 """
@@ -226,9 +226,8 @@ def main():
     if not a.quick:
         report += ["## Leave one synthesiser out (trained on the others; threshold chosen inside them, by voice folds)", "",
                    "| held-out engine | subset | phrases right | wrong phrase | other accepted | n phrases | n other |", "|---|---|---|---|---|---|---|"]
-        for e in ("espeak-ng", "flite", "festival"):
+        for e in sorted(set(engines) - {"none"}):
             te = engines == e
-            if not te.any(): continue
             tr = ~te
             Te, the, _ = calibrated(raw[tr], y[tr], groups[tr], 2, epochs)
             h = Head(epochs=epochs).fit(raw[tr], y[tr]); h.T = Te
