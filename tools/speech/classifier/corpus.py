@@ -10,7 +10,8 @@ microphone colouring, noise at 5-25 dB SNR from noise, babble and the game's own
 Writes CACHE_DIR/wav/*.wav and CACHE_DIR/corpus.tsv (path, label, engine, voice, child, kind).
 Deterministic for a given scale (fixed seeds). Texts of the recogniser's exam set are never used here.
 """
-import argparse, os, random, shutil, subprocess, sys, tempfile, wave, zipfile
+import argparse, json, os, random, shutil, subprocess, sys, tempfile, wave, zipfile
+from concurrent.futures import ThreadPoolExecutor
 from multiprocessing import Pool
 import numpy as np
 
@@ -274,18 +275,16 @@ def speak_node(jobs, node_modules, workers, tmp):
     if not todo: return
     os.makedirs(tmp, exist_ok=True)
     script = os.path.join(os.path.dirname(os.path.abspath(__file__)), "voices.mjs")
-    procs = []
-    for w in range(workers):
+    def batch(w):
         part = todo[w::workers]
-        if not part: continue
         for k, j in enumerate(part): j["raw"] = os.path.join(tmp, "w%d-%d.wav" % (w, k))
-        lines = "".join(__import__("json").dumps({"engine": j["engine"], "text": j["text"], "out": j["raw"], "params": j["params"]}) + "\n" for j in part)
+        lines = "".join(json.dumps({"engine": j["engine"], "text": j["text"], "out": j["raw"], "params": j["params"]}) + "\n" for j in part)
         p = subprocess.Popen(["node", script, node_modules], stdin=subprocess.PIPE, stdout=subprocess.PIPE, stderr=subprocess.DEVNULL, text=True)
-        procs.append((p, lines))
-    for p, lines in procs:
-        out, _ = p.communicate(lines)
-        failed = [l for l in out.splitlines() if l.startswith("fail ")]
-        if failed: print("voices.mjs: %d failed, e.g. %s" % (len(failed), failed[0]), flush=True)
+        return [l for l in p.communicate(lines)[0].splitlines() if l.startswith("fail ")]
+    # One thread per node process, so that every batch is fed and read at once.
+    with ThreadPoolExecutor(workers) as ex:
+        failed = [l for part in ex.map(batch, range(workers)) for l in part]
+    if failed: print("voices.mjs: %d failed, e.g. %s" % (len(failed), failed[0]), flush=True)
 
 def main():
     ap = argparse.ArgumentParser()

@@ -60,6 +60,81 @@ class Head:
         e = np.exp(z)
         return e / e.sum(1, keepdims=True)
 
+class ConvHead:
+    """A sequence head: a 1-D convolution over the window's embeddings in time (3 steps), max and mean over
+    time, then one hidden layer. Trained with Adam in numpy; mirrored by the ONNX graph."""
+    def __init__(self, channels=64, hidden=128, alpha=1e-4, epochs=30, k=3, lr=1e-3, batch=256):
+        self.C, self.H, self.alpha, self.epochs, self.k, self.lr, self.batch = channels, hidden, alpha, epochs, k, lr, batch
+        self.T = 1.0
+    def _split(self, raw):
+        w = (raw[:, :WIN * EMB].reshape(-1, WIN, EMB) - self.mu_w) / self.sd_w
+        e = (raw[:, WIN * EMB:] - self.mu_e) / self.sd_e
+        return w.astype(np.float32), e.astype(np.float32)
+    def _unfold(self, w):
+        steps = WIN - self.k + 1
+        return np.concatenate([w[:, i:i + steps] for i in range(self.k)], axis=2)
+    def _forward(self, w, e):
+        U = self._unfold(w)
+        Hc = np.maximum(U @ self.W1 + self.b1, 0)
+        P = np.concatenate([Hc.max(1), Hc.mean(1), e], axis=1)
+        Z = np.maximum(P @ self.W2 + self.b2, 0)
+        return U, Hc, P, Z, Z @ self.W3 + self.b3
+    def fit(self, raw, y):
+        rng = np.random.default_rng(SEED)
+        w = raw[:, :WIN * EMB].reshape(-1, WIN, EMB)
+        self.mu_w, self.sd_w = w.mean((0, 1)), w.std((0, 1)) + 1e-4
+        ex = raw[:, WIN * EMB:]
+        self.mu_e, self.sd_e = ex.mean(0), ex.std(0) + 1e-4
+        W, E = self._split(raw)
+        fan = self.k * EMB
+        P0 = 2 * self.C + E.shape[1]
+        self.W1 = (rng.normal(0, np.sqrt(2 / fan), (fan, self.C))).astype(np.float32); self.b1 = np.zeros(self.C, np.float32)
+        self.W2 = (rng.normal(0, np.sqrt(2 / P0), (P0, self.H))).astype(np.float32); self.b2 = np.zeros(self.H, np.float32)
+        self.W3 = (rng.normal(0, np.sqrt(1 / self.H), (self.H, len(CLASSES)))).astype(np.float32); self.b3 = np.zeros(len(CLASSES), np.float32)
+        params = ["W1", "b1", "W2", "b2", "W3", "b3"]
+        m = {n: np.zeros_like(getattr(self, n)) for n in params}; v = {n: np.zeros_like(getattr(self, n)) for n in params}
+        t = 0; steps = WIN - self.k + 1
+        for ep in range(self.epochs):
+            order = rng.permutation(len(y))
+            lr = self.lr * (0.5 * (1 + np.cos(np.pi * ep / self.epochs)))
+            for s0 in range(0, len(y), self.batch):
+                b = order[s0:s0 + self.batch]; n = len(b)
+                U, Hc, P, Z, L = self._forward(W[b], E[b])
+                L = L - L.max(1, keepdims=True); pr = np.exp(L); pr /= pr.sum(1, keepdims=True)
+                pr[np.arange(n), y[b]] -= 1; dL = pr / n
+                g = {"W3": Z.T @ dL, "b3": dL.sum(0)}
+                dZ = (dL @ self.W3.T) * (Z > 0)
+                g["W2"] = P.T @ dZ; g["b2"] = dZ.sum(0)
+                dP = dZ @ self.W2.T
+                dH = np.repeat(dP[:, None, self.C:2 * self.C] / steps, steps, axis=1)
+                am = Hc.argmax(1)
+                dH[np.arange(n)[:, None], am, np.arange(self.C)[None, :]] += dP[:, :self.C]
+                dH *= Hc > 0
+                g["W1"] = U.reshape(-1, U.shape[2]).T @ dH.reshape(-1, self.C); g["b1"] = dH.sum((0, 1))
+                t += 1
+                for nme in params:
+                    gr = g[nme] + (self.alpha * getattr(self, nme) if nme[0] == "W" else 0)
+                    m[nme] = 0.9 * m[nme] + 0.1 * gr; v[nme] = 0.999 * v[nme] + 0.001 * gr * gr
+                    upd = lr * (m[nme] / (1 - 0.9 ** t)) / (np.sqrt(v[nme] / (1 - 0.999 ** t)) + 1e-8)
+                    setattr(self, nme, (getattr(self, nme) - upd).astype(np.float32))
+        return self
+    def logits(self, raw):
+        out = []
+        for s0 in range(0, len(raw), 4096):
+            w, e = self._split(raw[s0:s0 + 4096])
+            out.append(self._forward(w, e)[-1])
+        return np.concatenate(out).astype(np.float64)
+    def proba(self, raw, T=None):
+        z = self.logits(raw) / (T or self.T)
+        z -= z.max(1, keepdims=True)
+        e = np.exp(z)
+        return e / e.sum(1, keepdims=True)
+
+HEAD = "pooled"
+
+def make_head(epochs):
+    return ConvHead(epochs=max(10, epochs * 3 // 5)) if HEAD == "conv" else Head(epochs=epochs)
+
 def fit_temperature(logits, y):
     best = (1e9, 1.0)
     for T in np.exp(np.linspace(np.log(0.3), np.log(30), 90)):
@@ -95,7 +170,7 @@ def oof(raw, y, groups, folds, epochs):
     """Out-of-fold logits, folds by voice."""
     z = np.zeros((len(y), len(CLASSES)))
     for tr, te in GroupKFold(folds).split(raw, y, groups):
-        h = Head(epochs=epochs).fit(raw[tr], y[tr])
+        h = make_head(epochs).fit(raw[tr], y[tr])
         z[te] = h.logits(raw[te])
     return z
 
@@ -108,6 +183,7 @@ def calibrated(raw, y, groups, folds, epochs):
     return T, th, p
 
 def export(head, path):
+    if isinstance(head, ConvHead): return export_conv(head, path)
     import onnx
     from onnx import helper, TensorProto, numpy_helper
     inits, nodes = [], []
@@ -146,6 +222,39 @@ def export(head, path):
     onnx.checker.check_model(model)
     onnx.save(model, path)
 
+def export_conv(head, path):
+    import onnx
+    from onnx import helper, TensorProto, numpy_helper
+    inits = []
+    def const(name, arr):
+        inits.append(numpy_helper.from_array(np.asarray(arr), name)); return name
+    f32 = lambda a: np.asarray(a, dtype=np.float32)
+    # The unfolded weights [k*EMB, C] as a Conv kernel [C, EMB, k].
+    kernel = head.W1.reshape(head.k, EMB, head.C).transpose(2, 1, 0)
+    nodes = [helper.make_node("Sub", ["window", const("mu_w", f32(head.mu_w[None, None]))], ["wc"]),
+             helper.make_node("Div", ["wc", const("sd_w", f32(head.sd_w[None, None]))], ["wn"]),
+             helper.make_node("Transpose", ["wn"], ["wt"], perm=[0, 2, 1]),
+             helper.make_node("Conv", ["wt", const("K", f32(kernel)), const("b1", f32(head.b1))], ["conv"]),
+             helper.make_node("Relu", ["conv"], ["hc"]),
+             helper.make_node("ReduceMax", ["hc"], ["hmax"], axes=[2], keepdims=0),
+             helper.make_node("ReduceMean", ["hc"], ["hmean"], axes=[2], keepdims=0),
+             helper.make_node("Sub", ["extras", const("mu_e", f32(head.mu_e[None]))], ["ec"]),
+             helper.make_node("Div", ["ec", const("sd_e", f32(head.sd_e[None]))], ["en"]),
+             helper.make_node("Concat", ["hmax", "hmean", "en"], ["pooled"], axis=1),
+             helper.make_node("Gemm", ["pooled", const("W2", f32(head.W2)), const("b2", f32(head.b2))], ["g2"]),
+             helper.make_node("Relu", ["g2"], ["z"]),
+             helper.make_node("Gemm", ["z", const("W3", f32(head.W3)), const("b3", f32(head.b3))], ["g3"]),
+             helper.make_node("Div", ["g3", const("T", f32([head.T]))], ["scaled"]),
+             helper.make_node("Softmax", ["scaled"], ["probabilities"], axis=1)]
+    graph = helper.make_graph(nodes, "command_head",
+                              [helper.make_tensor_value_info("window", TensorProto.FLOAT, [1, WIN, EMB]),
+                               helper.make_tensor_value_info("extras", TensorProto.FLOAT, [1, 2])],
+                              [helper.make_tensor_value_info("probabilities", TensorProto.FLOAT, [1, len(CLASSES)])], inits)
+    model = helper.make_model(graph, opset_imports=[helper.make_opsetid("", 13)], producer_name="zibworks-train")
+    model.ir_version = 8
+    onnx.checker.check_model(model)
+    onnx.save(model, path)
+
 def voice_group(meta):
     return np.array([e + ":" + v.split("~")[0] for e, v in zip(meta["engine"], meta["voice"])])
 
@@ -174,9 +283,11 @@ def main():
     ap.add_argument("--eval", action="append", default=[])
     ap.add_argument("--quick", action="store_true", help="fewer epochs, no leave-one-engine-out (a smoke run)")
     ap.add_argument("--pool", default="blocks", choices=["blocks", "flat"])
+    ap.add_argument("--head", default="pooled", choices=["pooled", "conv"],
+                    help="pooled: block means and max into an MLP; conv: a 1-D convolution over the embeddings in time")
     a = ap.parse_args()
-    global POOL
-    POOL = a.pool
+    global POOL, HEAD
+    POOL, HEAD = a.pool, a.head
     t0 = time.time()
     os.makedirs(a.out, exist_ok=True)
     meta = read_meta(os.path.join(a.cache, "corpus.tsv"))
@@ -213,10 +324,10 @@ def main():
     report.append("")
     print("\n".join(report[-12:]), flush=True)
 
-    head = Head(epochs=epochs).fit(raw, y)
+    head = make_head(epochs).fit(raw, y)
     head.T = T
     export(head, os.path.join(a.out, "command-head.onnx"))
-    settings = {"version": 1, "window": WIN, "pool": POOL, "classes": CLASSES, "threshold": round(th, 4),
+    settings = {"version": 1, "window": WIN, "pool": POOL if HEAD == "pooled" else "conv", "classes": CLASSES, "threshold": round(th, 4),
                 "partial_threshold": round(max(0.9, th), 4), "max_speech_seconds": MAX_SPEECH,
                 "temperature": round(float(T), 4), "trained_on": {e: int((engines == e).sum()) for e in sorted(set(engines))}}
     with open(os.path.join(a.out, "command-head.json"), "w") as f: json.dump(settings, f, indent=1)
@@ -230,7 +341,7 @@ def main():
             te = engines == e
             tr = ~te
             Te, the, _ = calibrated(raw[tr], y[tr], groups[tr], 2, epochs)
-            h = Head(epochs=epochs).fit(raw[tr], y[tr]); h.T = Te
+            h = make_head(epochs).fit(raw[tr], y[tr]); h.T = Te
             loeo[e] = (h, the)
             acc_e, _, _ = decide(h.proba(raw[te]), raw[te, WIN * EMB:], y[te])
             for name, m in [("all", np.ones(te.sum(), bool)), ("adult-like", ~child[te]), ("child-like", child[te])]:
