@@ -166,6 +166,10 @@ def choose_threshold(p, extras, y):
         if fa <= MAX_FA and (best is None or right > best[0]): best = (right, th)
     return float(best[1]) if best else 0.99
 
+def held_out(head, th, raw):
+    """Accepted class per row of recordings the head never heard, at the threshold chosen without them."""
+    return decide(head.proba(raw), raw[:, WIN * EMB:], th)[0]
+
 def oof(raw, y, groups, folds, epochs):
     """Out-of-fold logits, folds by voice."""
     z = np.zeros((len(y), len(CLASSES)))
@@ -343,7 +347,7 @@ def main():
             Te, the, _ = calibrated(raw[tr], y[tr], groups[tr], 2, epochs)
             h = make_head(epochs).fit(raw[tr], y[tr]); h.T = Te
             loeo[e] = (h, the)
-            acc_e, _, _ = decide(h.proba(raw[te]), raw[te, WIN * EMB:], y[te])
+            acc_e = held_out(h, the, raw[te])
             for name, m in [("all", np.ones(te.sum(), bool)), ("adult-like", ~child[te]), ("child-like", child[te])]:
                 r = rates(acc_e[m], y[te][m])
                 report.append("| %s | %s | %.1f %% | %.1f %% | %.1f %% | %d | %d |" % (e, name, r[0] * 100, r[1] * 100, r[2] * 100, r[3], r[4]))
