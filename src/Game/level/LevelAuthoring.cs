@@ -22,6 +22,7 @@ public static class LevelAuthoring
             level = Need(d["level"], "level", name, errors).AsInt,
             cameraSize = d["cameraSize"].Exists ? d["cameraSize"].AsFloat : 10f,
         };
+        foreach (var id in d["route"]) level.route.Add(id.AsString);
         int oi = 0;
         foreach (var o in d["objects"])
         {

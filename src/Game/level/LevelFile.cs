@@ -8,6 +8,8 @@ public sealed class LevelFile
     /// <summary>Half the visible height at zoom amount 1.</summary>
     public float cameraSize = 10f;
     public List<PathEntry> paths = new();
+    /// <summary>The paths of the route in driving order, as authored; empty: "main" and on along obstacle exits.</summary>
+    public List<string> route = new();
     public List<ObjectEntry> objects = new();
     /// <summary>The scenery records, checked (see <see cref="SceneryRecords"/>); null when the level has none.</summary>
     public Engine.Json.JsonNode scenery;

@@ -147,6 +147,9 @@ public static class LevelFileReader
                 if (Object(node, path)) level.objects.Add(ObjectOf(node, path));
             foreach (var (node, path) in List(root["paths"], "paths"))
                 if (Object(node, path)) level.paths.Add(PathOf(node, path));
+            if (root["route"].Exists && root["route"].Kind != JsonKind.Null)
+                foreach (var (node, path) in List(root["route"], "route"))
+                    level.route.Add(Text(node, path));
 
             level.scenery = SceneryRecords.Check(file, root[SceneryRecords.Key], level.paths.Where(p => p.id != null).Select(p => p.id).ToList(), errors);
             CheckIds(level);
@@ -412,6 +415,12 @@ public static class LevelFileReader
                 return p;
             }
 
+            for (int i = 0; i < level.route.Count; i++)
+            {
+                PathRef(level.route[i], "route[" + i + "]");
+                if (level.route.IndexOf(level.route[i]) < i)
+                    errors.Add(file + ": route[" + i + "]: expected each path once, found \"" + level.route[i] + "\" again");
+            }
             for (int pi = 0; pi < level.paths.Count; pi++)
             {
                 var p = level.paths[pi];

@@ -14,6 +14,12 @@ public static class LevelFileWriter
         var paths = JsonNode.NewArray();
         foreach (var p in level.paths) paths.Add(PathOf(p));
         root["paths"] = paths;
+        if (level.route.Count > 0)
+        {
+            var route = JsonNode.NewArray();
+            foreach (var id in level.route) route.Add(JsonNode.From(id));
+            root["route"] = route;
+        }
         var objects = JsonNode.NewArray();
         foreach (var o in level.objects) objects.Add(ObjectOf(o));
         root["objects"] = objects;

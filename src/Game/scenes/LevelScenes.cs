@@ -71,11 +71,14 @@ public static class LevelScenes
     }
 
     /// <summary>
-    /// The paths of the level's route in order of travel: "main", then each path an obstacle's exit
-    /// carries the robot on to. Paths reached only through junctions are side ways, not the route.
+    /// The paths of the level's route in order of travel: as the level lists them ("route"), else
+    /// "main", then each path an obstacle's exit carries the robot on to. Paths reached only through
+    /// junctions are side ways, not the route, unless the level lists them (a switchback's ledges).
     /// </summary>
     public static List<PathEntry> MainRoute(LevelFile level)
     {
+        if (level.route.Count > 0)
+            return level.route.Select(level.FindPath).Where(p => p != null).Distinct().ToList();
         var route = new List<PathEntry>();
         var next = level.FindPath("main");
         while (next != null && !route.Contains(next))

@@ -85,6 +85,22 @@ public class LevelFileTests
         Assert.Equal(new LevelData(1, 2), LevelServices.CurrentLevel);
     }
 
+    [Fact]
+    public void TheRouteIsMainAndObstacleExitsUnlessTheLevelListsIt()
+    {
+        var level = LevelFileReader.Read("1-2.json", BuildFileText(), new List<string>());
+        Assert.Equal(new[] { "main" }, LevelScenes.MainRoute(level).Select(p => p.id));
+        // A switchback drives on along its ledges: the progress bar joins them in that order.
+        var root = JsonNode.Parse(BuildFileText());
+        Set(root, "route", "[\"main\", \"hill\"]");
+        var errors = new List<string>();
+        level = LevelFileReader.Read("1-2.json", root.ToString(), errors);
+        Assert.Empty(errors);
+        Assert.Equal(new[] { "main", "hill" }, LevelScenes.MainRoute(level).Select(p => p.id));
+        var reread = LevelFileReader.Read("1-2.json", LevelFileWriter.Write(level).ToString(indented: true), errors);
+        Assert.Equal(new[] { "main", "hill" }, reread.route);
+    }
+
     public static TheoryData<string, string, string, string> BadFiles => new()
     {
         // field to change (JSON path into the level file), new value, expected fragment of the message
@@ -120,6 +136,9 @@ public class LevelFileTests
         { "objects[0].CorrectSlots", "[]", "objects[0].CorrectSlots: expected at least one slot for the tool Gear", "a list" },
         { "objects[0].CorrectTool", "\"Drill\"", "paths[0].obstacleData[0].toolOptions: expected to offer Drill", "[Gear, Hammer]" },
         { "objects[0].ObstacleSFX", "3", "objects[0].ObstacleSFX: expected a text (empty for none)", "the number 3" },
+        // The route as authored: paths of the level, each once.
+        { "route", "[\"main\", \"cliff\"]", "route[1]: expected the id of a path", "\"cliff\" (unknown)" },
+        { "route", "[\"main\", \"main\"]", "route[1]: expected each path once", "\"main\" again" },
     };
 
     [Theory]

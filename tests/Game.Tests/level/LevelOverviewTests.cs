@@ -68,6 +68,12 @@ public class LevelDesignTests
         Assert.True(levels.Sum(s => s.Reversed) >= 2, "reversed paths");
         Assert.True(levels.Sum(s => s.DeadEnds) >= 4, "dead ends");
         Assert.True(levels.Sum(s => s.SeveralSlots) >= 8, "machines with several accepted slots");
+        Assert.True(levels.Any(s => s.Junctions.Any(ways => ways >= 3)), "no junction with three ways");
+        // A machine facing left with more of the level after it: its path is not where the level ends.
+        Assert.True(levels.Any(s => s.File.paths.Any(p =>
+                        p.obstacleIds.Any(id => s.File.FindObject(id)?.obstacle?.mirrored == true) &&
+                        !p.pointData.Any(d => d.pointOption == PointData.PointOptions.Finish))),
+                    "every machine facing left stands on its level's last stretch");
         // One catalogue collectible per level, none twice.
         Assert.All(levels, s => Assert.False(string.IsNullOrEmpty(s.Collectible), s.Name + " has no collectible"));
         Assert.Equal(levels.Count, levels.Select(s => s.Collectible).Distinct().Count());

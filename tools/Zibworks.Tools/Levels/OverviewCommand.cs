@@ -119,15 +119,8 @@ public static class OverviewCommand
         return s;
     }
 
-    /// <summary>The paths the console's progress follows: "main" and on along obstacle exits.</summary>
-    private static HashSet<string> Route(LevelFile level)
-    {
-        var route = new HashSet<string>();
-        var next = level.FindPath("main") ?? level.paths.FirstOrDefault();
-        while (next != null && route.Add(next.id))
-            next = next.obstaclePaths.Where(p => p != null).Select(level.FindPath).FirstOrDefault(p => p != null && !route.Contains(p.id));
-        return route;
-    }
+    /// <summary>The paths the console's progress follows, as the game joins them.</summary>
+    private static HashSet<string> Route(LevelFile level) => LevelScenes.MainRoute(level).Select(p => p.id).ToHashSet();
 
     private static string F(float v) => v.ToString("0", CultureInfo.InvariantCulture);
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime;
 using System.Text;
 using System.Text.RegularExpressions;
 using Zibworks.Engine.Core;
@@ -15,9 +16,12 @@ namespace Zibworks.Tools.Soak;
 /// the forty levels one after another through the scene loader (rewards screen, next level, the
 /// world wheel after a world's last level), round after round for the minutes asked. Each frame is
 /// stepped at 1/60 s of game time and timed on the wall clock, the draw lists built as for a window;
-/// after each round the heap is measured after a full collection. The report gives the rounds and
-/// levels played, every error and exception logged, frame-time percentiles, and memory per round
-/// with the growth from the first and from the second round (the first warms caches).
+/// after each round the memory is measured after a full compacting collection. The report gives the
+/// rounds and levels played, every error and exception logged, frame-time percentiles, and memory per
+/// round. The game's memory is what it keeps alive (the managed heap's live objects, which hold every
+/// picture's pixels and every sound's samples); the process's working set also holds the runtime, the
+/// code compiled so far and the collector's spare room, so it is reported beside it, with the code the
+/// runtime compiled, to show where the first rounds' growth goes.
 /// </summary>
 public static class SoakCommand
 {
@@ -63,7 +67,13 @@ public static class SoakCommand
         private readonly FrameTimes times = new();
         private readonly Dictionary<string, int> errors = new();
         private readonly List<string> stalls = new();
-        private readonly List<(int round, long heap, long workingSet, int levels, TimeSpan at)> rounds = new();
+        private readonly List<Sample> rounds = new();
+        private Sample booted;
+
+        /// <summary>One measurement: live objects after a compacting collection, the collector's committed memory,
+        /// the process's working set and private memory, and the code compiled so far.</summary>
+        private readonly record struct Sample(int round, int levels, TimeSpan at, long live, long committed, long workingSet, long privateBytes,
+                                              long methods, long ilBytes, bool partial);
         private readonly Stopwatch clock = new();
         private int levelsPlayed, warnings;
         private string lastComplete;
@@ -84,6 +94,8 @@ public static class SoakCommand
                 GameStartup.Boot(options);
                 // As a window would: the frame's draw lists are built after its updates.
                 host.Render = () => RenderPipeline.BuildFrame();
+                booted = Take(0, 0, TimeSpan.Zero, false);
+                Console.WriteLine("soak: booted: " + Describe(booted));
                 clock.Start();
                 int round = 1, levelsAtRoundStart = 0;
                 Autopilot.Seed = 0;
@@ -164,23 +176,43 @@ public static class SoakCommand
                 lastComplete = m.Groups[1].Value;
                 sinceProgress = 0f;
                 if (trace)
-                    Console.WriteLine($"soak: {lastComplete} heap {Mb(GC.GetTotalMemory(true))}");
+                    Console.WriteLine($"soak: {lastComplete} {Describe(Take(0, 0, clock.Elapsed, true))}");
             }
         }
 
         private void Measure(int round, int levels, bool partial = false)
         {
-            GC.Collect();
-            GC.WaitForPendingFinalizers();
-            GC.Collect();
-            long heap = GC.GetTotalMemory(false);
-            using var self = Process.GetCurrentProcess();
-            rounds.Add((round, heap, self.WorkingSet64, levels, clock.Elapsed));
-            var gc = GC.GetGCMemoryInfo();
-            Console.WriteLine($"soak: round {round}{(partial ? " (cut short)" : "")}: {levels} levels, heap {Mb(heap)} (large objects {Mb(gc.GenerationInfo[3].SizeAfterBytes)}, pinned {Mb(gc.GenerationInfo[4].SizeAfterBytes)}, fragmented {Mb(gc.FragmentedBytes)}), working set {Mb(self.WorkingSet64)}, at {clock.Elapsed:hh\\:mm\\:ss}");
+            var m = Take(round, levels, clock.Elapsed, partial);
+            rounds.Add(m);
+            var gc = GC.GetGCMemoryInfo(GCKind.FullBlocking);
+            Console.WriteLine($"soak: round {round}{(partial ? " (cut short)" : "")}: {levels} levels, {Describe(m)} (large objects {Mb(gc.GenerationInfo[3].SizeAfterBytes)}), at {clock.Elapsed:hh\\:mm\\:ss}");
         }
 
+        private static Sample Take(int round, int levels, TimeSpan at, bool partial)
+        {
+            // Compacting, large objects too: what is left is what the game holds, not the collector's free lists.
+            GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+            GC.WaitForPendingFinalizers();
+            GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+            var gc = GC.GetGCMemoryInfo(GCKind.FullBlocking);
+            using var self = Process.GetCurrentProcess();
+            return new Sample(round, levels, at, gc.HeapSizeBytes - gc.FragmentedBytes, gc.TotalCommittedBytes, self.WorkingSet64, self.PrivateMemorySize64,
+                              JitInfo.GetCompiledMethodCount(), JitInfo.GetCompiledILBytes(), partial);
+        }
+
+        private static string Describe(Sample m) =>
+            $"live heap {Mb(m.live)}, heap committed {Mb(m.committed)}, working set {Mb(m.workingSet)}, private {Mb(m.privateBytes)}, compiled {m.methods} methods ({Mb(m.ilBytes)} of IL)";
+
         private static string Mb(long bytes) => (bytes / (1024.0 * 1024.0)).ToString("0.0", CultureInfo.InvariantCulture) + " MB";
+
+        private static double Slope(List<double> x, List<double> y)
+        {
+            double mx = x.Average(), my = y.Average(), num = 0, den = 0;
+            for (int i = 0; i < x.Count; i++) { num += (x[i] - mx) * (y[i] - my); den += (x[i] - mx) * (x[i] - mx); }
+            return den == 0 ? 0 : num / den;
+        }
 
         private static string Growth(long from, long to) => from <= 0 ? "n/a" : ((to - from) * 100.0 / from).ToString("+0.0;-0.0", CultureInfo.InvariantCulture) + " %";
 
@@ -194,14 +226,26 @@ public static class SoakCommand
             foreach (var (text, count) in errors.OrderByDescending(e => e.Value)) b.AppendLine($"  {count} x {text}");
             foreach (var s in stalls) b.AppendLine("  stall: " + s);
             b.AppendLine("Frame time (update and draw lists, wall clock): " + times.Summary());
-            b.AppendLine("Memory after a full collection, per round:");
-            foreach (var r in rounds) b.AppendLine($"  round {r.round}: {r.levels} levels, heap {Mb(r.heap)}, working set {Mb(r.workingSet)}, at {r.at:hh\\:mm\\:ss}");
+            b.AppendLine("Memory after a full compacting collection (live heap: what the game keeps alive), per round:");
+            b.AppendLine($"  booted: {Describe(booted)}");
+            foreach (var r in rounds) b.AppendLine($"  round {r.round}{(r.partial ? " (cut short)" : "")}: {r.levels} levels, {Describe(r)}, at {r.at:hh\\:mm\\:ss}");
             // Growth between complete rounds: a round cut short is measured in the middle of a level.
             if (full.Count >= 2)
             {
+                var first = full[0];
                 var last = full[^1];
-                b.AppendLine($"Heap growth (complete rounds): from round 1 to {last.round} {Growth(full[0].heap, last.heap)}, from round 2 {Growth(full[1].heap, last.heap)}; " +
-                             $"working set from round 1 {Growth(full[0].workingSet, last.workingSet)}, from round 2 {Growth(full[1].workingSet, last.workingSet)}");
+                b.AppendLine($"Game memory growth (live heap, complete rounds): from round 1 to {last.round} {Growth(first.live, last.live)}, from round 2 {Growth(full[1].live, last.live)}; " +
+                             $"largest round {Mb(full.Max(r => r.live))}");
+                b.AppendLine($"Process (runtime, compiled code and the collector's room included): working set from round 1 {Growth(first.workingSet, last.workingSet)}, " +
+                             $"from round 2 {Growth(full[1].workingSet, last.workingSet)}; heap committed from round 1 {Growth(first.committed, last.committed)}; " +
+                             $"compiled methods {first.methods} -> {last.methods} (+{last.methods - first.methods})");
+                if (full.Count >= 4)
+                {
+                    // The second half's slope: a leak keeps climbing, warm-up levels off.
+                    var half = full.Skip(full.Count / 2).ToList();
+                    double slope = Slope(half.Select(r => (double)r.round).ToList(), half.Select(r => (double)r.live).ToList());
+                    b.AppendLine($"Live heap trend over rounds {half[0].round}-{last.round}: {Mb((long)slope)} per round");
+                }
             }
             b.AppendLine($"Peak working set: {Mb(self.PeakWorkingSet64)}");
             b.Append(Clean ? "Result: clean" : "Result: NOT clean (errors, stalls or no round)");
