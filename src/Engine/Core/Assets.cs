@@ -43,6 +43,9 @@ public static class Assets
         reported.Remove((typeof(T), path));
     }
 
+    /// <summary>What is in memory now (a copy, for measuring: the soak counts what stays loaded).</summary>
+    public static List<object> Cached() => cache.Values.ToList();
+
     /// <summary>Whether the resource is in memory already, so loading it costs nothing.</summary>
     public static bool IsLoaded<T>(string path) where T : class => path != null && cache.ContainsKey((typeof(T), path));
 

@@ -73,7 +73,7 @@ public static class SoakCommand
         /// <summary>One measurement: live objects after a compacting collection, the collector's committed memory,
         /// the process's working set and private memory, and the code compiled so far.</summary>
         private readonly record struct Sample(int round, int levels, TimeSpan at, long live, long committed, long workingSet, long privateBytes,
-                                              long methods, long ilBytes, bool partial);
+                                              long methods, long ilBytes, int assets, int pictures, long pictureBytes, bool partial);
         private readonly Stopwatch clock = new();
         private int levelsPlayed, warnings;
         private string lastComplete;
@@ -198,12 +198,17 @@ public static class SoakCommand
             GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
             var gc = GC.GetGCMemoryInfo(GCKind.FullBlocking);
             using var self = Process.GetCurrentProcess();
+            // Loaded resources stay; pictures keep their pixels once something read them.
+            var cached = Assets.Cached();
+            var decoded = cached.Select(a => a switch { Texture t => t, Sprite s => s.Texture, _ => null })
+                                .Where(t => t != null && t.PixelsInMemory).Distinct().ToList();
             return new Sample(round, levels, at, gc.HeapSizeBytes - gc.FragmentedBytes, gc.TotalCommittedBytes, self.WorkingSet64, self.PrivateMemorySize64,
-                              JitInfo.GetCompiledMethodCount(), JitInfo.GetCompiledILBytes(), partial);
+                              JitInfo.GetCompiledMethodCount(), JitInfo.GetCompiledILBytes(), cached.Count, decoded.Count,
+                              decoded.Sum(t => (long)t.Width * t.Height * 4), partial);
         }
 
         private static string Describe(Sample m) =>
-            $"live heap {Mb(m.live)}, heap committed {Mb(m.committed)}, working set {Mb(m.workingSet)}, private {Mb(m.privateBytes)}, compiled {m.methods} methods ({Mb(m.ilBytes)} of IL)";
+            $"live heap {Mb(m.live)}, heap committed {Mb(m.committed)}, working set {Mb(m.workingSet)}, private {Mb(m.privateBytes)}, compiled {m.methods} methods ({Mb(m.ilBytes)} of IL), {m.assets} resources loaded, {m.pictures} pictures decoded ({Mb(m.pictureBytes)})";
 
         private static string Mb(long bytes) => (bytes / (1024.0 * 1024.0)).ToString("0.0", CultureInfo.InvariantCulture) + " MB";
 
