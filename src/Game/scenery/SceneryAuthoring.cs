@@ -149,6 +149,21 @@ public sealed class SceneryAuthoring
 
         public Sprite[] Pictures(JsonNode list) => list.Select(Picture).Where(s => s != null).ToArray();
 
+        /// <summary>A row filler's gap range, and its band from min to max between its two heights above the ground.</summary>
+        private (float MinGap, float MaxGap, Rect Area, Vector3 LowerLeft, Vector3 UpperRight) Band(JsonNode h, float speed, float min, float max)
+        {
+            float minGap = h["gap"][0].AsFloat, maxGap = h["gap"][1].AsFloat;
+            float y0 = Ground(h["y"][0].AsFloat, speed), y1 = Ground(h["y"][1].AsFloat, speed);
+            return (minGap, maxGap, Rect.MinMax(min, y0, max, y1), new Vector3(min, y0, 0f), new Vector3(max, y1, 0f));
+        }
+
+        /// <summary>How many pictures fill the rows asked for from min to max, at their mean width plus the mean gap (1 without pictures).</summary>
+        private static int RowCount(JsonNode rows, float min, float max, float? meanWidth, float minGap, float maxGap)
+        {
+            float each = meanWidth is float w ? w + (minGap + maxGap) / 2f : 1f;
+            return (int)MathF.Ceiling(Pick(rows) * (max - min) / Math.Max(0.5f, each));
+        }
+
         private static float Pick(JsonNode range) => range.IsArray ? Rng.Range(range[0].AsFloat, range[1].AsFloat) : range.AsFloat;
 
         private static Color Colour(JsonNode n) =>
@@ -190,14 +205,8 @@ public sealed class SceneryAuthoring
                 var o = new SceneObject(h["name"].AsString ?? "Hills", layer.Transform);
                 var hills = o.AddComponent<HillManager>();
                 hills.HillSprites = Pictures(h["sprites"]);
-                hills.MinOffset = h["gap"][0].AsFloat;
-                hills.MaxOffset = h["gap"][1].AsFloat;
-                float y0 = Ground(h["y"][0].AsFloat, speed), y1 = Ground(h["y"][1].AsFloat, speed);
-                hills.HillArea = Rect.MinMax(min, y0, max, y1);
-                hills.LowerLeft = new Vector3(min, y0, 0f);
-                hills.UpperRight = new Vector3(max, y1, 0f);
-                float each = hills.HillSprites.Length == 0 ? 1f : hills.HillSprites.Average(s => s.Size.X) + (hills.MinOffset + hills.MaxOffset) / 2f;
-                hills.HillAmount = (int)MathF.Ceiling(Pick(h["rows"]) * (max - min) / Math.Max(0.5f, each));
+                (hills.MinOffset, hills.MaxOffset, hills.HillArea, hills.LowerLeft, hills.UpperRight) = Band(h, speed, min, max);
+                hills.HillAmount = RowCount(h["rows"], min, max, hills.HillSprites.Length == 0 ? null : hills.HillSprites.Average(s => s.Size.X), hills.MinOffset, hills.MaxOffset);
                 hills.SortingOrder = h["order"].AsInt;
                 hills.PopulateHills();
             }
@@ -207,14 +216,8 @@ public sealed class SceneryAuthoring
                 var objects = o.AddComponent<ObjectManager>();
                 objects.Sprites = h["sprites"].Select(s => new ObjectSpriteData { sprite = Picture(s["sprite"]), chance = s["chance"].Exists ? s["chance"].AsFloat : 1f })
                     .Where(s => s.sprite != null).ToArray();
-                objects.MinOffset = h["gap"][0].AsFloat;
-                objects.MaxOffset = h["gap"][1].AsFloat;
-                float y0 = Ground(h["y"][0].AsFloat, speed), y1 = Ground(h["y"][1].AsFloat, speed);
-                objects.ObjectArea = Rect.MinMax(min, y0, max, y1);
-                objects.LowerLeft = new Vector3(min, y0, 0f);
-                objects.UpperRight = new Vector3(max, y1, 0f);
-                float each = objects.Sprites.Length == 0 ? 1f : objects.Sprites.Average(s => s.sprite.Size.X) + (objects.MinOffset + objects.MaxOffset) / 2f;
-                objects.Amount = (int)MathF.Ceiling(Pick(h["rows"]) * (max - min) / Math.Max(0.5f, each));
+                (objects.MinOffset, objects.MaxOffset, objects.ObjectArea, objects.LowerLeft, objects.UpperRight) = Band(h, speed, min, max);
+                objects.Amount = RowCount(h["rows"], min, max, objects.Sprites.Length == 0 ? null : objects.Sprites.Average(s => s.sprite.Size.X), objects.MinOffset, objects.MaxOffset);
                 objects.SortingOrder = h["order"].AsInt;
                 objects.PopulateObjects();
             }
