@@ -139,12 +139,13 @@ public class Image : Graphic
         // Corners shrink together when the rectangle is smaller than its borders.
         float sx = b.X + b.Z > r.Width && b.X + b.Z > 0 ? r.Width / (b.X + b.Z) : 1f;
         float sy = b.Y + b.W > r.Height && b.Y + b.W > 0 ? r.Height / (b.Y + b.W) : 1f;
-        float[] xs = { r.XMin, r.XMin + b.X * sx, r.XMax - b.Z * sx, r.XMax };
-        float[] ys = { r.YMin, r.YMin + b.Y * sy, r.YMax - b.W * sy, r.YMax };
+        // On the stack: a sliced picture that changes size every frame (a growing panel) makes no garbage.
+        Span<float> xs = stackalloc float[] { r.XMin, r.XMin + b.X * sx, r.XMax - b.Z * sx, r.XMax };
+        Span<float> ys = stackalloc float[] { r.YMin, r.YMin + b.Y * sy, r.YMax - b.W * sy, r.YMax };
         var uv = s.UvRect;
         float tw = s.Texture.Width, th = s.Texture.Height;
-        float[] us = { uv.X, uv.X + s.Border.X / tw, uv.Z - s.Border.Z / tw, uv.Z };
-        float[] vs = { uv.Y, uv.Y + s.Border.Y / th, uv.W - s.Border.W / th, uv.W };
+        Span<float> us = stackalloc float[] { uv.X, uv.X + s.Border.X / tw, uv.Z - s.Border.Z / tw, uv.Z };
+        Span<float> vs = stackalloc float[] { uv.Y, uv.Y + s.Border.Y / th, uv.W - s.Border.W / th, uv.W };
         Color32 c = Color;
         for (int x = 0; x < 3; x++)
             for (int y = 0; y < 3; y++)
@@ -187,19 +188,23 @@ public class Image : Graphic
         var centre = r.Center;
         // Progress along the sweep of every edge point: the even steps, and the rectangle's corners
         // inside the sweep, so that the pie's rim follows the rectangle instead of cutting its corners.
-        var along = new List<float>();
-        for (int i = 0; i <= steps; i++) along.Add(MathF.Abs(sweep) * i / steps);
+        // On the stack (at most 65 steps and 4 corners): a pie that fills frame by frame makes no garbage.
+        Span<float> points = stackalloc float[steps + 5];
+        int count = 0;
+        for (int i = 0; i <= steps; i++) points[count++] = MathF.Abs(sweep) * i / steps;
         float dir = MathF.Sign(sweep);
-        foreach (var corner in new[] { new Vector2(r.XMax, r.YMax), new Vector2(r.XMin, r.YMax), new Vector2(r.XMin, r.YMin), new Vector2(r.XMax, r.YMin) })
+        Span<Vector2> corners = stackalloc Vector2[] { new(r.XMax, r.YMax), new(r.XMin, r.YMax), new(r.XMin, r.YMin), new(r.XMax, r.YMin) };
+        foreach (var corner in corners)
         {
             float ca = MathF.Atan2(corner.Y - centre.Y, corner.X - centre.X);
             float rel = ((ca - start) * dir % (MathF.PI * 2f) + MathF.PI * 2f) % (MathF.PI * 2f);
-            if (rel > 1e-5f && rel < MathF.Abs(sweep) - 1e-5f) along.Add(rel);
+            if (rel > 1e-5f && rel < MathF.Abs(sweep) - 1e-5f) points[count++] = rel;
         }
+        var along = points[..count];
         along.Sort();
         int first = vh.CurrentVertCount;
         vh.AddVert(new Vector3(centre, 0), c, Lerp(uv, r, centre));
-        for (int i = 0; i < along.Count; i++)
+        for (int i = 0; i < along.Length; i++)
         {
             float a = start + dir * along[i];
             var p = EdgePoint(r, centre, new Vector2(MathF.Cos(a), MathF.Sin(a)));

@@ -164,4 +164,29 @@ public class KeptMeshTests
         try { Assert.Equal(Drawn(img), moved); }
         finally { Graphic.KeepMeshes = true; }
     }
+
+    [Fact]
+    public void PicturesThatChangeEveryFrameAreDrawnWithoutGarbage()
+    {
+        new HeadlessHost();
+        var canvas = OverlayCanvas();
+        var texture = new Texture(32, 32) { Name = "pie" };
+        var pie = Box<Image>(canvas.Transform, "Pie", new Vector2(-200, 0), new Vector2(120, 120));
+        pie.Sprite = Pic(texture);
+        pie.Type = Image.ImageType.Filled;
+        pie.FillMethod = Image.FillMethodType.Radial360;
+        var panel = Box<Image>(canvas.Transform, "Panel", new Vector2(200, 0), new Vector2(100, 60));
+        panel.Sprite = Pic(texture, new Vector4(8, 8, 8, 8));
+        panel.Type = Image.ImageType.Sliced;
+        void Step(int i)
+        {
+            pie.FillAmount = 0.05f + (i % 19) / 20f;
+            panel.RectTransform.SizeDelta = new Vector2(100 + i % 40, 60 + i % 7);
+            RenderPipeline.BuildFrame();
+        }
+        for (int i = 0; i < 60; i++) Step(i); // what grows to its size once
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 60; i < 120; i++) Step(i);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
