@@ -2,8 +2,9 @@
 # Runs the game: ./run.sh [--scene NAME] [--frames N] [--screenshot FILE] … (./run.sh --help)
 # Builds only when a source changed since the last build here, then starts the built program itself,
 # from the folder it was called in (so relative paths on the command line mean what they say). The
-# build is compiled ahead of time (ReadyToRun), which costs a few seconds once and saves about a
-# third of every start; it finds the assets above itself, in the repository.
+# build is the release's kind: self-contained and compiled ahead of time with the runtime as one image
+# (composite ReadyToRun), which costs a minute or two after a change and saves most of the start's
+# compiling; it finds the assets above itself, in the repository.
 # "--services local" starts the local stand-in for the publisher's services (tools/Zibworks.Services)
 # on 127.0.0.1 with a free port, points the game at it, and stops it when the game ends; options for the
 # server go in ZIBWORKS_SERVICES_ARGS (e.g. "--catalogue broken-wrong-types" or "--fault-images slow").
@@ -24,8 +25,9 @@ if stale; then
   echo "run.sh: building the game (sources changed)…" >&2
   # The stamp is taken before the build, so a source saved during it makes the next start build again.
   mkdir -p "$out" && touch "$stamp.next"
-  if ! log="$(dotnet publish "$root/src/Zibworks" -c Release --use-current-runtime --self-contained false \
-      -p:PublishReadyToRun=true -p:AssetsBesideProgram=false -o "$out" -nologo -v quiet 2>&1)"; then
+  if ! log="$(dotnet publish "$root/src/Zibworks" -c Release --use-current-runtime --self-contained true \
+      -p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true -p:ReleaseArchive=none -p:AssetsBesideProgram=false \
+      -o "$out" -nologo -v quiet 2>&1)"; then
     printf '%s\n' "$log" >&2
     rm -f "$stamp.next"
     echo "run.sh: the build failed" >&2

@@ -25,7 +25,7 @@ public static class StartupBench
         string root = RepoRoot();
         if (root == null) { Console.WriteLine("startup: the repository was not found above " + AppContext.BaseDirectory); return 2; }
         string game = Path.Combine(root, "src/Zibworks/bin/run/zibworks");
-        string bare = Path.Combine(root, "bench/BareWindow/bin/run/bare-window");
+        string bare = Path.Combine(root, "bench/BareWindow/bin/self-contained/bare-window");
         if (!Build(root, bare)) return 2;
 
         using var display = PrivateDisplay.Ensure();
@@ -97,7 +97,7 @@ public static class StartupBench
         return null;
     }
 
-    /// <summary>Builds the game as run.sh does and the empty window the same way, each only when a source changed.</summary>
+    /// <summary>Builds the game as run.sh does and the empty window the same way (self-contained, composite ReadyToRun), each only when a source changed.</summary>
     private static bool Build(string root, string bare)
     {
         var game = Process.Start(new ProcessStartInfo("bash", new[] { Path.Combine(root, "run.sh"), "--help" }) { RedirectStandardOutput = true })!;
@@ -109,8 +109,8 @@ public static class StartupBench
         if (!stale) return true;
         var publish = Process.Start(new ProcessStartInfo("dotnet", new[]
         {
-            "publish", project, "-c", "Release", "--use-current-runtime", "--self-contained", "false",
-            "-p:PublishReadyToRun=true", "-o", Path.GetDirectoryName(bare)!, "-nologo", "-v", "quiet",
+            "publish", project, "-c", "Release", "--use-current-runtime", "--self-contained", "true",
+            "-p:PublishReadyToRun=true", "-p:PublishReadyToRunComposite=true", "-o", Path.GetDirectoryName(bare)!, "-nologo", "-v", "quiet",
         }) { RedirectStandardOutput = true })!;
         string log = publish.StandardOutput.ReadToEnd();
         publish.WaitForExit();

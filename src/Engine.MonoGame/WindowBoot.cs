@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Zibworks.Engine.Core;
 using Zibworks.Engine.Hosting;
 using Zibworks.Engine.Platform;
@@ -50,8 +49,8 @@ internal sealed class WindowBoot
     public static WindowBoot Start(Action prepare, Action boot)
     {
         // The window library takes the first thread that touches its threading helper for the GL thread.
-        var threading = typeof(Microsoft.Xna.Framework.Game).Assembly.GetType("Microsoft.Xna.Framework.Threading");
-        if (threading != null) RuntimeHelpers.RunClassConstructor(threading.TypeHandle);
+        // The worker touches none of the window library's graphics (the engine and the game do not
+        // reference it; only its sound is opened there), so its GL thread stays this one.
         EngineModules.Install();
         // Pictures are decoded as they load (on workers where loaders use them); the upload lets the pixels go.
         Texture.DecodeWhenRead = false;
