@@ -49,4 +49,36 @@ public class StartupCacheTests
             dir.Delete(true);
         }
     }
+
+    [Fact]
+    public void WhileTheSplashShowsTheTitlesPicturesAreReadAheadFromWhatTheLastStartReadForIt()
+    {
+        var dir = Directory.CreateTempSubdirectory("zibworks-startcache-title-");
+        Log.Console = false;
+        using var log = Log.Capture();
+        // No scene asked for: the splash, then the title (about four seconds of game time).
+        string[] args = { "--headless", "--frames", "480", "--data-dir", dir.FullName };
+        try
+        {
+            _ = new HeadlessHost();
+            Assert.Equal(0, Zibworks.Program.Main(args));
+            Assert.Contains("Headless run finished after 480 frames in scene Title", log.Texts);
+            string follow = StartupCache.ListFile(StartupCache.FollowName(SplashScene.SceneName, Kivo.Trellan.Config.TITLE_SCREEN_SCENE));
+            // (Pictures other tests of this run already hold, the title's own for one, are not read again, so not noted.)
+            var noted = File.ReadAllLines(follow);
+            Assert.All(noted, l => Assert.False(Path.IsPathRooted(l) || l.StartsWith("..", StringComparison.Ordinal), l));
+
+            _ = new HeadlessHost();
+            Assert.Equal(0, Zibworks.Program.Main(args));
+            var ahead = log.Texts.Select(t => Regex.Match(t, @"^Start-up: (\d+) pictures decoding ahead for Title")).Where(m => m.Success).ToList();
+            Assert.Equal(noted.Length, int.Parse(Assert.Single(ahead).Groups[1].Value));
+            Assert.Equal(0, ImagePrefetch.Waiting); // what the title did not take is let go once it shows
+        }
+        finally
+        {
+            Log.Console = true;
+            _ = new HeadlessHost();
+            dir.Delete(true);
+        }
+    }
 }

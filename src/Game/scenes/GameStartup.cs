@@ -37,7 +37,8 @@ public static class GameStartup
     {
         RegisterScenes();
         var scene = options.Scene ?? DefaultScene;
-        if (SceneCatalogue.Contains(scene)) StartupCache.Begin(scene);
+        // The splash hands over to the title: the title's pictures are read ahead while it shows.
+        if (SceneCatalogue.Contains(scene)) StartupCache.Begin(scene, scene == SplashScene.SceneName ? Kivo.Trellan.Config.TITLE_SCREEN_SCENE : null);
     }
 
     /// <summary>Runs once the engine is up, before the first frame.</summary>
