@@ -73,9 +73,11 @@ public static class SoakCommand
         /// <summary>One measurement: live objects after a compacting collection, the collector's committed memory,
         /// the process's working set and private memory, and the code compiled so far.</summary>
         private readonly record struct Sample(int round, int levels, TimeSpan at, long live, long committed, long workingSet, long privateBytes,
-                                              long methods, long ilBytes, int assets, int pictures, long pictureBytes, bool partial);
+                                              long methods, long ilBytes, int assets, int pictures, long pictureBytes, int clips, long soundBytes, bool partial);
         private readonly Stopwatch clock = new();
-        private int levelsPlayed, warnings;
+        private int levelsPlayed, warnings, settled, warm = 1;
+        /// <summary>Frames the menu runs after the last level before a round is measured, so each round is measured in the same state.</summary>
+        private const int SettleFrames = 180;
         private string lastComplete;
         private float sinceProgress;
         private long frames;
@@ -95,6 +97,7 @@ public static class SoakCommand
                 // As a window would: the frame's draw lists are built after its updates.
                 host.Render = () => RenderPipeline.BuildFrame();
                 booted = Take(0, 0, TimeSpan.Zero, false);
+                warm = WarmUpRounds();
                 Console.WriteLine("soak: booted: " + Describe(booted));
                 clock.Start();
                 int round = 1, levelsAtRoundStart = 0;
@@ -107,9 +110,13 @@ public static class SoakCommand
                     times.Add(frame.Elapsed);
                     frames++;
                     sinceProgress += host.Step;
-                    if (lastComplete == LastLevel && IsLevel(SceneManager.ActiveSceneName) == false && !LoadController.IsLoadingScene)
+                    if (lastComplete == LastLevel && IsLevel(SceneManager.ActiveSceneName) == false && !LoadController.IsLoadingScene &&
+                        ++settled < SettleFrames) { }
+                    else if (lastComplete == LastLevel && IsLevel(SceneManager.ActiveSceneName) == false && !LoadController.IsLoadingScene)
                     {
-                        // A round is done: measure, then start the next one from the first level, on other ways.
+                        // A round is done: measure (always at the same moment: the menu settled after the last
+                        // level), then start the next one from the first level, on other ways.
+                        settled = 0;
                         Measure(round, levelsPlayed - levelsAtRoundStart);
                         round++;
                         levelsAtRoundStart = levelsPlayed;
@@ -185,7 +192,7 @@ public static class SoakCommand
             var m = Take(round, levels, clock.Elapsed, partial);
             rounds.Add(m);
             var gc = GC.GetGCMemoryInfo(GCKind.FullBlocking);
-            Console.WriteLine($"soak: round {round}{(partial ? " (cut short)" : "")}: {levels} levels, {Describe(m)} (large objects {Mb(gc.GenerationInfo[3].SizeAfterBytes)}), at {clock.Elapsed:hh\\:mm\\:ss}");
+            Console.WriteLine($"soak: round {round}{(partial ? " (cut short)" : "")}: {levels} levels, {Describe(m)} (large objects {Mb(gc.GenerationInfo[3].SizeAfterBytes)}), in {SceneManager.ActiveSceneName}, at {clock.Elapsed:hh\\:mm\\:ss}");
         }
 
         private static Sample Take(int round, int levels, TimeSpan at, bool partial)
@@ -202,15 +209,36 @@ public static class SoakCommand
             var cached = Assets.Cached();
             var decoded = cached.Select(a => a switch { Texture t => t, Sprite s => s.Texture, _ => null })
                                 .Where(t => t != null && t.PixelsInMemory).Distinct().ToList();
+            // The sound manager keeps the clips of the scene's sets; a clip holds its samples once decoded.
+            int clips = 0;
+            long soundBytes = 0;
+            if (QuirraSound.Exists)
+                foreach (var sets in new[] { QuirraSound.instance.StoredMusicSets, QuirraSound.instance.StoredSFXSets, QuirraSound.instance.StoredVOSets })
+                    foreach (var clip in sets.Values.SelectMany(set => set.Values).Where(c => c != null))
+                    {
+                        clips++;
+                        if (clip.IsDataLoaded) soundBytes += (long)clip.Samples * clip.Channels * 2;
+                    }
             return new Sample(round, levels, at, gc.HeapSizeBytes - gc.FragmentedBytes, gc.TotalCommittedBytes, self.WorkingSet64, self.PrivateMemorySize64,
                               JitInfo.GetCompiledMethodCount(), JitInfo.GetCompiledILBytes(), cached.Count, decoded.Count,
-                              decoded.Sum(t => (long)t.Width * t.Height * 4), partial);
+                              decoded.Sum(t => (long)t.Width * t.Height * 4), clips, soundBytes, partial);
         }
 
         private static string Describe(Sample m) =>
-            $"live heap {Mb(m.live)}, heap committed {Mb(m.committed)}, working set {Mb(m.workingSet)}, private {Mb(m.privateBytes)}, compiled {m.methods} methods ({Mb(m.ilBytes)} of IL), {m.assets} resources loaded, {m.pictures} pictures decoded ({Mb(m.pictureBytes)})";
+            $"live heap {Mb(m.live)}, heap committed {Mb(m.committed)}, working set {Mb(m.workingSet)}, private {Mb(m.privateBytes)}, compiled {m.methods} methods ({Mb(m.ilBytes)} of IL), {m.assets} resources loaded, {m.pictures} pictures decoded ({Mb(m.pictureBytes)}), {m.clips} sounds loaded ({Mb(m.soundBytes)} decoded)";
 
         private static string Mb(long bytes) => (bytes / (1024.0 * 1024.0)).ToString("0.0", CultureInfo.InvariantCulture) + " MB";
+
+        /// <summary>The most ways any junction of the forty levels offers: the seeds a round needs to have taken them all.</summary>
+        private static int WarmUpRounds()
+        {
+            int most = 1;
+            for (int w = 0; w < LevelData.Worlds; w++)
+                for (int l = 0; l < LevelData.LevelsPerWorld; l++)
+                    if (LevelScenes.Load(w + "-" + l) is { } level)
+                        foreach (var d in level.paths.SelectMany(p => p.decisionData)) most = Math.Max(most, d.Options.Length);
+            return most;
+        }
 
         private static double Slope(List<double> x, List<double> y)
         {
@@ -244,6 +272,14 @@ public static class SoakCommand
                 b.AppendLine($"Process (runtime, compiled code and the collector's room included): working set from round 1 {Growth(first.workingSet, last.workingSet)}, " +
                              $"from round 2 {Growth(full[1].workingSet, last.workingSet)}; heap committed from round 1 {Growth(first.committed, last.committed)}; " +
                              $"compiled methods {first.methods} -> {last.methods} (+{last.methods - first.methods})");
+                // Seeds 0, 1, 2 … take each way of a junction in turn: until every seed a junction needs has
+                // been played, rounds still meet ways (and what they load) for the first time.
+                if (full.Count > warm + 1)
+                {
+                    var settledRound = full[warm];
+                    b.AppendLine($"Game memory growth after the warm-up (rounds 1-{warm} take every junction's ways once): from round {settledRound.round} to {last.round} " +
+                                 $"{Growth(settledRound.live, last.live)} (live heap {Mb(settledRound.live)} -> {Mb(last.live)}); working set {Growth(settledRound.workingSet, last.workingSet)}");
+                }
                 if (full.Count >= 4)
                 {
                     // The second half's slope: a leak keeps climbing, warm-up levels off.
