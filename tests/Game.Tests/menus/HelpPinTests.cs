@@ -138,29 +138,14 @@ public sealed class HelpPinTests : IDisposable
 /// <summary>The pin as a level builds it: the real tutorial engine, save record and autopilot.</summary>
 public sealed class HelpPinInLevelTests : IDisposable
 {
-    private readonly HeadlessHost host = new();
+    private readonly HostFixture fixture = new("zibworks-pin-level-");
+    private readonly HeadlessHost host;
     private readonly LogCapture log;
-    private readonly string folder, folderBefore;
+    private readonly string folder;
 
-    public HelpPinInLevelTests()
-    {
-        Log.Console = false;
-        log = Log.Capture();
-        folderBefore = Folders.PersistentData;
-        folder = Directory.CreateTempSubdirectory("zibworks-pin-level-").FullName;
-        Folders.PersistentData = folder;
-    }
+    public HelpPinInLevelTests() => (host, log, folder) = (fixture.Host, fixture.Log, fixture.Folder);
 
-    public void Dispose()
-    {
-        log.Dispose();
-        Runtime.Reset();
-        LaunchOptions.Current = new LaunchOptions();
-        AnalyticsManager.Reset();
-        Folders.PersistentData = folderBefore;
-        try { Directory.Delete(folder, true); } catch (IOException) { }
-        Log.Console = true;
-    }
+    public void Dispose() => fixture.Dispose();
 
     [Fact]
     public void TheBlueprintsPinTutorialPointsAtTheLevelsPinWhichTheAutopilotTapsForTheMachinesHelp()

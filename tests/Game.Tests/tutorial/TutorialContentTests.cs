@@ -7,7 +7,7 @@ namespace Zibworks.Game.Tests.tutorial;
 /// <summary>The shipped manifest and flip-books, the manifest's checks, the level's first-drive tutorial and the tool-tutorial panel.</summary>
 public sealed class TutorialContentTests : IDisposable
 {
-    private readonly TutorialFixture fixture = new();
+    private readonly HostFixture fixture = new("zibworks-tutorial-");
     private readonly HeadlessHost host;
     private readonly LogCapture log;
     private readonly string folder;

@@ -8,7 +8,7 @@ namespace Zibworks.Game.Tests.tutorial;
 /// <summary>The tutorial engine on small manifests of its own, with real buttons on a screen canvas.</summary>
 public sealed class TutorialManagerTests : IDisposable
 {
-    private readonly TutorialFixture fixture = new();
+    private readonly HostFixture fixture = new("zibworks-tutorial-");
     private readonly HeadlessHost host;
     private readonly LogCapture log;
 

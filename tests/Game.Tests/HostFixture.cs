@@ -1,23 +1,23 @@
 using Zibworks.Engine.Platform;
 
-namespace Zibworks.Game.Tests.tutorial;
+namespace Zibworks.Game.Tests;
 
 /// <summary>A headless host, the log captured and a data folder of the test's own, deleted afterwards.</summary>
-internal sealed class TutorialFixture : IDisposable
+internal sealed class HostFixture : IDisposable
 {
     public readonly HeadlessHost Host;
     public readonly LogCapture Log;
     public readonly string Folder;
     private readonly string folderBefore;
 
-    public TutorialFixture()
+    public HostFixture(string prefix)
     {
         Host = new HeadlessHost();
         Zibworks.Engine.Platform.Log.Console = false;
         Log = Zibworks.Engine.Platform.Log.Capture();
         LaunchOptions.Current = new LaunchOptions();
         folderBefore = Folders.PersistentData;
-        Folder = Directory.CreateTempSubdirectory("zibworks-tutorial-").FullName;
+        Folder = Directory.CreateTempSubdirectory(prefix).FullName;
         Folders.PersistentData = Folder;
     }
 
@@ -25,8 +25,10 @@ internal sealed class TutorialFixture : IDisposable
     {
         Log.Dispose();
         Runtime.Reset();
+        LaunchOptions.Current = new LaunchOptions();
+        AnalyticsManager.Reset();
         Folders.PersistentData = folderBefore;
-        Directory.Delete(Folder, true);
+        try { Directory.Delete(Folder, true); } catch (IOException) { }
         Zibworks.Engine.Platform.Log.Console = true;
     }
 }
