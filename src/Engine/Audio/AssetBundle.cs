@@ -19,6 +19,8 @@ public sealed class AssetBundle : IDisposable
     private static readonly HashSet<AssetBundle> open = new();
     // Entries read ahead by a worker (a file bundle asked to): their bytes, checked, until loaded.
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, byte[]> ahead = new(StringComparer.OrdinalIgnoreCase);
+    // Sound entries the worker also made into clips (a WAV decoded, an OGG's shape read), until loaded.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, AudioClip> aheadClips = new(StringComparer.OrdinalIgnoreCase);
     private CancellationTokenSource readingAhead;
 
     /// <summary>Where the bundle came from: its file path, or "memory".</summary>
@@ -87,12 +89,26 @@ public sealed class AssetBundle : IDisposable
                 {
                     if (cancel.IsCancellationRequested) return;
                     if (string.IsNullOrEmpty(e.Name)) continue;
-                    try { ahead.TryAdd(e.FullName.Replace('\\', '/'), ReadEntry(e)); }
-                    catch (Exception x) when (x is IOException or InvalidDataException or NotSupportedException) { }
+                    string key = e.FullName.Replace('\\', '/');
+                    byte[] bytes;
+                    try { bytes = ReadEntry(e); }
+                    catch (Exception x) when (x is IOException or InvalidDataException or NotSupportedException) { continue; }
+                    if (IsSound(e.Name) && TryClip(Path.GetFileNameWithoutExtension(e.Name), bytes) is { } clip) aheadClips.TryAdd(key, clip);
+                    else ahead.TryAdd(key, bytes);
                 }
             }
             catch (Exception x) when (x is IOException or InvalidDataException or UnauthorizedAccessException) { }
         });
+    }
+
+    private static bool IsSound(string file) =>
+        file.EndsWith(".wav", StringComparison.OrdinalIgnoreCase) || file.EndsWith(".ogg", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>The clip, or null when the entry is not a sound the decoder takes: its load then reads it again and says why.</summary>
+    private static AudioClip TryClip(string name, byte[] bytes)
+    {
+        try { return AudioClip.Decode(name, bytes, startDecoding: false); }
+        catch (Exception e) when (e is not OutOfMemoryException) { return null; }
     }
 
     public IEnumerable<string> GetAllAssetNames() => entries.Keys;
@@ -124,6 +140,12 @@ public sealed class AssetBundle : IDisposable
         var entry = Find(name);
         if (entry == null) return null;
         if (loaded.TryGetValue(entry.FullName, out var hit) && hit is T cached) return cached;
+        if (typeof(T) == typeof(AudioClip) && aheadClips.TryRemove(entry.FullName.Replace('\\', '/'), out var made))
+        {
+            made.StartDecodingAhead();
+            loaded[entry.FullName] = made;
+            return (T)(object)made;
+        }
         byte[] bytes;
         try { bytes = ahead.TryRemove(entry.FullName.Replace('\\', '/'), out var read) ? read : ReadEntry(entry); }
         catch (Exception e) when (e is IOException or InvalidDataException or NotSupportedException)
@@ -228,6 +250,7 @@ public sealed class AssetBundle : IDisposable
         IsUnloaded = true;
         readingAhead?.Cancel();
         ahead.Clear();
+        aheadClips.Clear();
         if (unloadAllLoadedObjects)
             foreach (var o in loaded.Values)
                 if (o is AudioClip c) c.UnloadAudioData();

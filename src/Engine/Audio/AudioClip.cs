@@ -48,11 +48,17 @@ public sealed class AudioClip
         new(name, channels, frequency, data.Length / channels) { samples = data };
 
     /// <summary>Decodes a WAV or OGG Vorbis file by its contents; fails with a message naming the clip.</summary>
-    public static AudioClip Decode(string name, byte[] bytes)
+    public static AudioClip Decode(string name, byte[] bytes) => Decode(name, bytes, startDecoding: true);
+
+    /// <summary>
+    /// Like <see cref="Decode(string, byte[])"/>; without <paramref name="startDecoding"/> an OGG clip does not
+    /// start decoding now even when the output asks for that (<see cref="StartDecodingAhead"/> does it later).
+    /// </summary>
+    internal static AudioClip Decode(string name, byte[] bytes, bool startDecoding)
     {
         if (bytes == null || bytes.Length < 12) throw new InvalidDataException(name + ": not an audio file (too short)");
         if (bytes[0] == 'R' && bytes[1] == 'I' && bytes[2] == 'F' && bytes[3] == 'F') return WavCodec.Decode(name, bytes);
-        if (bytes[0] == 'O' && bytes[1] == 'g' && bytes[2] == 'g' && bytes[3] == 'S') return FromOgg(name, bytes);
+        if (bytes[0] == 'O' && bytes[1] == 'g' && bytes[2] == 'g' && bytes[3] == 'S') return FromOgg(name, bytes, startDecoding);
         throw new InvalidDataException(name + ": not a WAV or OGG Vorbis file");
     }
 
@@ -79,7 +85,13 @@ public sealed class AudioClip
     /// <summary>Frames decoded past the header's count before decoding stops (a last block's worth).</summary>
     public const int DecodeMarginFrames = 8192;
 
-    private static AudioClip FromOgg(string name, byte[] bytes)
+    /// <summary>What a clip made ahead of its load does once loaded: starts decoding when the output asks for that.</summary>
+    internal void StartDecodingAhead()
+    {
+        if (DecodeAhead && compressed != null) LoadAudioDataAsync();
+    }
+
+    private static AudioClip FromOgg(string name, byte[] bytes, bool startDecoding)
     {
         // Sound pages that are all whole tell the shape without a decoder; anything else asks the decoder.
         if (!OggPages.TryReadInfo(bytes, out int channels, out int rate, out long frames))
@@ -105,7 +117,7 @@ public sealed class AudioClip
             throw new InvalidDataException(name + ": OGG Vorbis header gives " + frames + " samples, more than " + limit +
                                            " for " + bytes.Length + " bytes at " + rate + " Hz");
         var clip = new AudioClip(name, channels, rate, (int)frames) { compressed = bytes };
-        if (DecodeAhead) clip.LoadAudioDataAsync();
+        if (startDecoding && DecodeAhead) clip.LoadAudioDataAsync();
         return clip;
     }
 

@@ -46,7 +46,8 @@ public sealed class LoadController : Behaviour
     public event Action<string> LoadCompleted;
 
     private static LoadController _instance;
-    private static readonly List<(Func<string, bool> AppliesTo, Action Work)> preparations = new();
+    private static readonly List<(Func<string, bool> AppliesTo, Action<string> Work)> preparations = new();
+    private static (string Scene, Task Work) ahead;
     private static readonly List<(Func<string, bool> AppliesTo, Func<string, IEnumerable> Steps)> warmUps = new();
     private Routine startRoutine, warmRoutine;
     private Task preparing;
@@ -57,7 +58,11 @@ public sealed class LoadController : Behaviour
     internal static void RegisterResources()
 #pragma warning restore CA2255
     {
-        Runtime.Resetting += () => _instance = null;
+        Runtime.Resetting += () =>
+        {
+            _instance = null;
+            lock (preparations) ahead = default;
+        };
         Assets.RegisterTemplate(LoaderTemplate, LoaderArt.BuildTemplate);
     }
 
@@ -86,9 +91,39 @@ public sealed class LoadController : Behaviour
     /// their pictures, for one). It runs on a worker while the cover sweeps in; the scene is asked for once
     /// it is done, so its first frame finds the work done instead of doing it.
     /// </summary>
-    public static void AddPreparation(Func<string, bool> appliesTo, Action work)
+    public static void AddPreparation(Func<string, bool> appliesTo, Action work) => AddPreparation(appliesTo, _ => work());
+
+    /// <summary>Like the other form; the work is told the scene's name.</summary>
+    public static void AddPreparation(Func<string, bool> appliesTo, Action<string> work)
     {
         lock (preparations) preparations.Add((appliesTo, work));
+    }
+
+    /// <summary>
+    /// Starts the preparations of the app's first scene on a worker while the window opens (no cover
+    /// sweeps in before it); its build waits for them with <see cref="WaitForAhead"/>.
+    /// </summary>
+    public static void PrepareAhead(string scene)
+    {
+        var work = Prepare(scene);
+        lock (preparations) ahead = (scene, work);
+    }
+
+    /// <summary>
+    /// Waits for the preparations started ahead for this scene, if any: they are well under way, and the
+    /// build would otherwise do the same work itself. A preparation that failed is logged; the build goes on.
+    /// </summary>
+    public static void WaitForAhead(string scene)
+    {
+        Task work;
+        lock (preparations)
+        {
+            if (ahead.Scene != scene || ahead.Work == null) return;
+            work = ahead.Work;
+            ahead = default;
+        }
+        try { work.Wait(); }
+        catch (AggregateException failed) { Log.Exception(failed.InnerException ?? failed, "Preparing scene " + scene); }
     }
 
     /// <summary>
@@ -128,13 +163,11 @@ public sealed class LoadController : Behaviour
 
     private static Task Prepare(string scene)
     {
-        Action[] works;
+        Action<string>[] works;
         lock (preparations) works = preparations.Where(p => p.AppliesTo(scene)).Select(p => p.Work).ToArray();
         if (works.Length == 0) return null;
-        return Task.Run(() =>
-        {
-            foreach (var work in works) work();
-        });
+        // Each on a worker of its own: they share nothing.
+        return Task.WhenAll(works.Select(work => Task.Run(() => work(scene))));
     }
 
     /// <summary>Runs once after the first scene has loaded: builds the overlay and starts that scene's sound.</summary>

@@ -31,14 +31,16 @@ public static class GameStartup
 
     /// <summary>
     /// Runs before the window opens (the program calls it first): the pictures the first scene read on
-    /// the last start decode on workers meanwhile.
+    /// the last start decode on workers meanwhile, and so does the work the scene loader would do ahead of it.
     /// </summary>
     public static void Prepare(LaunchOptions options)
     {
         RegisterScenes();
         var scene = options.Scene ?? DefaultScene;
+        if (!SceneCatalogue.Contains(scene)) return;
         // The splash hands over to the title: the title's pictures are read ahead while it shows.
-        if (SceneCatalogue.Contains(scene)) StartupCache.Begin(scene, scene == SplashScene.SceneName ? Kivo.Trellan.Config.TITLE_SCREEN_SCENE : null);
+        StartupCache.Begin(scene, scene == SplashScene.SceneName ? Kivo.Trellan.Config.TITLE_SCREEN_SCENE : null);
+        LoadController.PrepareAhead(scene);
     }
 
     /// <summary>Runs once the engine is up, before the first frame.</summary>

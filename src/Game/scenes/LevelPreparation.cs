@@ -3,8 +3,9 @@ using Zibworks.Engine.Json;
 namespace Zibworks.Game;
 
 /// <summary>
-/// What a level needs before it is built, done while the scene loader's cover sweeps in, so the
-/// level's first frame does not do it: a worker reads the console's and the blueprint's pictures, the world's scenery
+/// What a level needs before it is built, done while the scene loader's cover sweeps in (or, for the app's
+/// first scene, while the window opens), so the level's first frame does not do it: workers read the level's
+/// file and the console's and the blueprint's pictures and paint the tutorial panel, the world's scenery
 /// pictures are decoded on a worker, and the animation documents the level shows (the robot's face, the Zibs,
 /// the tools, the poof, the level's machines) are built a few a frame.
 /// </summary>
@@ -19,6 +20,8 @@ public static class LevelPreparation
         LoadController.AddPreparation(IsLevel, GameCanvasBuilder.PaintArt);
         LoadController.AddPreparation(IsLevel, BlueprintArt.Preload);
         LoadController.AddPreparation(IsLevel, VoiceWiring.PaintArt);
+        LoadController.AddPreparation(IsLevel, TutorialPanelArt.PaintArt);
+        LoadController.AddPreparation(IsLevel, LevelScenes.ParseAhead);
         LoadController.AddWarmUp(IsLevel, WarmUp);
     }
 

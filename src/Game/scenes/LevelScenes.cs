@@ -30,6 +30,7 @@ public static class LevelScenes
         // The scenery's pictures decode on a worker meanwhile.
         LevelScenery.Prefetch(level);
         yield return null;
+        LoadController.WaitForAhead(scene.Name);
         Build(level, scene.Name);
     }
 
@@ -43,7 +44,15 @@ public static class LevelScenes
             return null;
         }
         var errors = new List<string>();
-        var level = LevelFileReader.Read(sceneName + ".json", asset.Text, errors);
+        LevelFile level;
+        // Parsed ahead from the same bytes: taken as it is (each parse is a level of its own to build).
+        if (parsedAhead.TryRemove(sceneName, out var parsing) && parsing.Wait(Timeout.Infinite) && parsing.Result.Bytes is { } bytes &&
+            bytes.AsSpan().SequenceEqual(asset.Bytes))
+        {
+            level = parsing.Result.Level;
+            errors.AddRange(parsing.Result.Errors);
+        }
+        else level = LevelFileReader.Read(sceneName + ".json", asset.Text, errors);
         if (level != null)
         {
             ObstacleValidator.Check(level, MachineDocument, errors);
@@ -56,6 +65,27 @@ public static class LevelScenes
         foreach (var e in errors) Log.Error(e);
         if (level == null) Log.Error("Level not loaded: " + sceneName + " (" + errors.Count + " problems in its file)");
         return level;
+    }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Task<(byte[] Bytes, LevelFile Level, List<string> Errors)>> parsedAhead = new();
+
+    static LevelScenes()
+    {
+        Runtime.Resetting += parsedAhead.Clear;
+    }
+
+    /// <summary>Reads and parses a level's file on a worker, so that <see cref="Load"/> finds it parsed; data only.</summary>
+    public static void ParseAhead(string sceneName)
+    {
+        parsedAhead.GetOrAdd(sceneName, name => Task.Run(() =>
+        {
+            var errors = new List<string>();
+            byte[] bytes;
+            try { bytes = File.ReadAllBytes(Assets.ResourceFile(LevelFolder + name, ".json")); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return (null, null, errors); }
+            var level = LevelFileReader.Read(name + ".json", System.Text.Encoding.UTF8.GetString(bytes), errors);
+            return (bytes, level, errors);
+        }));
     }
 
     private static ObstacleValidator.Document MachineDocument(string name) =>

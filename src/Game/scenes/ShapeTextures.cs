@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Zibworks.Engine.Rendering;
 
 namespace Zibworks.Game;
@@ -8,11 +9,15 @@ namespace Zibworks.Game;
 /// </summary>
 public static class ShapeTextures
 {
-    private static readonly Dictionary<string, Texture> cache = new();
+    private static readonly ConcurrentDictionary<string, Texture> cache = new();
 
     static ShapeTextures()
     {
-        Runtime.Resetting += cache.Clear;
+        Runtime.Resetting += () =>
+        {
+            cache.Clear();
+            painting.Clear();
+        };
     }
 
     /// <summary>Signed distance in pixels (negative inside) of a rounded rectangle centred in a w×h image.</summary>
@@ -42,29 +47,54 @@ public static class ShapeTextures
         bool highlight = true)
     {
         if (cache.TryGetValue(key, out var t)) return t;
-        t = new Texture(w, h) { Name = key };
+        // Painted ahead on a worker when asked to (see Prepare), else here.
+        byte[] rgba = painting.TryRemove(key, out var ahead) && ahead.Wait(Timeout.Infinite) && ahead.Result?.Length == w * h * 4
+            ? ahead.Result
+            : Paint(w, h, sdf, fill, outline, outlinePx, highlight);
+        t = new Texture(w, h, rgba) { Name = key };
+        t.Apply();
+        cache[key] = t;
+        return t;
+    }
+
+    private static readonly ConcurrentDictionary<string, Task<byte[]>> painting = new();
+
+    /// <summary>
+    /// Starts painting a shape on a worker, so the <see cref="Get"/> with the same key and arguments
+    /// that a scene build makes later finds its pixels ready.
+    /// </summary>
+    public static void Prepare(string key, int w, int h, Func<float, float, float> sdf, Color fill, Color outline, float outlinePx,
+        bool highlight = true)
+    {
+        if (cache.ContainsKey(key)) return;
+        painting.GetOrAdd(key, _ => Task.Run(() => Paint(w, h, sdf, fill, outline, outlinePx, highlight)));
+    }
+
+    /// <summary>The shape's pixels, rows from the top, as a texture holds them; touches nothing shared.</summary>
+    private static byte[] Paint(int w, int h, Func<float, float, float> sdf, Color fill, Color outline, float outlinePx, bool highlight)
+    {
+        var rgba = new byte[w * h * 4];
         var light = Color.Lerp(fill, Color.White, 0.35f);
-        var painted = t;
-        // Rows touch pixels of their own only, so they are painted side by side: the scenes that use
-        // these paint them while they are built, before their first frame.
+        // Rows touch pixels of their own only, so they are painted side by side.
         Parallel.For(0, h, py =>
         {
+            int row = (h - 1 - py) * w * 4;
             for (int px = 0; px < w; px++)
             {
                 float x = px + 0.5f, y = py + 0.5f;
                 float d = sdf(x, y);
                 float alpha = Math.Clamp(0.5f - d, 0f, 1f);
-                if (alpha <= 0f) { painted.SetPixel(px, py, new Color32(0, 0, 0, 0)); continue; }
+                if (alpha <= 0f) continue;
                 // Outline band inside the edge; a gentle highlight toward the top of the fill.
                 float band = Math.Clamp(-d - outlinePx + 0.5f, 0f, 1f);
                 var inner = highlight ? Color.Lerp(fill, light, Math.Clamp((y / h - 0.55f) * 2f, 0f, 1f) * 0.6f) : fill;
                 var c = Color.Lerp(outline, inner, band);
-                painted.SetPixel(px, py, ToColor32(c.WithAlpha(alpha * c.A)));
+                var c32 = ToColor32(c.WithAlpha(alpha * c.A));
+                int i = row + px * 4;
+                rgba[i] = c32.R; rgba[i + 1] = c32.G; rgba[i + 2] = c32.B; rgba[i + 3] = c32.A;
             }
         });
-        t.Apply();
-        cache[key] = t;
-        return t;
+        return rgba;
     }
 
     private static Color32 ToColor32(Color c) =>

@@ -14,6 +14,27 @@ public static class TutorialPanelArt
     public const int SortingOrder = 40;
     public const int PlateWidth = 600, PlateHeight = 460;
 
+    /// <summary>Starts painting the plate and its window on workers, ahead of the level that shows them.</summary>
+    public static void PaintArt()
+    {
+        PlateTexture(true);
+        WindowTexture(true);
+    }
+
+    private static Texture PlateTexture(bool prepare) =>
+        Shape(prepare, "tutorial-plate", PlateWidth, PlateHeight, 54f, Palette.Get("cream"), Palette.Outline, 12f, true);
+
+    private static Texture WindowTexture(bool prepare) =>
+        Shape(prepare, "tutorial-window", PlateWidth - 60, PlateHeight - 60, 36f, Palette.Get("sky"), Palette.Get("blue_shade"), 6f, false);
+
+    private static Texture Shape(bool prepare, string key, int w, int h, float radius, Color fill, Color outline, float outlinePx, bool highlight)
+    {
+        var sdf = ShapeTextures.RoundRect(w, h, radius, 2f);
+        if (!prepare) return ShapeTextures.Get(key, w, h, sdf, fill, outline, outlinePx, highlight);
+        ShapeTextures.Prepare(key, w, h, sdf, fill, outline, outlinePx, highlight);
+        return null;
+    }
+
     public static TutorialCanvas Create()
     {
         var root = SceneParts.ScreenCanvas("TutorialPanel", SortingOrder).SceneObject;
@@ -26,18 +47,14 @@ public static class TutorialPanelArt
         plate.SizeDelta = new Vector2(PlateWidth, PlateHeight);
         plate.AnchoredPosition = new Vector2(60f, -360f - PlateHeight);
         var plateImage = plate.SceneObject.AddComponent<Image>();
-        var texture = ShapeTextures.Get("tutorial-plate", PlateWidth, PlateHeight, ShapeTextures.RoundRect(PlateWidth, PlateHeight, 54f, 2f),
-            Palette.Get("cream"), Palette.Outline, 12f);
-        plateImage.Sprite = Sprite.Create(texture);
+        plateImage.Sprite = Sprite.Create(PlateTexture(false));
         plateImage.RaycastTarget = false;
 
         // The flip-book sits in a window on the plate; each frame is shown at its own size.
         var frame = SceneObject.CreateUI("Frame", plate).RectTransform;
         frame.SizeDelta = new Vector2(PlateWidth - 60, PlateHeight - 60);
         var frameImage = frame.SceneObject.AddComponent<Image>();
-        var window = ShapeTextures.Get("tutorial-window", PlateWidth - 60, PlateHeight - 60, ShapeTextures.RoundRect(PlateWidth - 60, PlateHeight - 60, 36f, 2f),
-            Palette.Get("sky"), Palette.Get("blue_shade"), 6f, false);
-        frameImage.Sprite = Sprite.Create(window);
+        frameImage.Sprite = Sprite.Create(WindowTexture(false));
         frameImage.RaycastTarget = false;
         var anim = SceneObject.CreateUI("AnimImage", frame).RectTransform;
         var animImage = anim.SceneObject.AddComponent<Image>();
