@@ -99,13 +99,15 @@ public static class BlueprintLineArt
 
 /// <summary>
 /// Keeps a line-drawing twin of a sprite on the "Blueprint" layer, redrawn whenever the sprite's
-/// picture changes (the robot's look arrives after the level starts).
+/// picture changes (the robot's look arrives after the level starts). Only the blueprint camera shows
+/// it, so the drawing is made when that camera comes on, not in a level's first frame.
 /// </summary>
 public class BlueprintTwin : Behaviour
 {
     public SpriteRenderer source;
     public SpriteRenderer twin;
     private Sprite drawnFrom;
+    private static readonly List<BlueprintTwin> live = new();
 
     public static BlueprintTwin Attach(SpriteRenderer source)
     {
@@ -118,12 +120,26 @@ public class BlueprintTwin : Behaviour
         return c;
     }
 
+    /// <summary>Brings every twin up to date; the blueprint camera calls it as it comes on.</summary>
+    public static void DrawAll()
+    {
+        for (int i = 0; i < live.Count; i++) live[i].Draw();
+    }
+
+    protected override void OnEnable() => live.Add(this);
+    protected override void OnDisable() => live.Remove(this);
+
     protected override void LateUpdate()
     {
         if (source == null || twin == null) return;
         twin.FlipX = source.FlipX;
         twin.FlipY = source.FlipY;
-        if (source.Sprite == drawnFrom) return;
+        if (BlueprintView.Showing) Draw();
+    }
+
+    private void Draw()
+    {
+        if (source == null || twin == null || source.Sprite == drawnFrom) return;
         drawnFrom = source.Sprite;
         twin.Sprite = BlueprintLineArt.From(source.Sprite);
     }

@@ -22,6 +22,17 @@ public class BlueprintView : Behaviour
     public Camera main;
     public Camera blueprintCamera;
     public BlueprintGrid grid;
+    private static BlueprintView current;
+
+    /// <summary>True while the level's blueprint camera draws.</summary>
+    public static bool Showing => current != null && current.blueprintCamera != null && current.blueprintCamera.Enabled;
+
+    protected override void Awake() => current = this;
+
+    protected override void OnDestroy()
+    {
+        if (current == this) current = null;
+    }
 
     /// <summary>The machines' layer, named once for every level.</summary>
     public static int EnsureMachineLayer()
@@ -70,6 +81,8 @@ public class BlueprintView : Behaviour
             edge = Math.Clamp(main.WorldToViewportPoint(new Vector3(transition.LeadingEdge, 0f, 0f)).X, 0f, 1f);
         }
         bool on = edge > 0.001f;
+        // The line drawings of what changed are made before the camera first draws them.
+        if (on && !blueprintCamera.Enabled) BlueprintTwin.DrawAll();
         if (blueprintCamera.Enabled != on) blueprintCamera.Enabled = on;
         if (!on) return;
         blueprintCamera.Rect = new Rect(0f, 0f, edge, 1f);

@@ -294,6 +294,35 @@ public class BlueprintTests
     }
 
     [Fact]
+    public void TheRobotsLineDrawingIsMadeWhenTheBlueprintFirstComesOnAndFollowsItsPicture()
+    {
+        var host = new HeadlessHost { Step = 1f / 30f };
+        LaunchOptions.Current = new LaunchOptions();
+        GameStartup.RegisterScenes();
+        host.LoadScene("0-2");
+        host.Frame(3);
+        var body = Player.instance.Transform.Find("body").SceneObject.GetComponent<SpriteRenderer>();
+        var twin = body.Transform.Find("blueprint").SceneObject.GetComponent<SpriteRenderer>();
+        Assert.NotNull(body.Sprite);
+        Assert.Null(twin.Sprite);   // driving about, nothing draws it
+
+        BlueprintTransition.instance.ShowBlueprint();
+        host.Seconds(0.5f);
+        var camera = SceneObject.FindByName(BlueprintView.CameraName).GetComponent<Camera>();
+        Assert.True(camera.Enabled);
+        Assert.NotNull(twin.Sprite);
+        Assert.Equal((body.Sprite.Texture.Width, body.Sprite.Texture.Height), (twin.Sprite.Texture.Width, twin.Sprite.Texture.Height));
+        var first = twin.Sprite;
+
+        // A new picture while the blueprint shows is drawn again.
+        var other = Sprite.Create(new Texture(40, 30), new Rect(0, 0, 40, 30), new Vector2(0.5f, 0.5f), 100f);
+        body.Sprite = other;
+        host.Frame();
+        Assert.NotSame(first, twin.Sprite);
+        Assert.Equal((40, 30), (twin.Sprite.Texture.Width, twin.Sprite.Texture.Height));
+    }
+
+    [Fact]
     public void TheBlueprintDrawsTheSignsTheFindAndTheTankTrackAsLinesAndTheLevelStillShowsThem()
     {
         var host = new HeadlessHost { Step = 1f / 30f };
