@@ -145,6 +145,7 @@ public class EndCanvas : Behaviour
         float bottom = RectTransform?.Rect.YMin ?? -360f;
         if (Background != null) QuirraUtilities.SetAnchorPosY(Background, bottom - Background.Rect.Height);
         if (Mazzo != null) QuirraUtilities.SetAnchorPosY(Mazzo, bottom - Mazzo.Rect.Height);
+        BuildLater.Now(Mazzo);
         var slide = Tweens.Sequence().SetTarget(this);
         slide.AppendInterval(0.25f);
         slide.AppendCallback(() => EndSound.Effect("blueprint-slide-up", QuirraSoundSFX.Game));

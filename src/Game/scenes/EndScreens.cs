@@ -173,8 +173,11 @@ public static class EndScreens
         // Mazzo stands at the bottom left, his feet below the edge.
         var host = Rect("Mazzo", root.Transform, new Vector2(0, 0.5f), new Vector2(0, 0.5f), centre,
             new Vector2(EndLayout.MazzoFromLeft, EndLayout.MazzoRestY), new Vector2(320, 300));
-        var mazzo = CharacterArt.MakeMazzo(host, 0.6f);
-        mazzo.RectTransform.AnchoredPosition = new Vector2(0, -90);
+        BuildLater.On(host.SceneObject, () =>
+        {
+            var mazzo = CharacterArt.MakeMazzo(host, 0.6f);
+            mazzo.RectTransform.AnchoredPosition = new Vector2(0, -90);
+        });
 
         var (arm, next, customize) = Arm(root.Transform);
 

@@ -63,8 +63,12 @@ public static class TutorialPanelArt
         var mazzoHolder = SceneObject.CreateUI("Mazzo", root.Transform).RectTransform;
         mazzoHolder.SizeDelta = new Vector2(260f, 300f);
         mazzoHolder.AnchoredPosition = new Vector2(-420f, -360f - 300f);
-        var mazzo = CharacterArt.MakeMazzo(mazzoHolder, 0.55f);
-        mazzo.RectTransform.AnchoredPosition = new Vector2(0f, -80f);
+        // Below the edge until a tool tutorial: he need not cost the level's first frame.
+        BuildLater.On(mazzoHolder.SceneObject, () =>
+        {
+            var mazzo = CharacterArt.MakeMazzo(mazzoHolder, 0.55f);
+            mazzo.RectTransform.AnchoredPosition = new Vector2(0f, -80f);
+        });
 
         var panel = root.AddComponent<TutorialCanvas>();
         panel.Background = plate;

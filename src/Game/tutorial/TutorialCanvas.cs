@@ -124,6 +124,7 @@ public sealed class TutorialCanvas : Behaviour, IToolTutorial
         float bottom = (Transform as RectTransform)?.Rect.YMin ?? -360f;
         if (Background != null) QuirraUtilities.SetAnchorPosY(Background, bottom - Background.Rect.Height);
         if (Mazzo != null) QuirraUtilities.SetAnchorPosY(Mazzo, bottom - Mazzo.Rect.Height);
+        BuildLater.Now(Mazzo);
         var seq = new Sequence();
         if (Background != null) seq.Join(Background.AnchorPosYTo(100f, 1f).SetEase(Ease.OutCubic));
         if (Mazzo != null) seq.Join(Mazzo.AnchorPosYTo(-262f, 1f).SetEase(Ease.OutCubic));

@@ -183,6 +183,27 @@ public sealed class TutorialContentTests : IDisposable
         Assert.Equal(new[] { "gif-Bellows" }, panel.ViewedTutorials);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void MazzoJoinsThePanelAFewFramesInOrAtOnceWhenAFlipBookShowsFirst(bool showAtOnce)
+    {
+        QuirraSound.Load();
+        var panel = TutorialPanelArt.Create();
+        AnimatedCharacter Figure() => panel.Mazzo.GetComponentInChildren<AnimatedCharacter>(true);
+        host.Frame();
+        Assert.Null(Figure());   // below the edge: not built for the first frame
+        if (showAtOnce)
+        {
+            panel.LoadAnimation(Obstacle._ToolType.Bellows);
+            Assert.True(panel.ShowTutorial(Obstacle._ToolType.Bellows, false));
+        }
+        else host.Frame(BuildLater.Frames);
+        Assert.NotNull(Figure());
+        host.Frame(BuildLater.Frames);
+        Assert.Single(panel.Mazzo.GetComponentsInChildren<AnimatedCharacter>(true));
+    }
+
     [Fact]
     public void MirrorStopsOnItsLastFrameAndBellowsLoopsUntilHidden()
     {
