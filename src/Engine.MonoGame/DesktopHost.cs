@@ -24,6 +24,8 @@ public static class DesktopHost
         DesktopEnvironment.Prepare();
         (Screen.Width, Screen.Height) = DesktopGame.OpeningSize(options);
         var booting = WindowBoot.Start(prepare, boot);
+        // While the window opens, a worker compiles the drawing paths the first frame will take.
+        Rendering.GlBackend.CompileAhead();
         DesktopGame game;
         try
         {

@@ -47,12 +47,96 @@ internal sealed class GlBackend : IRenderBackend, IDisposable
     /// <summary>Draw calls of the last frame (for the benchmark).</summary>
     public int DrawCalls { get; private set; }
 
+    /// <summary>
+    /// Compiles the upload and draw paths on a worker while the window opens: their generic methods over
+    /// bytes and the vertex type are compiled at run time, and the first frame's first upload waited for it.
+    /// Only a head start: whatever fails here is compiled when first called, as before.
+    /// </summary>
+    public static Task CompileAhead() => Task.Run(() =>
+    {
+        var all = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static |
+                  System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
+        void Prepare(Type type, Type argument)
+        {
+            foreach (var m in type.GetMethods(all))
+            {
+                try
+                {
+                    if (m.IsGenericMethodDefinition)
+                    {
+                        if (m.GetGenericArguments().Length == 1) System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(m.MakeGenericMethod(argument).MethodHandle);
+                    }
+                    else if (!m.IsAbstract && !type.ContainsGenericParameters) System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(m.MethodHandle);
+                }
+                catch (Exception e) when (e is ArgumentException or NotSupportedException or InvalidOperationException or TypeLoadException) { }
+            }
+        }
+        try
+        {
+            foreach (var (type, argument) in new[] { (typeof(Texture2D), typeof(byte)), (typeof(Microsoft.Xna.Framework.Graphics.Texture), typeof(byte)), (typeof(GraphicsDevice), typeof(VertexPositionColorTexture)) })
+            {
+                Prepare(type, argument);
+                foreach (var nested in type.GetNestedTypes(all))
+                    if (nested.IsGenericTypeDefinition && nested.GetGenericArguments().Length == 1)
+                        Prepare(nested.MakeGenericType(argument), argument);
+            }
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or TypeLoadException) { }
+    });
+
     public GlBackend(GraphicsDevice device)
     {
         gd = device;
         basic = new BasicEffect(gd) { VertexColorEnabled = true, TextureEnabled = true, LightingEnabled = false };
         alphaTest = new AlphaTestEffect(gd) { VertexColorEnabled = true, AlphaFunction = CompareFunction.Greater, ReferenceAlpha = 8 };
         blit = new SpriteBatch(gd);
+        WarmUp();
+    }
+
+    /// <summary>
+    /// Draws a few tiny quads off-screen with the states a frame uses most (plain, additive, through a
+    /// mask), so the driver builds its shaders for them now rather than in a scene's first frame.
+    /// </summary>
+    private void WarmUp()
+    {
+        using var target = new RenderTarget2D(gd, 4, 4, false, SurfaceFormat.Color, DepthFormat.Depth24Stencil8, 0, RenderTargetUsage.DiscardContents);
+        using var white = new Texture2D(gd, 1, 1, false, SurfaceFormat.Color);
+        white.SetData(new[] { XColor.White });
+        var quad = new[]
+        {
+            new VertexPositionColorTexture(new XVector3(-1, -1, 0), XColor.White, new XVector2(0, 1)),
+            new VertexPositionColorTexture(new XVector3(1, -1, 0), XColor.White, new XVector2(1, 1)),
+            new VertexPositionColorTexture(new XVector3(1, 1, 0), XColor.White, new XVector2(1, 0)),
+            new VertexPositionColorTexture(new XVector3(-1, 1, 0), XColor.White, new XVector2(0, 0)),
+        };
+        var indices = new[] { 0, 1, 2, 0, 2, 3 };
+        gd.SetRenderTarget(target);
+        gd.Clear(ClearOptions.Target | ClearOptions.DepthBuffer | ClearOptions.Stencil, XColor.Transparent, 1f, 0);
+        gd.RasterizerState = RasterizerState.CullNone;
+        basic.World = basic.View = basic.Projection = XMatrix.Identity;
+        alphaTest.World = alphaTest.View = alphaTest.Projection = XMatrix.Identity;
+        void Draw(Effect effect, BlendState blend, DepthStencilState stencil)
+        {
+            gd.BlendState = blend;
+            gd.DepthStencilState = stencil;
+            gd.SamplerStates[0] = SamplerState.LinearClamp;
+            foreach (var pass in effect.CurrentTechnique.Passes)
+            {
+                pass.Apply();
+                gd.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, quad, 0, 4, indices, 0, 2);
+            }
+        }
+        basic.Texture = white;
+        alphaTest.Texture = white;
+        Draw(basic, BlendState.NonPremultiplied, DepthStencilState.None);
+        Draw(basic, AdditiveStraight, DepthStencilState.None);
+        Draw(alphaTest, NoColor, StencilState(1, StencilOp.Increment, true));
+        Draw(basic, BlendState.NonPremultiplied, StencilState(1, StencilOp.Keep, true));
+        Draw(alphaTest, NoColor, StencilState(1, StencilOp.Increment, false));
+        Draw(basic, BlendState.NonPremultiplied, StencilState(1, StencilOp.Keep, false));
+        gd.SetRenderTarget(null);
+        basic.Texture = null;
+        alphaTest.Texture = null;
     }
 
     private void EnsureFrame(int w, int h)
