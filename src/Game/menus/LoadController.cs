@@ -302,6 +302,7 @@ public sealed class LoadController : Behaviour
         warmRoutine = null;
         if (preparing?.Exception is { } failed) Log.Exception(failed.InnerException ?? failed, "Preparing scene " + value);
         preparing = null;
+        Engine.Hosting.StartMarks.Point("scene " + value + " asked for");
         asyncLoad = SceneManager.LoadSceneAsync(value);
     }
 

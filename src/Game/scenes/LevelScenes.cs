@@ -24,19 +24,23 @@ public static class LevelScenes
      SceneBuilder("3-5"), SceneBuilder("3-6"), SceneBuilder("3-7"), SceneBuilder("3-8"), SceneBuilder("3-9")]
     private static System.Collections.IEnumerator Build(Scene scene)
     {
-        // Reading the file and building from it are two frames' work, so neither holds the loader long.
-        var level = Load(scene.Name);
+        var level = Load(scene.Name, out bool parsedAhead);
         if (level == null) yield break;
         // The scenery's pictures decode on a worker meanwhile.
         LevelScenery.Prefetch(level);
-        yield return null;
+        // Reading the file and building from it are two frames' work, so neither holds the loader long;
+        // a file parsed ahead leaves this frame nothing to do, so the build goes on at once.
+        if (!parsedAhead) yield return null;
         LoadController.WaitForAhead(scene.Name);
         Build(level, scene.Name);
     }
 
     /// <summary>Reads and checks the level's file; null (with the reasons logged) when it cannot be played.</summary>
-    public static LevelFile Load(string sceneName)
+    public static LevelFile Load(string sceneName) => Load(sceneName, out _);
+
+    private static LevelFile Load(string sceneName, out bool parsedAhead)
     {
+        parsedAhead = false;
         var asset = Assets.Load<TextAsset>(LevelFolder + sceneName);
         if (asset == null)
         {
@@ -46,11 +50,12 @@ public static class LevelScenes
         var errors = new List<string>();
         LevelFile level;
         // Parsed ahead from the same bytes: taken as it is (each parse is a level of its own to build).
-        if (parsedAhead.TryRemove(sceneName, out var parsing) && parsing.Wait(Timeout.Infinite) && parsing.Result.Bytes is { } bytes &&
+        if (parsing.TryRemove(sceneName, out var parse) && parse.Wait(Timeout.Infinite) && parse.Result.Bytes is { } bytes &&
             bytes.AsSpan().SequenceEqual(asset.Bytes))
         {
-            level = parsing.Result.Level;
-            errors.AddRange(parsing.Result.Errors);
+            level = parse.Result.Level;
+            errors.AddRange(parse.Result.Errors);
+            parsedAhead = true;
         }
         else level = LevelFileReader.Read(sceneName + ".json", asset.Text, errors);
         if (level != null)
@@ -67,17 +72,17 @@ public static class LevelScenes
         return level;
     }
 
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Task<(byte[] Bytes, LevelFile Level, List<string> Errors)>> parsedAhead = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Task<(byte[] Bytes, LevelFile Level, List<string> Errors)>> parsing = new();
 
     static LevelScenes()
     {
-        Runtime.Resetting += parsedAhead.Clear;
+        Runtime.Resetting += parsing.Clear;
     }
 
     /// <summary>Reads and parses a level's file on a worker, so that <see cref="Load"/> finds it parsed; data only.</summary>
     public static void ParseAhead(string sceneName)
     {
-        parsedAhead.GetOrAdd(sceneName, name => Task.Run(() =>
+        parsing.GetOrAdd(sceneName, name => Task.Run(() =>
         {
             var errors = new List<string>();
             byte[] bytes;
