@@ -37,9 +37,14 @@ public static class MainScene
         var bg = background.SceneObject.AddComponent<Image>();
         bg.Sprite = MenuArt.Picture("sky-0");
         bg.RaycastTarget = false;
+        var cover = background.SceneObject.AddComponent<CoverParent>();
+        cover.Image = bg;
+        cover.Fit();
 
         var screenRt = Rect("LevelSelectCanvas", canvasObj.Transform, Vector2.Zero, Vector2.Zero);
         Stretch(screenRt);
+        // A tall window: the grid and the wheel's arrows shrink to its width rather than run off its sides.
+        screenRt.SceneObject.AddComponent<FitContentWidth>().Fit();
         var screen = screenRt.Transform;
 
         var slider = Rect("RadialSlider", screen, Vector2.Zero, Vector2.Zero);

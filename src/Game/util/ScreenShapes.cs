@@ -53,3 +53,37 @@ public class ExpandToReference : Behaviour
         Scaler.MatchWidthOrHeight = wider ? 1f : 0f;
     }
 }
+
+/// <summary>
+/// Shrinks a full-screen layer's content on a canvas narrower than <see cref="MinWidth"/> (a tall
+/// window), so what is laid out across that width (a row of buttons, arrows at its ends) stays on the
+/// screen; shrunk about the middle, it still spans the canvas, so corner-anchored parts keep their corners.
+/// </summary>
+public class FitContentWidth : Behaviour
+{
+    public float MinWidth = 1440f;
+    private Vector2 laidOutFor;
+    private bool shrunk;
+
+    protected override void LateUpdate() => Fit();
+
+    public void Fit()
+    {
+        var rt = RectTransform;
+        var parent = rt?.Parent as RectTransform;
+        if (parent == null) return;
+        var size = new Vector2(parent.Rect.Width, parent.Rect.Height);
+        if (size.X <= 0 || size.Y <= 0 || size == laidOutFor) return;
+        laidOutFor = size;
+        float scale = MathF.Min(1f, size.X / MinWidth);
+        if (scale >= 1f && !shrunk) return;   // wide enough: left exactly as built
+        shrunk = scale < 1f;
+        rt.AnchorMin = Vector2.Zero;
+        rt.AnchorMax = Vector2.One;
+        rt.Pivot = new Vector2(0.5f, 0.5f);
+        // Once shrunk it is the canvas's size again, so corner-anchored parts keep their corners.
+        rt.SizeDelta = size * (1f / scale - 1f);
+        rt.AnchoredPosition = Vector2.Zero;
+        rt.LocalScale = new Vector3(scale, scale, 1f);
+    }
+}

@@ -77,6 +77,30 @@ public sealed class LevelSelectTests : IDisposable
         }
     }
 
+    /// <summary>On a tall window the grid's outer columns ran off both sides: no level could be reached there.</summary>
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(720, 1280)]
+    public void EveryLevelButtonIsInsideTheWindow(int width, int height)
+    {
+        Screen.Width = width;
+        Screen.Height = height;
+        Apply(Arrange(SaveCase.MidWorld), celebrated: true);
+        var screen = StartMain(levelSelectWorld: 0);
+        host.Seconds(5f);
+        Assert.Equal(10, screen.levelItems.Count);
+        var c = new Vector3[4];
+        foreach (var item in screen.levelItems)
+        {
+            ((RectTransform)item.Transform).GetWorldCorners(c);
+            var a = RectTransformUtility.WorldToScreenPoint(screen.canvas.EventCamera, c[0]);
+            var b = RectTransformUtility.WorldToScreenPoint(screen.canvas.EventCamera, c[2]);
+            Assert.True(a.X >= 0 && a.Y >= 0 && b.X <= width && b.Y <= height,
+                $"level {item.data.level + 1} ({a}..{b}) is not all inside the {width}x{height} window");
+        }
+    }
+
     [Theory]
     [InlineData(SaveCase.Fresh)]
     [InlineData(SaveCase.MidWorld)]
