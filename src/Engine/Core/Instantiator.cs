@@ -77,6 +77,7 @@ internal static class Instantiator
             var cc = c.CloneRaw();
             cc.SceneObject = dst;
             dst.components.Add(cc);
+            dst.canvasParts = 0;
             dst.ForgetHoldings();
             map[c] = cc;
         }

@@ -24,6 +24,10 @@ public sealed class SceneObject
     internal const byte HoldsUpdaters = 1, HoldsUpdatersBelow = 2, HoldsDrawables = 4, HoldsDrawablesBelow = 8;
     private byte holds;
     private bool holdsKnown;
+    // The canvas walk's reading of the components (1: at most one graphic and nothing else it heeds,
+    // which is then canvasGraphic; 2: read them at every walk), kept until they change.
+    internal byte canvasParts;
+    internal Component canvasGraphic;
 
     public string Name { get; set; }
     public string Tag { get; set; } = Untagged;
@@ -97,6 +101,7 @@ public sealed class SceneObject
         if (destroyed) throw new InvalidOperationException("Cannot add a component to a destroyed object: " + Name);
         c.SceneObject = this;
         components.Add(c);
+        canvasParts = 0;
         ForgetHoldings();
         if (ActiveInHierarchy) Lifecycle.Activate(c);
         return c;
@@ -354,6 +359,7 @@ public sealed class SceneObject
         if (ActiveInHierarchy) Lifecycle.Deactivate(c);
         Lifecycle.Destroy(c);
         components.Remove(c);
+        canvasParts = 0;
         ForgetHoldings();
     }
 

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Zibworks.Engine.Core;
 using Zibworks.Engine.Rendering;
@@ -33,6 +34,28 @@ internal static class CanvasDraw
         return w;
     }
 
+    private static void ReadParts(SceneObject o)
+    {
+        Graphic lone = null;
+        byte parts = 1;
+        var comps = o.components;
+        for (int i = 0; i < comps.Count && parts == 1; i++)
+        {
+            switch (comps[i])
+            {
+                case CanvasGroup or Mask or Canvas:
+                    parts = 2;
+                    break;
+                case Graphic g:
+                    if (lone != null) parts = 2;
+                    lone = g;
+                    break;
+            }
+        }
+        o.canvasGraphic = parts == 1 ? lone : null;
+        o.canvasParts = parts;
+    }
+
     private static void Walk(Canvas root, SceneObject o, DrawList list, float alpha, in Matrix4x4 world, bool drawn)
     {
         if (!o.ActiveSelf || o.IsDestroyed) return;
@@ -40,25 +63,35 @@ internal static class CanvasDraw
         Graphic graphic = null;
         Mask mask = null;
         Canvas nested = null;
-        var comps = o.components;
-        var transform = o.Transform;
-        for (int i = 0; i < comps.Count; i++)
+        if (o.canvasParts == 0) ReadParts(o);
+        if (o.canvasParts == 1)
         {
-            if (ReferenceEquals(comps[i], transform)) continue;
-            switch (comps[i])
+            // Most objects hold a lone graphic: its components need not be gone through at every draw.
+            var lone = Unsafe.As<Graphic>(o.canvasGraphic);
+            if (lone != null && lone.Enabled) graphic = lone;
+        }
+        else
+        {
+            var comps = o.components;
+            var transform = o.Transform;
+            for (int i = 0; i < comps.Count; i++)
             {
-                case CanvasGroup g when g.Enabled:
-                    alpha = g.IgnoreParentGroups ? Math.Clamp(g.Alpha, 0f, 1f) : alpha * Math.Clamp(g.Alpha, 0f, 1f);
-                    break;
-                case Graphic gr when gr.Enabled && graphic == null:
-                    graphic = gr;
-                    break;
-                case Mask m when m.Enabled:
-                    mask = m;
-                    break;
-                case Canvas c when o != root.SceneObject:
-                    nested = c;
-                    break;
+                if (ReferenceEquals(comps[i], transform)) continue;
+                switch (comps[i])
+                {
+                    case CanvasGroup g when g.Enabled:
+                        alpha = g.IgnoreParentGroups ? Math.Clamp(g.Alpha, 0f, 1f) : alpha * Math.Clamp(g.Alpha, 0f, 1f);
+                        break;
+                    case Graphic gr when gr.Enabled && graphic == null:
+                        graphic = gr;
+                        break;
+                    case Mask m when m.Enabled:
+                        mask = m;
+                        break;
+                    case Canvas c when o != root.SceneObject:
+                        nested = c;
+                        break;
+                }
             }
         }
         if (nested != null && !nested.Enabled) return;

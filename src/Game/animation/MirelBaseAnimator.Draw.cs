@@ -49,13 +49,9 @@ public partial class MirelBaseAnimator
             return;
         }
 
-        var sprite = SpriteForLayer(layer);
+        var sprite = SpriteForLayer(in layer);
         if (go.ActiveSelf != shown) go.SetActive(shown);
         if (sprite == null) return;
-        updateLayer = layer;
-        updateFrameA = a;
-        updateFrameB = b;
-        updateVisible = shown;
 
         sprite.offset = item.offset / pixelsPerMeter;
 
@@ -81,7 +77,9 @@ public partial class MirelBaseAnimator
             if (emulateFrameByFrame) t = MathF.Floor(frame) / fps;
             float ta = a.frameIndex / fps;
             float u = (t - ta) / (b.frameIndex / fps - ta);
-            float e = TweenCurveValue(a.tweenCurve, u);
+            float e = a.easeOf != null && ReferenceEquals(a.easeOf, a.tweenCurve)
+                ? Bezier(a.ease0, a.ease1, a.ease2, a.ease3, u)
+                : TweenCurveValue(a.tweenCurve, u);
             x += (b.x - x) * e;
             y += (b.y - y) * e;
             sx += (b.scaleX - sx) * e;
@@ -128,8 +126,6 @@ public partial class MirelBaseAnimator
         }
 
         al *= alpha;
-        updateX = x; updateY = y; updateScaleX = sx; updateScaleY = sy; updateSkewX = kx; updateSkewY = ky;
-        updateAlpha = al; updateTintColor = tc; updateTintPercent = tp;
         sprite.SetColor(al, tc, tp);
         sprite.SetVisibility(a.visible);
     }
@@ -155,7 +151,12 @@ public partial class MirelBaseAnimator
     public static float TweenCurveValue(Vector2[] curve, float time)
     {
         if (curve == null || curve.Length < 4) return time;
-        float t = time, s = 1f - t;
-        return s * s * s * curve[0].Y + 3f * t * s * s * curve[1].Y + 3f * t * t * s * curve[2].Y + t * t * t * curve[3].Y;
+        return Bezier(curve[0].Y, curve[1].Y, curve[2].Y, curve[3].Y, time);
+    }
+
+    private static float Bezier(float y0, float y1, float y2, float y3, float t)
+    {
+        float s = 1f - t;
+        return s * s * s * y0 + 3f * t * s * s * y1 + 3f * t * t * s * y2 + t * t * t * y3;
     }
 }

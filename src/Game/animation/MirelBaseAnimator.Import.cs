@@ -241,6 +241,11 @@ public partial class MirelBaseAnimator
             frame.tween = true;
             frame.tweenCurve = new Vector2[4];
             for (int k = 0; k < 4; k++) frame.tweenCurve[k] = new Vector2(tween[k]["x"].AsFloat, tween[k]["y"].AsFloat);
+            frame.easeOf = frame.tweenCurve;
+            frame.ease0 = frame.tweenCurve[0].Y;
+            frame.ease1 = frame.tweenCurve[1].Y;
+            frame.ease2 = frame.tweenCurve[2].Y;
+            frame.ease3 = frame.tweenCurve[3].Y;
         }
         var tintColorNode = frameNode["tintColor"];
         if (tintColorNode.Exists)

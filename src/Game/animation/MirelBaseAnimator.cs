@@ -50,12 +50,6 @@ public partial class MirelBaseAnimator : Behaviour
     // Where the last running step left the clock (NaN after a jump): a trigger exactly there has fired already.
     private float _passedUpTo = float.NaN;
 
-    // Working values of the layer being drawn.
-    protected MirelLayerData updateLayer;
-    protected MirelFrameData updateFrameA, updateFrameB;
-    protected float updateX, updateY, updateScaleX, updateScaleY, updateSkewX, updateSkewY, updateAlpha, updateTintPercent;
-    protected bool updateVisible;
-    protected Color updateTintColor;
     public bool boundsHaveBeenFound;
 
     /// <summary>A run finished: a Once play reached its end, or a counted Loop its last play.</summary>
@@ -362,7 +356,7 @@ public partial class MirelBaseAnimator : Behaviour
 
     protected static void WarnOverride(string hook) => Log.Warning(hook + " should be overridden!!!");
 
-    protected virtual IMirelSprite SpriteForLayer(MirelLayerData layer) { WarnOverride("SpriteForLayer"); return null; }
+    protected virtual IMirelSprite SpriteForLayer(in MirelLayerData layer) { WarnOverride("SpriteForLayer"); return null; }
     protected virtual void AdjustLayerVisibility() => WarnOverride("AdjustLayerVisibility");
     protected virtual void UpdateSprite(IMirelSprite sprite, string libraryItemName, int frameIndex) => WarnOverride("UpdateSprite");
     public virtual void ResetSpriteOverrideNames() => WarnOverride("ResetSpriteOverrideNames");

@@ -14,7 +14,7 @@ public class MirelCanvasAnimator : MirelBaseAnimator
 
     public override void Rebuild() => base.Rebuild();
 
-    protected override IMirelSprite SpriteForLayer(MirelLayerData layer) => layer.canvasSprite;
+    protected override IMirelSprite SpriteForLayer(in MirelLayerData layer) => layer.canvasSprite;
 
     protected override SceneObject SetupLayerObject(string goName)
     {

@@ -21,4 +21,8 @@ public struct MirelFrameData
     public bool tween;
     /// <summary>Four Bézier control points when <c>tween</c> is set; only their y values shape the ease.</summary>
     public Vector2[] tweenCurve;
+    // The curve's y values as read at import, so the draw need not reach the array of every keyframe;
+    // used while tweenCurve is still the array they came from.
+    internal Vector2[] easeOf;
+    internal float ease0, ease1, ease2, ease3;
 }
