@@ -58,6 +58,10 @@ public class MirelDrawTests
         // An ease-in: y = (0, 0, 0, 1) gives u³ at the straight parameter.
         var anim = At(TweenDoc(curveY: "0, 0, 0, 1"), 15f / 24f);
         Assert.Equal(48f * 0.125f, MirelFixture.Sprite(anim, "s", "l").mX, 3);
+        // A curve given after the import is the one followed.
+        MirelFixture.Layer(anim, "s", "l").frames[1].tweenCurve = new[] { Vector2.Zero, Vector2.One, Vector2.One, Vector2.One };
+        anim.currentSequenceTime = 15f / 24f;
+        Assert.Equal(48f * (1f - 0.125f), MirelFixture.Sprite(anim, "s", "l").mX, 3);
 
         var glide = At(TweenDoc(), 10f / 24f + 0.05f);
         Assert.Equal(48f * (0.05f * 24f / 10f), MirelFixture.Sprite(glide, "s", "l").mX, 3);
