@@ -6,7 +6,8 @@
 # features with the game's own pipeline (zibworks-tools speech-features), 3. renders the separate
 # evaluation recordings (make-recordings.sh), 4. trains, evaluates and exports (train.py) into
 # assets/StreamingAssets/command-classifier/, and refreshes SHA256SUMS. Generated audio stays in the
-# cache (default .cache/speech-classifier, ignored by git). Heavy steps run niced, at most 4 workers.
+# cache (default .cache/speech-classifier, ignored by git; the corpus renders are dropped once their
+# features are written, unless KEEP_AUDIO=1). Heavy steps run niced, at most 4 workers.
 set -euo pipefail
 ROOT=$(cd "$(dirname "$0")/../../.." && pwd)
 CACHE=$(realpath -m "${1:-${ZIBWORKS_SPEECH_CACHE:-$ROOT/.cache/speech-classifier}}")
@@ -23,6 +24,8 @@ dotnet build -c Release "$ROOT/tools/Zibworks.Tools" -v q -nologo >/dev/null
 TOOLS="dotnet $ROOT/tools/Zibworks.Tools/bin/Release/net10.0/zibworks-tools.dll"
 step corpus features
 nice -n 10 $TOOLS speech-features "$CACHE/corpus/corpus.tsv" "$CACHE/corpus/features.bin" --workers "$WORKERS"
+# The renders take ~8 GB and training reads only the features: dropped unless KEEP_AUDIO=1.
+[ "${KEEP_AUDIO:-0}" = 1 ] || rm -rf "$CACHE/corpus/wav" "$CACHE/corpus/clean"
 # Evaluation recordings: voices and other speech of the recogniser's measuring sets, never trained on.
 step measuring sets
 if [ ! -f "$CACHE/eval/.done" ]; then
