@@ -287,6 +287,7 @@ def main():
     ap.add_argument("--eval", action="append", default=[])
     ap.add_argument("--quick", action="store_true", help="fewer epochs, no leave-one-engine-out (a smoke run)")
     ap.add_argument("--pool", default="blocks", choices=["blocks", "flat"])
+    ap.add_argument("--leave-out", action="append", default=[], metavar="ENGINE", help="train without this synthesiser's recordings")
     ap.add_argument("--head", default="pooled", choices=["pooled", "conv"],
                     help="pooled: block means and max into an MLP; conv: a 1-D convolution over the embeddings in time")
     a = ap.parse_args()
@@ -297,7 +298,7 @@ def main():
     meta = read_meta(os.path.join(a.cache, "corpus.tsv"))
     raw = load_bin(os.path.join(a.cache, "features.bin"))
     assert len(raw) == len(meta["path"]), (len(raw), len(meta["path"]))
-    keep = (raw[:, -1] >= 0)
+    keep = (raw[:, -1] >= 0) & ~np.isin(meta["engine"], a.leave_out)
     y_all = np.array([CLASSES.index(l) if l in CLASSES else 16 for l in meta["label"]])
     raw, y = raw[keep], y_all[keep]
     meta = {k: v[keep] for k, v in meta.items()}
