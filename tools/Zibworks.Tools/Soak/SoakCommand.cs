@@ -208,7 +208,7 @@ public static class SoakCommand
             // Loaded resources stay; pictures keep their pixels once something read them.
             var cached = Assets.Cached();
             var decoded = cached.Select(a => a switch { Texture t => t, Sprite s => s.Texture, _ => null })
-                                .Where(t => t != null && t.PixelsInMemory).Distinct().ToList();
+                                .Concat(ArtCaches()).Where(t => t != null && t.PixelsInMemory).Distinct().ToList();
             // The sound manager keeps the clips of the scene's sets; a clip holds its samples once decoded.
             int clips = 0;
             long soundBytes = 0;
@@ -224,8 +224,41 @@ public static class SoakCommand
                               decoded.Sum(t => (long)t.Width * t.Height * 4), clips, soundBytes, partial);
         }
 
+        /// <summary>
+        /// Pictures the game's own art caches hold (static dictionaries of sprites or textures made in code:
+        /// console, menu, blueprint and customization art), which the resource cache does not see.
+        /// </summary>
+        private static IEnumerable<Texture> ArtCaches()
+        {
+            static IEnumerable<Texture> Of(object v) => v switch
+            {
+                Texture t => new[] { t },
+                Sprite s => new[] { s.Texture },
+                System.Runtime.CompilerServices.ITuple tuple => Enumerable.Range(0, tuple.Length).SelectMany(i => Of(tuple[i])),
+                // A record holding its picture (a scenery atlas).
+                { } o when o.GetType().Assembly == typeof(Player).Assembly => o.GetType()
+                    .GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic)
+                    .Where(f => f.FieldType == typeof(Texture)).Select(f => (Texture)f.GetValue(o)),
+                _ => Array.Empty<Texture>(),
+            };
+            foreach (var type in new[] { typeof(Player).Assembly, typeof(Texture).Assembly }.SelectMany(a => a.GetTypes()))
+            {
+                if (type.ContainsGenericParameters) continue;
+                foreach (var field in type.GetFields(System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public))
+                {
+                    if (!typeof(System.Collections.IDictionary).IsAssignableFrom(field.FieldType)) continue;
+                    if (field.GetValue(null) is not System.Collections.IDictionary d) continue;
+                    List<object> values;
+                    try { values = d.Values.Cast<object>().ToList(); }
+                    catch (InvalidOperationException) { continue; }
+                    foreach (var v in values)
+                        foreach (var t in Of(v)) yield return t;
+                }
+            }
+        }
+
         private static string Describe(Sample m) =>
-            $"live heap {Mb(m.live)}, heap committed {Mb(m.committed)}, working set {Mb(m.workingSet)}, private {Mb(m.privateBytes)}, compiled {m.methods} methods ({Mb(m.ilBytes)} of IL), {m.assets} resources loaded, {m.pictures} pictures decoded ({Mb(m.pictureBytes)}), {m.clips} sounds loaded ({Mb(m.soundBytes)} decoded)";
+            $"live heap {Mb(m.live)}, heap committed {Mb(m.committed)}, working set {Mb(m.workingSet)}, private {Mb(m.privateBytes)}, compiled {m.methods} methods ({Mb(m.ilBytes)} of IL), {m.assets} resources loaded, {m.pictures} pictures in memory (loaded or made) ({Mb(m.pictureBytes)}), {m.clips} sounds loaded ({Mb(m.soundBytes)} decoded)";
 
         private static string Mb(long bytes) => (bytes / (1024.0 * 1024.0)).ToString("0.0", CultureInfo.InvariantCulture) + " MB";
 
