@@ -147,6 +147,8 @@ internal sealed class StreamingOutput : IAudioOutput
                     al.SourceQueueBuffers(source, 1, &b);
                     queued++;
                 }
+                // Read again: a source that ran out while the new buffers went in waits for a start too.
+                al.GetSourcei(source, SourceState, &state);
                 if (state != Playing && queued > 0)
                 {
                     al.SourcePlay(source);

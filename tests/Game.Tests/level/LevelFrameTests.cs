@@ -76,7 +76,7 @@ public class LevelFrameTests
             void Count(LogLevel level, string message) => logged++;
             Log.Written += Count;
             int counted = 0, frames = 0;
-            long allocated = 0;
+            var allocating = new List<string>();
             while (counted < 120 && frames++ < 6000)
             {
                 bool before = Driving();
@@ -85,12 +85,12 @@ public class LevelFrameTests
                 host.Frame();
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - start;
                 if (!before || !Driving() || logged > 0) continue;
-                allocated += bytes;
+                if (bytes != 0) allocating.Add($"frame {Time.FrameCount}: {bytes} B");
                 counted++;
             }
             Log.Written -= Count;
             Assert.Equal(120, counted);
-            Assert.Equal(0, allocated);
+            Assert.True(allocating.Count == 0, $"{scene}: driving frames allocated: " + string.Join(", ", allocating));
         }
         finally
         {
