@@ -368,6 +368,21 @@ public partial class BlueprintCanvas : Behaviour, IBlueprintScreen
         PlaceSlots();
         UpdateRelease();
         UpdateKeys();
+        LogNextOut();
+    }
+
+    private bool nextOut;
+
+    /// <summary>Says once where Next stands when its arm has swung out (window pixels from the top left), for the log.</summary>
+    private void LogNextOut()
+    {
+        bool now = isShowing && NextButton != null && nextItem != null && NextButton.isShowing && !NextButton.isAnimating;
+        if (now && !nextOut)
+        {
+            var c = Centre(nextItem.RectTransform);
+            Log.Debug("Blueprint Next is out at " + (int)c.X + "," + (int)(Screen.Height - c.Y));
+        }
+        nextOut = now;
     }
 
     private void FadeSlots()

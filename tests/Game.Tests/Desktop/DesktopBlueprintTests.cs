@@ -33,7 +33,8 @@ public class DesktopBlueprintTests
         // The machine's flip-book and zoom are watched, not clicked away.
         Assert.True(WaitFor(() => game.Log().Contains("Blueprint opened"), 60_000), "the blueprint never opened:\n" + game.Log());
         Assert.True(WaitFor(() => game.Log().Contains("Blueprint places"), 20_000), "the tray never came in:\n" + game.Log());
-        Thread.Sleep(1500);
+        // A first blueprint: its tutorial waits for the drop, so the drag comes once it has begun.
+        Assert.True(WaitFor(() => game.Log().Contains("Tutorial started: "), 20_000), "the blueprint's tutorial never began:\n" + game.Log());
         // Held a little below the frame, as the floating copy rides above the finger.
         var (fx, fy) = Place("bellows");
         var (tx, ty) = Place("TopSlot");
@@ -43,9 +44,10 @@ public class DesktopBlueprintTests
             drag.AddRange(new[] { "sleep", "0.05", "mousemove", (fx + (tx - fx) * i / 12).ToString(), (fy + (ty - fy) * i / 12).ToString() });
         drag.AddRange(new[] { "sleep", "0.2", "mouseup", "1" });
         game.Mouse(drag.ToArray());
-        Thread.Sleep(2000);
-        // Next, on its arm at the bottom right.
-        game.Mouse("mousemove", "1148", "525", "click", "1");
+        // Next, where the game says it stands once its arm has swung out (however long the frames take).
+        Assert.True(WaitFor(() => game.Log().Contains("Blueprint Next is out"), 30_000), "Next never came out:\n" + game.Log());
+        var next = Regex.Match(game.Log(), "Blueprint Next is out at (\\d+),(\\d+)");
+        game.Mouse("mousemove", next.Groups[1].Value, next.Groups[2].Value, "click", "1");
         Assert.True(WaitFor(() => game.Log().Contains("Blueprint closed with bellows on TopSlot"), 20_000), "the tool was not built:\n" + game.Log());
     }
 }
