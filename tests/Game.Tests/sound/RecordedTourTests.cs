@@ -130,16 +130,20 @@ public class RecordedTourTests
         // Across the change of level: world 1's theme fades out before world 2's fades in, never together.
         var (w2, w3) = (themes["w2-music"], themes["w3-music"]);
         Assert.True(w3.Start > w2.Start, "world 2's theme starts before world 1's");
-        int lastW2 = Array.FindLastIndex(w2.Gains, g => g > 0.5);
-        int firstW3 = Array.FindIndex(w3.Gains, g => g > 0.5);
-        Assert.True(lastW2 >= 0 && firstW3 > lastW2, $"themes overlap: world 1's last loud block {lastW2}, world 2's first {firstW3}");
-        // The fades run on the game's clock, a sixtieth of a second a frame: the quiet between them lasts
-        // about a second in real time only where the frames kept to 60 a second (the recording then lasts
-        // the frames' time and the start-up's), and nothing of it may have been cut out.
-        bool keptTime = seconds <= Frames / 60.0 + 1.5;
-        if (!ranDry && keptTime) Assert.InRange((firstW3 - lastW2) / 10.0, 0.3, 4.0);
-        else TestContext.Current.SendDiagnosticMessage($"the quiet between the themes ({(firstW3 - lastW2) / 10.0:F1} s) is not timed: " +
-            (ranDry ? "silence was cut out" : $"the frames took {seconds:F1} s"));
+        // Heard: a few blocks in a row at the mixer's level or ducked under a voice line (a theme that comes in
+        // under the level's first words is heard at -7 dB; a lone block of the estimate's wobble is not).
+        bool Steady(double g) => Near(g, 0) || Near(g, DuckDb);
+        int lastW2 = RunEdge(w2.Gains, Steady, 3, fromEnd: true);
+        int firstW3 = RunEdge(w3.Gains, Steady, 3, fromEnd: false);
+        Assert.True(lastW2 >= 0 && firstW3 > lastW2, $"themes overlap: world 1's last heard block {lastW2}, world 2's first {firstW3}");
+        // The fades run on the game's clock, a sixtieth of a second a frame, and a long frame (a level's
+        // first, on a busy machine) holds them where they are: the quiet lasts about a second of that clock,
+        // and in real time at most the time the clock lost on the way longer (the run's length beyond its
+        // frames' time). Where silence was cut out, only the order is left to judge.
+        double lost = Math.Max(0, seconds - Frames / 60.0), quiet = (firstW3 - lastW2) / 10.0;
+        if (!ranDry) Assert.True(quiet >= 0.3 && quiet <= 4.0 + lost,
+            $"the quiet between the themes lasts {quiet:F1} s (0.3 to 4 s, and {lost:F1} s more that the run fell behind its frames)");
+        else TestContext.Current.SendDiagnosticMessage($"the quiet between the themes ({quiet:F1} s) is not timed: silence was cut out");
 
         // The motor: quarter seconds of what is left that are the move loop, all of them at the mixer's level.
         var motor = Clip(sfx, "Assets/Audio/en/sfx/Game/move-loop.wav");
@@ -163,6 +167,19 @@ public class RecordedTourTests
         var clicks = Recording.Clicks(rec.Mono, rec.Rate).Where(c => !joins.Any(j => Math.Abs(c - j) <= near)).ToList();
         Assert.True(clicks.Count == 0, "clicks at " + string.Join("; ", clicks.Select(c => rec.Seconds(c).ToString("F3") + " s (" +
             string.Join(" ", Enumerable.Range(c - 8, 14).Where(i => i >= 0 && i < rec.Mono.Length).Select(i => rec.Mono[i].ToString("F3"))) + ")")));
+    }
+
+    /// <summary>The block that ends the last (or begins the first) run of at least <paramref name="run"/> blocks that pass; -1 if none.</summary>
+    private static int RunEdge(double[] gains, Func<double, bool> passes, int run, bool fromEnd)
+    {
+        int n = 0;
+        for (int k = 0; k < gains.Length; k++)
+        {
+            int i = fromEnd ? gains.Length - 1 - k : k;
+            n = passes(gains[i]) ? n + 1 : 0;
+            if (n == run) return fromEnd ? i + run - 1 : i - run + 1;
+        }
+        return -1;
     }
 
     private static double[] Median5(double[] x) =>
