@@ -182,8 +182,20 @@ public class RecordedTourTests
         return -1;
     }
 
-    private static double[] Median5(double[] x) =>
-        x.Select((_, i) => x.Skip(Math.Max(0, i - 2)).Take(i < 2 ? i + 3 : 5).Order().ElementAt(Math.Min(i + 3, 5) / 2)).ToArray();
+    /// <summary>Each block's median with its two neighbours either side (fewer at the ends, where the window is cut short).</summary>
+    internal static double[] Median5(double[] x) =>
+        x.Select((_, i) =>
+        {
+            int from = Math.Max(0, i - 2), to = Math.Min(x.Length - 1, i + 2);
+            var window = x[from..(to + 1)].Order().ToArray();
+            return window[window.Length / 2];
+        }).ToArray();
+
+    [Theory]
+    [InlineData(new[] { 1.0, 1.0, 1.0, 1.0, 1.0, 1.0, 5.0 }, new[] { 1.0, 1.0, 1.0, 1.0, 1.0, 1.0, 1.0 })]
+    [InlineData(new[] { 5.0, 1.0, 1.0, 1.0, 1.0 }, new[] { 1.0, 1.0, 1.0, 1.0, 1.0 })]
+    [InlineData(new[] { 0.0, 0.0, 3.0, 0.0, 0.0, 3.0, 3.0, 3.0 }, new[] { 0.0, 0.0, 0.0, 0.0, 3.0, 3.0, 3.0, 3.0 })]
+    public void AMedianAtTheEndsIsOfWhatTheWindowHolds(double[] gains, double[] medians) => Assert.Equal(medians, Median5(gains));
 
     [Fact]
     public void TheClickFinderFindsACutAndADropout()
