@@ -130,11 +130,12 @@ public class RecordedTourTests
         // Across the change of level: world 1's theme fades out before world 2's fades in, never together.
         var (w2, w3) = (themes["w2-music"], themes["w3-music"]);
         Assert.True(w3.Start > w2.Start, "world 2's theme starts before world 1's");
-        // Heard: a few blocks in a row at the mixer's level or ducked under a voice line (a theme that comes in
-        // under the level's first words is heard at -7 dB; a lone block of the estimate's wobble is not).
+        // Heard: most of a second in a row at the mixer's level or ducked under a voice line (a theme that
+        // comes in under the level's first words is heard at -7 dB; the estimate's wobble where other sounds
+        // play over it makes runs of a few blocks, a theme still playing lasts longer).
         bool Steady(double g) => Near(g, 0) || Near(g, DuckDb);
-        int lastW2 = RunEdge(w2.Gains, Steady, 3, fromEnd: true);
-        int firstW3 = RunEdge(w3.Gains, Steady, 3, fromEnd: false);
+        int lastW2 = RunEdge(w2.Gains, Steady, 8, fromEnd: true);
+        int firstW3 = RunEdge(w3.Gains, Steady, 8, fromEnd: false);
         Assert.True(lastW2 >= 0 && firstW3 > lastW2, $"themes overlap: world 1's last heard block {lastW2}, world 2's first {firstW3}");
         // The fades run on the game's clock, a sixtieth of a second a frame, and a long frame (a level's
         // first, on a busy machine) holds them where they are: the quiet lasts about a second of that clock,
