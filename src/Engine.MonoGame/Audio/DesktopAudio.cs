@@ -48,7 +48,7 @@ internal sealed class StreamingOutput : IAudioOutput
     private readonly VoiceMixer mixer = new(Rate, BufferFrames);
     private readonly byte[] pcm = new byte[BufferFrames * 4];
     private readonly Thread thread;
-    private volatile bool running = true;
+    private volatile bool running = true, closing;
     private int dryRuns, dryRunsLogged;
     private long lastDryGapTicks;
     private volatile Exception failure;
@@ -137,6 +137,27 @@ internal sealed class StreamingOutput : IAudioOutput
                 // Queued about one and a half of the latest late wake ahead, deeper for a while after the
                 // device starved (four buffers at the least).
                 int target = Math.Clamp(Math.Max((int)Math.Ceiling(slowest * 1.5 * Rate / BufferFrames) + 1, (int)Math.Ceiling(floor)), MinQueued, MaxQueued);
+                if (closing)
+                {
+                    // The sound ends faded out rather than cut mid-wave: one last buffer, then what is queued plays out.
+                    if (free.Count > 0 && started)
+                    {
+                        mixer.MixNext();
+                        mixer.FadeOut();
+                        mixer.WritePcm16(pcm);
+                        uint last = free.Pop();
+                        fixed (byte* p = pcm) al.BufferData(last, FormatStereo16, p, pcm.Length, Rate);
+                        al.SourceQueueBuffers(source, 1, &last);
+                    }
+                    var until = clock.Elapsed.TotalSeconds + (double)MaxQueued * BufferFrames / Rate + 0.1;
+                    while (started && clock.Elapsed.TotalSeconds < until)
+                    {
+                        al.GetSourcei(source, SourceState, &state);
+                        if (state != Playing) break;
+                        Thread.Sleep(4);
+                    }
+                    return;
+                }
                 while (queued < target && free.Count > 0)
                 {
                     mixer.MixNext();
@@ -162,8 +183,9 @@ internal sealed class StreamingOutput : IAudioOutput
 
     public unsafe void Shutdown()
     {
-        running = false;
-        thread.Join(1000);
+        closing = true;
+        if (!thread.Join(2000)) running = false;
+        thread.Join(500);
         // The source goes back to the framework as it lent it: stopped, with nothing queued.
         al.SourceStop(source);
         int processed;

@@ -266,6 +266,17 @@ public sealed class VoiceMixer
         }
     }
 
+    /// <summary>Ramps the last buffer down to silence (the last one before the output closes).</summary>
+    public void FadeOut()
+    {
+        for (int i = 0; i < BufferFrames; i++)
+        {
+            float g = 1f - (float)(i + 1) / BufferFrames;
+            Mix[2 * i] *= g;
+            Mix[2 * i + 1] *= g;
+        }
+    }
+
     /// <summary>The buffer as 16-bit little-endian stereo; a soft knee above −1 dBFS rounds off overlaps instead of clipping.</summary>
     public void WritePcm16(byte[] pcm)
     {
