@@ -8,7 +8,7 @@ namespace Zibworks.Game;
 /// <summary>
 /// Builds a level scene ("0-0" … "3-9") from its level file "Levels/W-L": the paths (tagged "path")
 /// with their terrain, the objects the records name, the robot with its named children, and the
-/// camera. A file that fails its checks is reported line by line and the scene stays empty.
+/// camera. A file that fails its checks is reported line by line and the child is taken back to the level grid.
 /// </summary>
 public static class LevelScenes
 {
@@ -25,7 +25,11 @@ public static class LevelScenes
     private static System.Collections.IEnumerator Build(Scene scene)
     {
         var level = Load(scene.Name, out bool parsedAhead);
-        if (level == null) yield break;
+        if (level == null)
+        {
+            LevelNotLoaded.Place();
+            yield break;
+        }
         // The scenery's pictures decode on a worker meanwhile.
         LevelScenery.Prefetch(level);
         // Reading the file and building from it are two frames' work, so neither holds the loader long;

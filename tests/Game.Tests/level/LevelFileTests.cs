@@ -207,10 +207,12 @@ public class LevelFileTests
         Assets.Put("Levels/0-0", new TextAsset("0-0", root.ToString()));
         host.LoadScene("0-0");
         host.Frame(3);
-        Assert.Equal("0-0", SceneManager.ActiveSceneName);
         Assert.Null(Player.instance);
         Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("0-0.json: paths[0].obstacleData[0].obstacle"));
         Assert.Contains(log.Lines, l => l.Text.StartsWith("Level not loaded: 0-0"));
+        // Not left in an empty scene: the child goes back to the level grid.
+        for (int i = 0; i < 600 && SceneManager.ActiveSceneName != MainScene.SceneName; i++) host.Frame(1);
+        Assert.Equal(MainScene.SceneName, SceneManager.ActiveSceneName);
     }
 
     /// <summary>Sets (or with "-", removes) a field addressed like "paths[0].pointData[1].isActive".</summary>
