@@ -746,16 +746,19 @@ def cloud():
               + smile(0, -4, 16))
     # Rain: rows of round drops that fall a third of a row each frame.
     RW, RH, GAP = 330, 620, 120
-    for i in range(3):
+
+    def rain_svg(name, i, dry=lambda x, y: False):
         drops = ''
         for row in range(-1, RH // GAP + 1):
             for col in range(5):
                 x = -RW / 2 + 35 + col * 62 + (14 if row % 2 else 0)
                 y = -RH + row * GAP + 60 * (col % 2) + i * GAP / 3
-                if -RH + 10 < y < -20:
+                if -RH + 10 < y < -20 and not dry(x, y):
                     drops += path(f'M {x:.0f} {y - 22:.0f} Q {x + 11:.0f} {y - 2:.0f} {x + 9:.0f} {y + 5:.0f} Q {x + 5:.0f} {y + 13:.0f} {x:.0f} {y + 13:.0f}'
                                   f' Q {x - 5:.0f} {y + 13:.0f} {x - 9:.0f} {y + 5:.0f} Q {x - 11:.0f} {y - 2:.0f} {x:.0f} {y - 22:.0f} Z', 'water', 'water_shade', 4)
-        a.svg(f'rain-{i + 1:04d}', (-RW // 2 - 20, -RH, RW + 40, RH + 10), drops)
+        a.svg(name, (-RW // 2 - 20, -RH, RW + 40, RH + 10), drops)
+    for i in range(3):
+        rain_svg(f'rain-{i + 1:04d}', i)
     a.svg('puddle', (-200, -26, 400, 44), ellipse(0, 0, 190, 16, 'water', 'water_shade', 5) + path('M -120 -4 Q -80 -10 -40 -4', 'none', '#ffffff', 5, 'stroke-opacity="0.7"'))
     a.svg('splash', (-50, -40, 100, 50), circle(-30, -8, 8, 'water', 'water_shade', 3) + circle(0, -24, 9, 'water', 'water_shade', 3)
           + circle(30, -8, 8, 'water', 'water_shade', 3))
@@ -806,7 +809,46 @@ def cloud():
     act.layer('cloud', 'cloud', [K(0, x=CX, y=CY, ease='inOut'), K(30, y=CY + 14, scaleX=1.08, scaleY=0.92, ease='inOut'),
                                  K(44, symbol='cloud_happy', y=CY - 20, scale=0.9, ease='outBack'), K(56, y=CY - 60, scale=0.75)])
     act.layer('rainbow', 'rainbow', [K(0, symbol='none', x=CX + 150, y=0), K(46, symbol='rainbow', scale=0.2, alpha=0, ease='outBack'), K(56, scale=1, alpha=1)])
-    act.layer('rain', 'rain', [K(0, x=RAIN_X, y=-8, ease='none'), K(40, ease='in'), K(48, alpha=0, scaleY=0.4, y=-300), K(49, symbol='none')], loop='loop')
+    # The canopy keeps the rain off the robot: from when it reaches the rain, each frame has its own picture
+    # of the drops with those under the canopy left out (a layer cannot be masked).
+    umb = next(l for l in act.layers if l['name'] == 'tool_umbrella')['keys']
+
+    def umbrella_at(f):
+        a_, b_ = [k for k in umb if k['frame'] <= f][-1], next((k for k in umb if k['frame'] > f), umb[-1])
+        t = 0 if b_['frame'] == a_['frame'] else (f - a_['frame']) / (b_['frame'] - a_['frame'])
+        return [a_[m] + (b_[m] - a_[m]) * t for m in ('x', 'y', 'rotation', 'scaleX', 'scaleY')]
+
+    def rain_at(f):
+        u = min(1, max(0, (f - 40) / 8))
+        e = 0.75 * (1 - u) * u * u + u ** 3
+        return -8 - 292 * e, 1 - 0.6 * e, 1 - e
+
+    def under_canopy(f):
+        ux, uy, rot, sx, sy = umbrella_at(f)
+        ry, rsy, _ = rain_at(f)
+        c, s_ = math.cos(math.radians(rot)), math.sin(math.radians(rot))
+
+        def dry(x, y):
+            # The drop's top, in the umbrella's own drawing (canopy from -100 to -166, 62 either side).
+            wx, wy = RAIN_X + x - ux, ry + rsy * (y - 22) - uy
+            lx, ly = (c * wx + s_ * wy) / sx, (-s_ * wx + c * wy) / sy
+            return abs(lx) < 62 and ly > -100 - 66 * math.sqrt(1 - (lx / 62) ** 2)
+        return dry
+    rain_keys, pictures, first_dry = [K(0, x=RAIN_X, y=-8, ease='none')], [], None
+    for f in range(12, 49):
+        dry = under_canopy(f)
+        if first_dry is None and not any(dry(-RW / 2 + 35 + col * 62 + dx, y) for col in range(5) for dx in (0, 14) for y in range(-RH, 0, 10)):
+            continue
+        first_dry = first_dry or f
+        kept = tuple((row, col) for row in range(-1, RH // GAP + 1) for col in range(5)
+                     if not dry(-RW / 2 + 35 + col * 62 + (14 if row % 2 else 0), -RH + row * GAP + 60 * (col % 2) + (f % 3) * GAP / 3))
+        if (f % 3, kept) not in pictures:
+            pictures.append((f % 3, kept))
+            rain_svg(f'rain_dry-{len(pictures):04d}', f % 3, dry)
+        ry, rsy, ra = rain_at(f)
+        rain_keys.append(K(f, symbol='rain_dry', loop='single', firstFrame=pictures.index((f % 3, kept)), x=RAIN_X, y=round(ry, 1),
+                           scaleY=round(rsy, 3), alpha=round(ra, 3), ease='linear'))
+    act.layer('rain', 'rain', rain_keys + [K(49, symbol='none')], loop='loop')
     act.still('puddle', 'puddle', RAIN_X, 2)
     seqs.insert(3, act)
     write_doc(doc, seqs)
