@@ -154,8 +154,8 @@ def formant_warp(x, alpha, n=512, hop=128, lifter=30):
     pad = np.concatenate([np.zeros(n, np.float32), x, np.zeros(n, np.float32)])
     count = 1 + (pad.size - n) // hop
     idx = np.arange(n)[None, :] + hop * np.arange(count)[:, None]
-    spec = np.fft.rfft(pad[idx] * win, axis=1)
-    logm = np.log(np.abs(spec) + 1e-3)
+    spectrum = np.fft.rfft(pad[idx] * win, axis=1)
+    logm = np.log(np.abs(spectrum) + 1e-3)
     cep = np.fft.irfft(logm, n, axis=1)
     cep[:, lifter:n - lifter] = 0
     env = np.fft.rfft(cep, axis=1).real
@@ -163,7 +163,7 @@ def formant_warp(x, alpha, n=512, hop=128, lifter=30):
     src = np.minimum(bins / alpha, bins[-1])
     lo = np.floor(src).astype(int); hi = np.minimum(lo + 1, bins.size - 1); f = src - lo
     warped = env[:, lo] * (1 - f) + env[:, hi] * f
-    frames = np.fft.irfft(spec * np.exp(warped - env), n, axis=1) * win
+    frames = np.fft.irfft(spectrum * np.exp(warped - env), n, axis=1) * win
     y = np.zeros(pad.size, np.float64); norm = np.zeros(pad.size, np.float64)
     np.add.at(y, idx, frames); np.add.at(norm, idx, win ** 2)
     y = (y / np.maximum(norm, 1e-3))[n:n + x.size]

@@ -32,11 +32,11 @@ NPM=(
 )
 mkdir -p "$DEST/node_modules" "$DEST/packs"
 for entry in "${NPM[@]}"; do
-  read -r spec folder want <<<"$entry"
+  read -r package folder want <<<"$entry"
   [ -f "$DEST/node_modules/$folder/.checked" ] && continue
-  tgz=$(cd "$DEST/packs" && npm_config_cache="$DEST/npm-cache" npm pack --silent "$spec" | tail -1)
+  tgz=$(cd "$DEST/packs" && npm_config_cache="$DEST/npm-cache" npm pack --silent "$package" | tail -1)
   got="sha512-$(openssl dgst -sha512 -binary "$DEST/packs/$tgz" | base64 -w0)"
-  if [ "$got" != "$want" ]; then echo "setup-training: $spec does not match its pinned hash ($got); not used" >&2; exit 1; fi
+  if [ "$got" != "$want" ]; then echo "setup-training: $package does not match its pinned hash ($got); not used" >&2; exit 1; fi
   rm -rf "$DEST/node_modules/$folder"; mkdir -p "$DEST/node_modules/$folder"
   tar xzf "$DEST/packs/$tgz" -C "$DEST/node_modules/$folder" --strip-components=1 --no-same-owner
   touch "$DEST/node_modules/$folder/.checked"

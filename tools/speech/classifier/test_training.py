@@ -34,9 +34,9 @@ class FormantWarp(unittest.TestCase):
         t = np.arange(16000) / 16000.0
         # A buzz at 120 Hz through two resonances: a vowel of sorts.
         src = np.sign(np.sin(2 * np.pi * 120 * t))
-        spec = np.fft.rfft(src); f = np.fft.rfftfreq(src.size, 1 / 16000)
-        spec *= 1 / (1 + ((f - 700) / 120) ** 2) + 0.6 / (1 + ((f - 1800) / 160) ** 2)
-        return (np.fft.irfft(spec, src.size) * 8000).astype(np.float32)
+        spectrum = np.fft.rfft(src); f = np.fft.rfftfreq(src.size, 1 / 16000)
+        spectrum *= 1 / (1 + ((f - 700) / 120) ** 2) + 0.6 / (1 + ((f - 1800) / 160) ** 2)
+        return (np.fft.irfft(spectrum, src.size) * 8000).astype(np.float32)
 
     def formant(self, x):
         """Frequency of the smoothed spectrum's highest peak above 300 Hz (the first resonance)."""
