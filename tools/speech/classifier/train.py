@@ -188,8 +188,7 @@ def calibrated(raw, y, groups, folds, epochs):
 
 def export(head, path):
     if isinstance(head, ConvHead): return export_conv(head, path)
-    import onnx
-    from onnx import helper, TensorProto, numpy_helper
+    from onnx import helper, numpy_helper
     inits, nodes = [], []
     def const(name, arr):
         inits.append(numpy_helper.from_array(np.asarray(arr, dtype=np.float32) if np.asarray(arr).dtype != np.int64 else np.asarray(arr), name))
@@ -217,6 +216,12 @@ def export(head, path):
             nodes.append(helper.make_node("Relu", [h], ["r%d" % i])); h = "r%d" % i
     nodes.append(helper.make_node("Div", [h, const("T", np.array([head.T], dtype=np.float32))], ["scaled"]))
     nodes.append(helper.make_node("Softmax", ["scaled"], ["probabilities"], axis=1))
+    save_head(nodes, inits, path)
+
+def save_head(nodes, inits, path):
+    """Wraps a head's nodes in the graph the game runs: window and extras in, probabilities out."""
+    import onnx
+    from onnx import helper, TensorProto
     graph = helper.make_graph(nodes, "command_head",
                               [helper.make_tensor_value_info("window", TensorProto.FLOAT, [1, WIN, EMB]),
                                helper.make_tensor_value_info("extras", TensorProto.FLOAT, [1, 2])],
@@ -227,8 +232,7 @@ def export(head, path):
     onnx.save(model, path)
 
 def export_conv(head, path):
-    import onnx
-    from onnx import helper, TensorProto, numpy_helper
+    from onnx import helper, numpy_helper
     inits = []
     def const(name, arr):
         inits.append(numpy_helper.from_array(np.asarray(arr), name)); return name
@@ -250,14 +254,7 @@ def export_conv(head, path):
              helper.make_node("Gemm", ["z", const("W3", f32(head.W3)), const("b3", f32(head.b3))], ["g3"]),
              helper.make_node("Div", ["g3", const("T", f32([head.T]))], ["scaled"]),
              helper.make_node("Softmax", ["scaled"], ["probabilities"], axis=1)]
-    graph = helper.make_graph(nodes, "command_head",
-                              [helper.make_tensor_value_info("window", TensorProto.FLOAT, [1, WIN, EMB]),
-                               helper.make_tensor_value_info("extras", TensorProto.FLOAT, [1, 2])],
-                              [helper.make_tensor_value_info("probabilities", TensorProto.FLOAT, [1, len(CLASSES)])], inits)
-    model = helper.make_model(graph, opset_imports=[helper.make_opsetid("", 13)], producer_name="zibworks-train")
-    model.ir_version = 8
-    onnx.checker.check_model(model)
-    onnx.save(model, path)
+    save_head(nodes, inits, path)
 
 def voice_group(meta):
     return np.array([e + ":" + v.split("~")[0] for e, v in zip(meta["engine"], meta["voice"])])
