@@ -79,10 +79,7 @@ public class CullingTests
             // The strip sends only the stretch in view (and a run either side), not its whole length.
             Assert.InRange(strip.LastEmittedVertices, 40, allVertices / 4);
 
-            var culled = SoftwareBackend.DrawFrame(RenderPipeline.BuildFrame(), 200, 100, Color.Black);
-            for (int y = 0; y < 100; y++)
-                for (int x = 0; x < 200; x++)
-                    Assert.True(everything.GetPixel(x, y).Equals(culled.GetPixel(x, y)), $"pixel {x},{y} differs with culling");
+            AssertDrawsAsWithoutCulling(everything);
 
             // The camera moves on: what comes into view is drawn, what it left is not.
             cam.Transform.Position = new Vector3(40, 0, -10);
@@ -141,10 +138,7 @@ public class CullingTests
             Assert.Equal(new[] { "inside", "across the left edge", "turned into view" }, drawn);
             Assert.Equal(2, RenderPipeline.LastCulled);
             Assert.True(list.ItemsFrom(mask).Any(), "a mask opens and closes for its children wherever it is");
-            var culled = SoftwareBackend.DrawFrame(RenderPipeline.BuildFrame(), 200, 100, Color.Black);
-            for (int y = 0; y < 100; y++)
-                for (int x = 0; x < 200; x++)
-                    Assert.True(everything.GetPixel(x, y).Equals(culled.GetPixel(x, y)), $"pixel {x},{y} differs with culling");
+            AssertDrawsAsWithoutCulling(everything);
 
             // The camera moves on to what was far right.
             cam.Transform.Position = new Vector3(40, 0, -10);
@@ -156,5 +150,14 @@ public class CullingTests
         {
             RenderPipeline.Culling = true;
         }
+    }
+
+    /// <summary>The frame drawn now (culling on) has every pixel of <paramref name="everything"/>, drawn with it off.</summary>
+    private static void AssertDrawsAsWithoutCulling(Texture everything)
+    {
+        var culled = SoftwareBackend.DrawFrame(RenderPipeline.BuildFrame(), 200, 100, Color.Black);
+        for (int y = 0; y < 100; y++)
+            for (int x = 0; x < 200; x++)
+                Assert.True(everything.GetPixel(x, y).Equals(culled.GetPixel(x, y)), $"pixel {x},{y} differs with culling");
     }
 }
